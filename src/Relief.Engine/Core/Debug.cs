@@ -1,0 +1,18 @@
+namespace Relief.Engine.Core;
+
+/// <summary>Plain diagnostic lines: no levels in the text of <see cref="Log"/>, as the system's own lines expect.</summary>
+public static class Debug
+{
+    public static void Log(object? message) => Write(message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write(message?.ToString() ?? "Null");
+
+    public static void LogException(Exception e, string? where = null) =>
+        Write(where is null ? $"{e.GetType().Name}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}");
+
+    private static void Write(string line)
+    {
+        if (EngineContext.HasCurrent) EngineContext.Current.Log.Write(line);
+        else Console.WriteLine(line);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Relief.Engine.Core;
+
+public enum Space
+{
+    World,
+    Self,
+}

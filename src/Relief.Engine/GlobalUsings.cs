@@ -1,0 +1,1 @@
+global using Object = Relief.Engine.Core.Object;

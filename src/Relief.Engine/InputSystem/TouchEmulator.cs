@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Relief.Engine.InputSystem;
+
+/// <summary>
+/// Touches from a mouse: the left button is finger 0; with Ctrl held a second finger mirrors it about the point
+/// where the press began (pinch); with Shift held a second finger keeps its offset to the first (two-finger turn).
+/// </summary>
+public sealed class TouchEmulator
+{
+    public static readonly Vector2 TwinOffset = new(120f, 0f);
+    private Vector2? _pressOrigin;
+    private Vector2 _last;
+    private int _secondFinger; // 0 none, 1 mirrored, 2 twin
+
+    public void Update(RawInput into, Vector2 mouse, bool leftDown, bool ctrl, bool shift)
+    {
+        if (!leftDown)
+        {
+            if (_pressOrigin is { } origin)
+            {
+                into.Lifted.Add((0, _last));
+                if (_secondFinger != 0) into.Lifted.Add((1, Second(origin, _last)));
+            }
+            _pressOrigin = null;
+            _secondFinger = 0;
+            return;
+        }
+        _pressOrigin ??= mouse;
+        var wanted = ctrl ? 1 : shift ? 2 : 0;
+        if (wanted != _secondFinger)
+        {
+            // Re-anchor so that the new second finger starts where the first one is now.
+            if (_secondFinger != 0) into.Lifted.Add((1, Second(_pressOrigin.Value, _last)));
+            _secondFinger = wanted;
+            if (wanted == 1) _pressOrigin = mouse + new Vector2(60f, 0f);
+            if (wanted == 2) _pressOrigin = mouse;
+        }
+        _last = mouse;
+        into.Pointers.Add((0, mouse));
+        if (_secondFinger != 0) into.Pointers.Add((1, Second(_pressOrigin.Value, mouse)));
+    }
+
+    private Vector2 Second(Vector2 origin, Vector2 first) =>
+        _secondFinger == 1 ? 2 * origin - first : first + TwinOffset;
+}
