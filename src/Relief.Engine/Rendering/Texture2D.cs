@@ -1,0 +1,193 @@
+using System.Runtime.InteropServices;
+using Relief.Engine.Core;
+using StbImageSharp;
+
+namespace Relief.Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
+
+/// <summary>
+/// An RGBA picture whose pixels stay on the CPU (row 0 is the bottom row). A graphics device uploads it when it
+/// is first drawn and again after each <see cref="Apply"/>; headless, it never leaves the CPU.
+/// </summary>
+public sealed class Texture2D : Object
+{
+    /// <summary>Pictures larger than this on a side are refused before decoding (memory bombs).</summary>
+    public const int MaxDimension = 16384;
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private byte[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range");
+        this.width = width;
+        this.height = height;
+        _pixels = new byte[width * height * 4];
+        name = "Texture2D";
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Bumped by <see cref="Apply"/> and by loads; the device re-uploads when it changes.</summary>
+    public int contentVersion { get; private set; } = 1;
+
+    /// <summary>The device's copy, owned by the graphics backend; disposed with the texture.</summary>
+    internal IDisposable? DeviceTexture { get; set; }
+
+    /// <summary>The raw RGBA bytes, 4 per pixel, rows bottom-up. Call <see cref="Apply"/> after writing.</summary>
+    public Span<byte> GetRawTextureData() => _pixels;
+
+    public Span<Color32> Pixels32 => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
+
+    public Color32[] GetPixels32() => Pixels32.ToArray();
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != width * height)
+            throw new ArgumentException($"expected {width * height} pixels, got {pixels.Length}");
+        pixels.CopyTo(Pixels32);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return Pixels32[y * width + x];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        Pixels32[y * width + x] = c;
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates (0,0 bottom-left).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var x = Mathf.Clamp01(u) * (width - 1);
+        var y = Mathf.Clamp01(v) * (height - 1);
+        int x0 = (int)x, y0 = (int)y;
+        int x1 = Math.Min(x0 + 1, width - 1), y1 = Math.Min(y0 + 1, height - 1);
+        float fx = x - x0, fy = y - y0;
+        var bottom = Color.Lerp(GetPixel(x0, y0), GetPixel(x1, y0), fx);
+        var top = Color.Lerp(GetPixel(x0, y1), GetPixel(x1, y1), fx);
+        return Color.Lerp(bottom, top, fy);
+    }
+
+    public void Fill(Color c)
+    {
+        Pixels32.Fill(c);
+    }
+
+    public void Apply() => contentVersion++;
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Reinitialize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0 || newWidth > MaxDimension || newHeight > MaxDimension)
+            throw new ArgumentOutOfRangeException(nameof(newWidth));
+        width = newWidth;
+        height = newHeight;
+        _pixels = new byte[newWidth * newHeight * 4];
+        contentVersion++;
+    }
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG, JPEG, BMP, GIF or TGA. Returns false, leaving the texture as
+    /// it was, when the bytes are not a picture or the picture is too large.
+    /// </summary>
+    public bool LoadImage(ReadOnlySpan<byte> data)
+    {
+        if (!TryDecode(data, out var w, out var h, out var pixels)) return false;
+        width = w;
+        height = h;
+        _pixels = pixels;
+        contentVersion++;
+        return true;
+    }
+
+    /// <summary>Decodes a picture to bottom-up RGBA without creating a texture (safe on worker threads).</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] pixels)
+    {
+        width = height = 0;
+        pixels = [];
+        if (data.Length < 8) return false;
+        var bytes = data.ToArray();
+        try
+        {
+            using (var probe = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe);
+                if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxDimension ||
+                    i.Height > MaxDimension || (long)i.Width * i.Height > MaxPixels) return false;
+            }
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img?.Data is null || img.Width <= 0 || img.Height <= 0) return false;
+            width = img.Width;
+            height = img.Height;
+            pixels = FlipRows(img.Data, img.Width, img.Height);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
+                                      or NotSupportedException or OverflowException or NullReferenceException)
+        {
+            return false;
+        }
+    }
+
+    public static Texture2D? FromImage(ReadOnlySpan<byte> data)
+    {
+        if (!TryDecode(data, out var w, out var h, out var px)) return null;
+        var t = new Texture2D(1, 1) { width = w, height = h, _pixels = px };
+        return t;
+    }
+
+    /// <summary>Builds a texture from bottom-up RGBA bytes.</summary>
+    public static Texture2D FromRgba(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
+        var t = new Texture2D(width, height);
+        rgba.CopyTo(t._pixels, 0);
+        return t;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        using var ms = new MemoryStream();
+        var topDown = FlipRows(_pixels, width, height);
+        new StbImageWriteSharp.ImageWriter().WritePng(topDown, width, height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] FlipRows(byte[] src, int w, int h)
+    {
+        var dst = new byte[src.Length];
+        var row = w * 4;
+        for (var y = 0; y < h; y++)
+            Buffer.BlockCopy(src, y * row, dst, (h - 1 - y) * row, row);
+        return dst;
+    }
+
+    protected internal override void ReleaseResources()
+    {
+        DeviceTexture?.Dispose();
+        DeviceTexture = null;
+    }
+}
