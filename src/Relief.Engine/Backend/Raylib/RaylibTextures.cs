@@ -1,0 +1,58 @@
+using Raylib_cs;
+using Relief.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Relief.Engine.Backend.Raylib;
+
+/// <summary>
+/// The device copies of <see cref="Texture2D"/>s: uploaded on first use, updated in place when the texture's
+/// content version changes, freed when the texture is destroyed. Every Raylib drawing path gets textures here.
+/// </summary>
+internal static class RaylibTextures
+{
+    private sealed class DeviceTexture(Raylib_cs.Texture2D texture, int version, int width, int height) : IDisposable
+    {
+        public Raylib_cs.Texture2D Texture = texture;
+        public int Version = version;
+        public int Width = width;
+        public int Height = height;
+
+        public void Dispose()
+        {
+            if (Texture.Id == 0) return;
+            RL.UnloadTexture(Texture);
+            Texture.Id = 0;
+        }
+    }
+
+    /// <summary>The device texture for <paramref name="t"/>, its rows bottom-up as stored (flip V when drawing).</summary>
+    public static unsafe Raylib_cs.Texture2D Get(Rendering.Texture2D t)
+    {
+        var dev = t.DeviceTexture as DeviceTexture;
+        if (dev is not null && dev.Version == t.contentVersion && dev.Texture.Id != 0) return dev.Texture;
+        fixed (byte* p = t.GetRawTextureData())
+        {
+            if (dev is not null && dev.Texture.Id != 0 && dev.Width == t.width && dev.Height == t.height)
+            {
+                RL.UpdateTexture(dev.Texture, p);
+                dev.Version = t.contentVersion;
+            }
+            else
+            {
+                dev?.Dispose();
+                var image = new Image
+                {
+                    Data = p, Width = t.width, Height = t.height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var tex = RL.LoadTextureFromImage(image);
+                dev = new DeviceTexture(tex, t.contentVersion, t.width, t.height);
+                t.DeviceTexture = dev;
+            }
+        }
+        var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+        RL.SetTextureFilter(dev.Texture, filter);
+        RL.SetTextureWrap(dev.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return dev.Texture;
+    }
+}
