@@ -68,7 +68,7 @@ internal sealed class Destroyer
         foreach (var b in behaviours)
         {
             ctx.Coroutines.StopAll(b);
-            if (b.Awoken) Lifecycle.Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            if (b.Awoken) Lifecycle.Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
             b.CancelDestroyToken();
         }
         if (go.IsDestroyed) return;
@@ -96,7 +96,7 @@ internal sealed class Destroyer
         {
             if (b.EnabledCalled) Lifecycle.Disable(b);
             EngineContext.Current.Coroutines.StopAll(b);
-            if (b.Awoken) Lifecycle.Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            if (b.Awoken) Lifecycle.Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
             b.CancelDestroyToken();
         }
         if (c.IsDestroyed) return;

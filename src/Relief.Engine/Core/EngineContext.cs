@@ -129,7 +129,7 @@ public sealed class EngineContext
         {
             if (b.Started || b.IsDestroyed || !b.EnabledCalled) continue;
             b.Started = true;
-            Lifecycle.Guard(b, static x => x.Start(), "Start");
+            Lifecycle.Guard(b, static x => x.CallStart(), "Start");
         }
     }
 }

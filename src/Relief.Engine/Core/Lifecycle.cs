@@ -67,7 +67,7 @@ internal static class Lifecycle
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, static x => x.Awake(), "Awake");
+            Guard(b, static x => x.CallAwake(), "Awake");
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
         if (b.enabled) Enable(b);
@@ -80,7 +80,7 @@ internal static class Lifecycle
         var ctx = EngineContext.Current;
         ctx.Updater.Add(b);
         if (!b.Started) ctx.PendingStart.Add(b);
-        Guard(b, static x => x.OnEnable(), "OnEnable");
+        Guard(b, static x => x.CallOnEnable(), "OnEnable");
     }
 
     public static void Disable(Behaviour b)
@@ -88,7 +88,7 @@ internal static class Lifecycle
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         EngineContext.Current.Updater.Remove(b);
-        Guard(b, static x => x.OnDisable(), "OnDisable");
+        Guard(b, static x => x.CallOnDisable(), "OnDisable");
     }
 
     public static void Guard(Behaviour b, Action<Behaviour> hook, string what)

@@ -34,9 +34,9 @@ internal sealed class Updater
         _holes++;
     }
 
-    public void RunUpdate() => Run(Hooks.Update, static b => b.Update(), "Update");
-    public void RunLateUpdate() => Run(Hooks.LateUpdate, static b => b.LateUpdate(), "LateUpdate");
-    public void RunFixedUpdate() => Run(Hooks.FixedUpdate, static b => b.FixedUpdate(), "FixedUpdate");
+    public void RunUpdate() => Run(Hooks.Update, static b => b.CallUpdate(), "Update");
+    public void RunLateUpdate() => Run(Hooks.LateUpdate, static b => b.CallLateUpdate(), "LateUpdate");
+    public void RunFixedUpdate() => Run(Hooks.FixedUpdate, static b => b.CallFixedUpdate(), "FixedUpdate");
 
     private void Run(Hooks hook, Action<Behaviour> call, string what)
     {

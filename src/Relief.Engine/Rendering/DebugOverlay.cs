@@ -16,8 +16,8 @@ public sealed class DebugOverlay : Behaviour
     public bool centered;
     public float margin = 12f;
 
-    protected internal override void OnEnable() => OverlayRenderer.For(EngineContext.Current).Add(this);
-    protected internal override void OnDisable() => OverlayRenderer.For(EngineContext.Current).Remove(this);
+    protected override void OnEnable() => OverlayRenderer.For(EngineContext.Current).Add(this);
+    protected override void OnDisable() => OverlayRenderer.For(EngineContext.Current).Remove(this);
 
     internal void Draw(Backend.IGraphicsBackend g)
     {

@@ -22,6 +22,8 @@ public sealed class Coroutine
     internal int WaitFrame;
     internal double WaitUntilTime;
     internal bool WaitsForEndOfFrame;
+    /// <summary>Tasks that yielded this one; they resume in the step in which it ends.</summary>
+    internal List<Coroutine>? Waiters;
 
     public bool IsDone { get; internal set; }
 }

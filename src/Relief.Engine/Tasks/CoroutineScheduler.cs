@@ -114,6 +114,7 @@ internal sealed class CoroutineScheduler
                 if (co.Stack.Count == 0)
                 {
                     co.IsDone = true;
+                    ResumeWaiters(co);
                     return;
                 }
                 continue;
@@ -126,6 +127,14 @@ internal sealed class CoroutineScheduler
             SetWait(co, top.Current);
             return;
         }
+    }
+
+    private static void ResumeWaiters(Coroutine done)
+    {
+        if (done.Waiters is null) return;
+        foreach (var w in done.Waiters)
+            if (!w.IsDone && ReferenceEquals(w.Wait, done) && w.Owner.gameObject.activeInHierarchy) Advance(w);
+        done.Waiters = null;
     }
 
     private static void SetWait(Coroutine co, object? value)
@@ -146,7 +155,10 @@ internal sealed class CoroutineScheduler
             case WaitForEndOfFrame:
                 co.WaitsForEndOfFrame = true;
                 break;
-            case IYieldInstruction or Coroutine or Task:
+            case Coroutine other:
+                if (!other.IsDone) (other.Waiters ??= new List<Coroutine>()).Add(co);
+                break;
+            case IYieldInstruction or Task:
                 break;
             default:
                 throw new InvalidOperationException(

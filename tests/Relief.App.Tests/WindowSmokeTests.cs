@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Relief.App.Tests;
+
+/// <summary>Starts the real viewer in a window under Xvfb and checks the frame it saved.</summary>
+public sealed class WindowSmokeTests
+{
+    private static (int exitCode, string output) RunViewer(params string[] args)
+    {
+        var dll = typeof(AppOptions).Assembly.Location;
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the viewer did not quit after its frames");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_viewer_opens_a_window_and_saves_a_frame_that_is_not_blank()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunViewer("--frames", "30", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.True(File.Exists(shot), output);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var distinct = new HashSet<int>();
+            for (var i = 0; i < image.Data.Length; i += 4 * 97)
+                distinct.Add(image.Data[i] | image.Data[i + 1] << 8 | image.Data[i + 2] << 16);
+            Assert.True(distinct.Count > 2, "the frame is a flat colour");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "nowhere", "--frames", "1")]
+    public void Bad_options_end_with_a_message_and_a_nonzero_code(params string[] args)
+    {
+        var (code, output) = RunViewer(args);
+        Assert.NotEqual(0, code);
+        Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+}
