@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Numerics;
+using Relief.Engine.Core;
+using Relief.Engine.Tasks;
+
+namespace Relief.Shell;
+
+/// <summary>
+/// Polls the screen size twice a second and tells subscribers when it changes; panels derive the orientation
+/// from the new size (wider than high is landscape).
+/// </summary>
+public sealed class CheckForOrientation : Behaviour
+{
+    public delegate void ResolutionChange(Vector2 resolution);
+    public delegate void OrientationChange(DeviceOrientation orientation);
+
+    public static event ResolutionChange? OnResolutionChange;
+
+    private static OrientationChange? orientationSubscribers;
+
+    /// <summary>Subscribed to by several panels; the watcher never raises it (turns arrive as size changes).</summary>
+    public static event OrientationChange? OnOrientationChange
+    {
+        add => orientationSubscribers += value;
+        remove => orientationSubscribers -= value;
+    }
+
+    public static float CheckDelay = 0.5f;
+    private static Vector2 resolution;
+    private static DeviceOrientation orientation;
+    private static ScreenOrientation sOrientation;
+
+    public static Vector2 Resolution => resolution;
+    public static DeviceOrientation RecordedOrientation => orientation;
+    public static ScreenOrientation RecordedScreenOrientation => sOrientation;
+
+    protected override void Start() => StartCoroutine(CheckForChange());
+
+    private IEnumerator CheckForChange()
+    {
+        yield return new WaitForSeconds(CheckDelay);
+        resolution = new Vector2(Screen.width, Screen.height);
+        orientation = Screen.deviceOrientation;
+        sOrientation = Screen.orientation;
+        while (Object.Exists(this))
+        {
+            if (Screen.width != (int)resolution.X || Screen.height != (int)resolution.Y)
+            {
+                Debug.Log("Detect resolution change");
+                resolution = new Vector2(Screen.width, Screen.height);
+                OnResolutionChange?.Invoke(resolution);
+            }
+            yield return new WaitForSeconds(CheckDelay);
+        }
+    }
+}
