@@ -100,6 +100,24 @@ public sealed class EngineContext
         return made;
     }
 
+    /// <summary>Releases the services that hold outside resources (sockets, the audio device) when the world ends.</summary>
+    internal void DisposeServices()
+    {
+        foreach (var s in _services.Values)
+        {
+            if (s is not IDisposable d) continue;
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, "engine shutdown");
+            }
+        }
+        _services.Clear();
+    }
+
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Holds back Awake for everything created until the returned scope is disposed.</summary>

@@ -120,6 +120,7 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         Context.MakeCurrent();
         Context.Scenes.DestroyEverything();
+        Context.DisposeServices();
         Context.Settings.Save();
         Context.Log.Dispose();
         Context.Release();

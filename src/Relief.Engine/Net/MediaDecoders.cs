@@ -1,0 +1,82 @@
+using NLayer;
+using Relief.Engine.Media;
+using Relief.Engine.Rendering;
+using StbImageSharp;
+
+namespace Relief.Engine.Net;
+
+/// <summary>Decoding of downloaded bodies; runs on worker threads and touches no engine object.</summary>
+internal static class MediaDecoders
+{
+    public static DecodedPicture? Picture(byte[] body, long maxPixels, out string? error)
+    {
+        error = null;
+        try
+        {
+            using var probe = new MemoryStream(body, writable: false);
+            if (ImageInfo.FromStream(probe) is { } info && (long)info.Width * info.Height > maxPixels)
+            {
+                error = $"the picture ({info.Width}x{info.Height}) has more pixels than the budget of {maxPixels}";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Not even a readable header: the decoder below says so.
+        }
+        if (Texture2D.TryDecode(body, out var w, out var h, out var pixels)) return new DecodedPicture(w, h, pixels);
+        error = "the body is not a picture that can be decoded";
+        return null;
+    }
+
+    public readonly record struct Pcm(float[] Samples, int Channels, int Frequency);
+
+    public static Pcm? Sound(byte[] body, AudioType type, long maxSamples, out string? error)
+    {
+        error = null;
+        try
+        {
+            var pcm = type switch
+            {
+                AudioType.MPEG => Mp3(body, maxSamples),
+                AudioType.WAV => WavDecoder.Decode(body, maxSamples),
+                _ => throw new InvalidDataException($"sound of type {type} cannot be decoded"),
+            };
+            if (pcm.Samples.Length == 0) throw new InvalidDataException("the body holds no sound");
+            return pcm;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"the body is not {type} sound that can be decoded ({e.Message})";
+            return null;
+        }
+    }
+
+    private static Pcm Mp3(byte[] body, long maxSamples)
+    {
+        using var mpeg = new MpegFile(new MemoryStream(body, writable: false));
+        var channels = mpeg.Channels;
+        var frequency = mpeg.SampleRate;
+        if (channels <= 0 || frequency <= 0) throw new InvalidDataException("no MPEG audio frame found");
+        var chunk = new float[4096 * channels];
+        var all = new List<float[]>();
+        long total = 0;
+        int n;
+        while ((n = mpeg.ReadSamples(chunk, 0, chunk.Length)) > 0)
+        {
+            total += n;
+            if (total > maxSamples) throw new InvalidDataException($"the sound is longer than the budget of {maxSamples} samples");
+            all.Add(chunk.AsSpan(0, n).ToArray());
+        }
+        total -= total % channels;
+        var samples = new float[total];
+        var at = 0;
+        foreach (var part in all)
+        {
+            var take = (int)Math.Min(part.Length, total - at);
+            part.AsSpan(0, take).CopyTo(samples.AsSpan(at));
+            at += take;
+        }
+        return new Pcm(samples, channels, frequency);
+    }
+}
