@@ -188,7 +188,8 @@ internal sealed partial class RaylibGraphics
             return;
         }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(cull == CullMode.Front ? 0 : 1);
+        // Front faces run clockwise on screen, OpenGL's back faces: its face names are swapped here.
+        Rlgl.SetCullFace(cull == CullMode.Front ? 1 : 0);
     }
 
     private static unsafe void SetUniforms(ProgramSlot program, Rendering.Material m, Color tint)
@@ -213,7 +214,7 @@ internal sealed partial class RaylibGraphics
         var tex = RaylibTextures.Get(texture);
         var w = texture.width;
         var h = texture.height;
-        var source = new Rectangle(uv.x * w, (uv.y + uv.height) * h, uv.width * w, -uv.height * h);
+        var source = new Rectangle(uv.x * w, uv.y * h, uv.width * w, -uv.height * h);
         var dest = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         Rlgl.DisableDepthTest();
         RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, ToRl(tint));

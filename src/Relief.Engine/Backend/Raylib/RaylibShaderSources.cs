@@ -39,6 +39,8 @@ internal static class RaylibShaderSources
         uniform vec4 _Color;
         uniform float _Lit;
         out vec4 finalColor;
+        // Our front faces run clockwise on screen, which OpenGL calls back faces.
+        bool frontFace() { return !gl_FrontFacing; }
         // Towards the light: from above, a little to the right and in front of the usual viewer.
         const vec3 LightDir = normalize(vec3(0.35, 1.0, -0.55));
         vec4 baseColor() { return texture(texture0, fragUv) * _Color; }
@@ -46,7 +48,7 @@ internal static class RaylibShaderSources
         {
             if (_Lit < 0.5) return rgb;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            if (!frontFace()) n = -n;
             float light = 0.55 + 0.45 * max(dot(n, LightDir), 0.0);
             return rgb * light;
         }
@@ -123,7 +125,7 @@ internal static class RaylibShaderSources
                 float side = dot(_ClippingPlane.xyz, fragWorld) + _ClippingPlane.w;
                 if (side > 0.0) discard;
                 // The inside seen through the cut, and a band along it, in the cut's colour.
-                if (!gl_FrontFacing || side > -_ClippingColorWidth) rgb = _ClippingColor.rgb;
+                if (!frontFace() || side > -_ClippingColorWidth) rgb = _ClippingColor.rgb;
             }
             finalColor = vec4(rgb, c.a);
         }
