@@ -96,7 +96,7 @@ internal sealed class SceneRenderer
     private static int Compare(DrawItem a, DrawItem b)
     {
         if (a.transparent != b.transparent) return a.transparent ? 1 : -1;
-        var c = a.queue.CompareTo(b.queue);
+        var c = Queue(a).CompareTo(Queue(b));
         if (c != 0) return c;
         if (a.transparent)
         {
@@ -109,6 +109,10 @@ internal sealed class SceneRenderer
         c = a.renderer.RegistrationOrder.CompareTo(b.renderer.RegistrationOrder);
         return c != 0 ? c : a.index.CompareTo(b.index);
     }
+
+    /// <summary>A material faded below full alpha sorts with the transparent queue, not before it.</summary>
+    private static int Queue(in DrawItem d) =>
+        d.transparent && d.queue < RenderQueue.GeometryLast ? RenderQueue.Transparent : d.queue;
 
     private static bool Visible(Plane[] planes, Bounds b)
     {
