@@ -37,7 +37,7 @@ public sealed class EngineContext
 
     /// <summary>The drawing device of this world (a null device when headless).</summary>
     public Backend.IGraphicsBackend Graphics { get; internal set; } = new Backend.NullGraphicsBackend();
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly Dictionary<FramePhase, List<(int order, Action action)>> _hooks = new();
 
     /// <summary>What the frame is cleared to before anything draws.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
@@ -69,20 +69,30 @@ public sealed class EngineContext
     }
 
     /// <summary>Registers an action that runs at <paramref name="phase"/> of every frame.</summary>
-    public void AddFrameHook(FramePhase phase, Action action)
+    public void AddFrameHook(FramePhase phase, Action action) => AddFrameHook(phase, 0, action);
+
+    /// <summary>
+    /// Registers an action that runs at <paramref name="phase"/> of every frame, after the hooks of lower
+    /// <paramref name="order"/> and after those of the same order added before it (see <see cref="RenderOrder"/>).
+    /// </summary>
+    public void AddFrameHook(FramePhase phase, int order, Action action)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
-        list.Add(action);
+        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<(int, Action)>();
+        var at = list.Count;
+        while (at > 0 && list[at - 1].order > order) at--;
+        list.Insert(at, (order, action));
     }
 
     internal void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) return;
-        for (var i = 0; i < list.Count; i++)
+        if (!_hooks.TryGetValue(phase, out var hooks)) return;
+        // A hook may add hooks (a service created on first use); they run from the next frame on.
+        var list = hooks.ToArray();
+        for (var i = 0; i < list.Length; i++)
         {
             try
             {
-                list[i]();
+                list[i].action();
             }
             catch (Exception e)
             {

@@ -17,6 +17,15 @@ public enum TextureWrapMode
     Clamp,
 }
 
+/// <summary>The format a texture was asked for. Pixels are always kept as RGBA bytes; this is what callers see.</summary>
+public enum TextureFormat
+{
+    RGBA32,
+    ARGB32,
+    RGB24,
+    Alpha8,
+}
+
 /// <summary>
 /// An RGBA picture whose pixels stay on the CPU (row 0 is the bottom row). A graphics device uploads it when it
 /// is first drawn and again after each <see cref="Apply"/>; headless, it never leaves the CPU.
@@ -28,16 +37,26 @@ public sealed class Texture2D : Object
     public const long MaxPixels = 64L * 1024 * 1024;
 
     private byte[] _pixels;
+    private RectInt _changed;
+    private RectInt _pendingUpload;
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
     {
         if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range");
         this.width = width;
         this.height = height;
         _pixels = new byte[width * height * 4];
+        format = textureFormat;
+        this.mipChain = mipChain;
         name = "Texture2D";
+        _pendingUpload = Whole;
     }
+
+    public TextureFormat format { get; private set; }
+    public bool mipChain { get; }
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -50,32 +69,98 @@ public sealed class Texture2D : Object
     /// <summary>The device's copy, owned by the graphics backend; disposed with the texture.</summary>
     internal IDisposable? DeviceTexture { get; set; }
 
-    /// <summary>The raw RGBA bytes, 4 per pixel, rows bottom-up. Call <see cref="Apply"/> after writing.</summary>
-    public Span<byte> GetRawTextureData() => _pixels;
+    /// <summary>
+    /// The part changed since the device last took the pixels, published by <see cref="Apply"/>: the device
+    /// uploads only this rectangle. Empty when the device copy is current.
+    /// </summary>
+    public RectInt pendingUploadRect => _pendingUpload;
 
-    public Span<Color32> Pixels32 => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
+    /// <summary>Changes written since the last <see cref="Apply"/>, not yet published to the device.</summary>
+    public RectInt changedRect => _changed;
 
-    public Color32[] GetPixels32() => Pixels32.ToArray();
+    private RectInt Whole => new(0, 0, width, height);
+
+    /// <summary>
+    /// The raw RGBA bytes, 4 per pixel, rows bottom-up. Writes through it cannot be tracked, so the next
+    /// <see cref="Apply"/> uploads the whole texture; prefer the region setters for small changes.
+    /// </summary>
+    public Span<byte> GetRawTextureData()
+    {
+        _changed = Whole;
+        return _pixels;
+    }
+
+    /// <summary>All pixels, rows bottom-up; like <see cref="GetRawTextureData"/>, the next Apply uploads everything.</summary>
+    public Span<Color32> Pixels32
+    {
+        get
+        {
+            _changed = Whole;
+            return Texels;
+        }
+    }
+
+    /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
+    internal ReadOnlySpan<byte> RawPixels => _pixels;
+
+    private Span<Color32> Texels => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
+
+    public Color32[] GetPixels32() => Texels.ToArray();
+
+    public Color[] GetPixels()
+    {
+        var src = Texels;
+        var result = new Color[src.Length];
+        for (var i = 0; i < src.Length; i++) result[i] = src[i];
+        return result;
+    }
 
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
         if (pixels.Length != width * height)
             throw new ArgumentException($"expected {width * height} pixels, got {pixels.Length}");
-        pixels.CopyTo(Pixels32);
+        pixels.CopyTo(Texels);
+        MarkChanged(Whole);
     }
+
+    /// <summary>Writes a block of <paramref name="blockWidth"/> × <paramref name="blockHeight"/> pixels, rows bottom-up.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> pixels)
+    {
+        if (blockWidth < 0 || blockHeight < 0 || pixels.Length != blockWidth * blockHeight)
+            throw new ArgumentException($"expected {blockWidth}x{blockHeight} pixels, got {pixels.Length}");
+        if (x < 0 || y < 0 || x + blockWidth > width || y + blockHeight > height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"block {x},{y} {blockWidth}x{blockHeight} is outside {width}x{height}");
+        var dst = Texels;
+        for (var row = 0; row < blockHeight; row++)
+            pixels.Slice(row * blockWidth, blockWidth).CopyTo(dst.Slice((y + row) * width + x, blockWidth));
+        MarkChanged(new RectInt(x, y, blockWidth, blockHeight));
+    }
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color> pixels)
+    {
+        var block = new Color32[pixels.Length];
+        for (var i = 0; i < block.Length; i++) block[i] = pixels[i];
+        SetPixels32(x, y, blockWidth, blockHeight, block);
+    }
+
+    public void SetPixels(ReadOnlySpan<Color> pixels) => SetPixels(0, 0, width, height, pixels);
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return Pixels32[y * width + x];
+        return Texels[y * width + x];
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        Pixels32[y * width + x] = c;
+        Texels[y * width + x] = c;
+        MarkChanged(new RectInt(x, y, 1, 1));
     }
+
+    /// <summary>Records a change made to the pixels (the region setters call this themselves).</summary>
+    public void MarkChanged(RectInt region) => _changed = _changed.Union(region.ClampTo(width, height));
 
     /// <summary>Bilinear sample at normalised coordinates (0,0 bottom-left).</summary>
     public Color GetPixelBilinear(float u, float v)
@@ -92,10 +177,27 @@ public sealed class Texture2D : Object
 
     public void Fill(Color c)
     {
-        Pixels32.Fill(c);
+        Texels.Fill(c);
+        MarkChanged(Whole);
     }
 
-    public void Apply() => contentVersion++;
+    /// <summary>Publishes the changes since the last Apply to the device (uploaded when next drawn).</summary>
+    public void Apply()
+    {
+        _pendingUpload = _pendingUpload.Union(_changed);
+        _changed = default;
+        contentVersion++;
+    }
+
+    /// <summary>The device has taken the pixels: nothing is pending any more.</summary>
+    internal void UploadDone() => _pendingUpload = default;
+
+    private void ReplacedAll()
+    {
+        _changed = default;
+        _pendingUpload = Whole;
+        contentVersion++;
+    }
 
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public void Reinitialize(int newWidth, int newHeight)
@@ -105,7 +207,14 @@ public sealed class Texture2D : Object
         width = newWidth;
         height = newHeight;
         _pixels = new byte[newWidth * newHeight * 4];
-        contentVersion++;
+        ReplacedAll();
+    }
+
+    public bool Reinitialize(int newWidth, int newHeight, TextureFormat newFormat, bool hasMipMap)
+    {
+        Reinitialize(newWidth, newHeight);
+        format = newFormat;
+        return true;
     }
 
     /// <summary>
@@ -118,7 +227,8 @@ public sealed class Texture2D : Object
         width = w;
         height = h;
         _pixels = pixels;
-        contentVersion++;
+        format = TextureFormat.RGBA32;
+        ReplacedAll();
         return true;
     }
 
@@ -155,6 +265,7 @@ public sealed class Texture2D : Object
     {
         if (!TryDecode(data, out var w, out var h, out var px)) return null;
         var t = new Texture2D(1, 1) { width = w, height = h, _pixels = px };
+        t.ReplacedAll();
         return t;
     }
 
@@ -164,6 +275,7 @@ public sealed class Texture2D : Object
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
         var t = new Texture2D(width, height);
         rgba.CopyTo(t._pixels, 0);
+        t.ReplacedAll();
         return t;
     }
 

@@ -14,6 +14,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
 
     internal void LoadDefaults()
     {
+        LoadShaders();
         const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         if (!File.Exists(dejaVu)) return;
         // The glyphs French needs, beyond ASCII.
@@ -26,6 +27,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
 
     internal void Unload()
     {
+        UnloadShaders();
         if (_fontLoaded) RL.UnloadFont(_font);
         _fontLoaded = false;
     }

@@ -30,16 +30,21 @@ internal static class RaylibTextures
     {
         var dev = t.DeviceTexture as DeviceTexture;
         if (dev is not null && dev.Version == t.contentVersion && dev.Texture.Id != 0) return dev.Texture;
-        fixed (byte* p = t.GetRawTextureData())
+        var pixels = t.RawPixels;
+        if (dev is not null && dev.Texture.Id != 0 && dev.Width == t.width && dev.Height == t.height)
         {
-            if (dev is not null && dev.Texture.Id != 0 && dev.Width == t.width && dev.Height == t.height)
+            var rect = t.pendingUploadRect.ClampTo(t.width, t.height);
+            if (rect.width == t.width && rect.height == t.height)
+                fixed (byte* p = pixels) RL.UpdateTexture(dev.Texture, p);
+            else if (!rect.IsEmpty)
+                UploadRect(dev.Texture, pixels, t.width, rect);
+            dev.Version = t.contentVersion;
+        }
+        else
+        {
+            dev?.Dispose();
+            fixed (byte* p = pixels)
             {
-                RL.UpdateTexture(dev.Texture, p);
-                dev.Version = t.contentVersion;
-            }
-            else
-            {
-                dev?.Dispose();
                 var image = new Image
                 {
                     Data = p, Width = t.width, Height = t.height, Mipmaps = 1,
@@ -50,9 +55,20 @@ internal static class RaylibTextures
                 t.DeviceTexture = dev;
             }
         }
+        t.UploadDone();
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(dev.Texture, filter);
         RL.SetTextureWrap(dev.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return dev.Texture;
+    }
+
+    private static unsafe void UploadRect(Raylib_cs.Texture2D texture, ReadOnlySpan<byte> pixels, int width, Core.RectInt r)
+    {
+        var row = r.width * 4;
+        var block = new byte[row * r.height];
+        for (var y = 0; y < r.height; y++)
+            pixels.Slice(((r.y + y) * width + r.x) * 4, row).CopyTo(block.AsSpan(y * row, row));
+        fixed (byte* p = block)
+            RL.UpdateTextureRec(texture, new Rectangle(r.x, r.y, r.width, r.height), p);
     }
 }

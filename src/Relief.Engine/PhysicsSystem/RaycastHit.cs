@@ -1,0 +1,23 @@
+using System.Numerics;
+using Relief.Engine.Core;
+
+namespace Relief.Engine.PhysicsSystem;
+
+/// <summary>Where a ray met a collider: the point, the surface normal there, and the distance from the ray's origin.</summary>
+public readonly struct RaycastHit
+{
+    public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        this.collider = collider;
+        this.point = point;
+        this.normal = normal;
+        this.distance = distance;
+    }
+
+    public Collider collider { get; }
+    public Vector3 point { get; }
+    public Vector3 normal { get; }
+    public float distance { get; }
+    public Transform transform => collider.transform;
+    public GameObject gameObject => collider.gameObject;
+}
