@@ -142,7 +142,7 @@ public sealed class RayHighlighter : Behaviour
     {
         if (Camera.main is not { } cam) return;
         MeshRenderer? hit = null;
-        if (Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var info))
+        if (Physics.Raycast(cam.ScreenPointToRay(Relief.Engine.InputSystem.Input.mousePosition), out var info))
             hit = info.collider.GetComponent<MeshRenderer>();
         if (ReferenceEquals(hit, _lit)) return;
         if (Object.Exists(_lit)) _lit!.material.color = _was;

@@ -15,6 +15,6 @@ public abstract class Collider : Behaviour
     /// <summary>Where <paramref name="ray"/> first enters this shape within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance);
 
-    protected internal override void OnEnable() => PhysicsWorld.For(EngineContext.Current).Add(this);
-    protected internal override void OnDisable() => PhysicsWorld.For(EngineContext.Current).Remove(this);
+    protected override void OnEnable() => PhysicsWorld.For(EngineContext.Current).Add(this);
+    protected override void OnDisable() => PhysicsWorld.For(EngineContext.Current).Remove(this);
 }

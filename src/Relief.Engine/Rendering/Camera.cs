@@ -156,6 +156,6 @@ public sealed class Camera : Behaviour
             backgroundColor, Object.Exists(backgroundTexture) ? backgroundTexture : null, backgroundTint, uv);
     }
 
-    protected internal override void OnEnable() => SceneRenderer.For(EngineContext.Current).Add(this);
-    protected internal override void OnDisable() => SceneRenderer.For(EngineContext.Current).Remove(this);
+    protected override void OnEnable() => SceneRenderer.For(EngineContext.Current).Add(this);
+    protected override void OnDisable() => SceneRenderer.For(EngineContext.Current).Remove(this);
 }

@@ -86,9 +86,9 @@ public abstract class Renderer : Behaviour
         return copy;
     }
 
-    protected internal override void OnEnable() => SceneRenderer.For(EngineContext.Current).Add(this);
+    protected override void OnEnable() => SceneRenderer.For(EngineContext.Current).Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         isVisible = false;
         SceneRenderer.For(EngineContext.Current).Remove(this);

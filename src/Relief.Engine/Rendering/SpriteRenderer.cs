@@ -17,7 +17,7 @@ public sealed class SpriteRenderer : Renderer
         set => _sprite = value;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (sharedMaterial is null) sharedMaterial = DefaultMaterials.For(EngineContext.Current).Sprite;
     }

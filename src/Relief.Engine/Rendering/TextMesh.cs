@@ -26,7 +26,7 @@ public sealed class TextMesh : Renderer
     public TextAnchor anchor = TextAnchor.UpperLeft;
     public TextAlignment alignment = TextAlignment.Left;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (sharedMaterial is null) sharedMaterial = DefaultMaterials.For(EngineContext.Current).Text;
     }
