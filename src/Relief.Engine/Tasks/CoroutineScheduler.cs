@@ -73,7 +73,25 @@ internal sealed class CoroutineScheduler
                 co.IsDone = true;
             }
         }
-        _running.RemoveAll(static c => c.IsDone);
+        _running.RemoveAll(static c => c.IsDone && Release(c));
+    }
+
+    /// <summary>Disposes what a stopped task still holds, so its finally blocks and usings run.</summary>
+    private static bool Release(Coroutine co)
+    {
+        while (co.Stack.Count > 0)
+        {
+            var e = co.Stack.Pop();
+            try
+            {
+                (e as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex, $"ending a task of {co.Owner.GetType().Name}");
+            }
+        }
+        return true;
     }
 
     private static bool Ready(Coroutine co)

@@ -182,3 +182,34 @@ public sealed class TaskTests : IDisposable
         Assert.Equal("end@3", StepsOnly()[1]);
     }
 }
+
+public sealed class TaskReleaseTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless(64, 64);
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Holder : Behaviour;
+
+    [Fact]
+    public void A_task_stopped_with_its_owner_runs_its_finally_blocks()
+    {
+        var released = new List<string>();
+        IEnumerator Inner()
+        {
+            try { while (true) yield return null; }
+            finally { released.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { released.Add("outer"); }
+        }
+        var holder = new GameObject("h").AddComponent<Holder>();
+        holder.StartCoroutine(Outer());
+        _host.Step();
+        Object.Destroy(holder.gameObject);
+        _host.Run(2);
+        Assert.Equal(["inner", "outer"], released);
+    }
+}
