@@ -40,7 +40,7 @@ internal sealed class FrameScheduler(double frameSeconds)
         else
         {
             var next = Clock + Math.Max(0, deltaSeconds);
-            if (!source.TryPeek(out _) && source.HoldTime(expected) is { } hold) next = Math.Min(next, Math.Max(Clock, hold));
+            if (source.HoldTime(expected) is { } hold) next = Math.Min(next, Math.Max(Clock, hold));
             Clock = next;
         }
         DecodedFrame? chosen = null;

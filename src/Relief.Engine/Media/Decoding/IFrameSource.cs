@@ -7,7 +7,8 @@ internal interface IFrameSource
     bool TryTake(out DecodedFrame frame);
     void Recycle(DecodedFrame frame);
 
-    /// <summary>With nothing queued: the time the clock must not pass because a picture for it is still being
-    /// decoded (buffering), or null when no picture is coming.</summary>
+    /// <summary>The time the clock must not pass because the picture due then is still being decoded (buffering),
+    /// or null when every picture still to come is queued. <paramref name="expected"/> is when the picture after
+    /// the one shown is due.</summary>
     double? HoldTime(double expected);
 }

@@ -121,8 +121,8 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
 
     public double? HoldTime(double expected)
     {
-        if (!_video.Finished) return expected;
-        if (_nextVideo is { Finished: false }) return Math.Max(expected, _video.TimelineEnd);
+        if (!_video.Finished) return Math.Max(expected, _video.DecodedUntil);
+        if (_nextVideo is { Finished: false } next) return Math.Max(expected, next.DecodedUntil);
         return null;
     }
 

@@ -22,10 +22,16 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
         _info = info;
         StartFrame = startFrame;
         TimelineStart = timelineStart;
+        _decodedUntil = timelineStart;
         StartWorker();
     }
 
     public int StartFrame { get; }
+
+    /// <summary>The timeline time up to which pictures are decoded: the end of the last one queued.</summary>
+    public double DecodedUntil => Volatile.Read(ref _decodedUntil);
+
+    private double _decodedUntil;
     public double TimelineStart { get; }
 
     /// <summary>Where this pass ends on the timeline: its frames, as the file's frame count says, at the frame rate.</summary>
@@ -57,6 +63,7 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
             if (!ReadFull(output, buffer)) return;
             var time = TimelineStart + (index - StartFrame) * _info.FrameSeconds;
             if (!push(new DecodedFrame(index, time, buffer))) return;
+            Volatile.Write(ref _decodedUntil, time + _info.FrameSeconds);
         }
     }
 
