@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+
+namespace Relief.Engine.Media.Decoding;
+
+/// <summary>
+/// Decodes the sound of one pass through a video as 32-bit float stereo at a fixed rate, cut or padded with silence
+/// to exactly <c>sampleFrames</c> frames: the sound of every pass then lasts exactly as long as its pictures, so
+/// passes join without drift when the video loops.
+/// </summary>
+internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+    private const int ChunkFrames = 2048;
+    // About a second of sound decoded ahead.
+    private const int QueueCapacity = SampleRate / ChunkFrames;
+    private readonly MediaInput _input;
+    private readonly double _startSeconds;
+    private readonly long _sampleFrames;
+    private Func<AudioChunk, bool>? _push;
+    private long _delivered;
+
+    public AudioSampleDecoder(MediaInput input, double startSeconds, long sampleFrames)
+        : base(QueueCapacity, "audio decoder")
+    {
+        _input = input;
+        _startSeconds = startSeconds;
+        _sampleFrames = sampleFrames;
+        StartWorker();
+    }
+
+    protected override IEnumerable<string> Arguments()
+    {
+        string[] head = ["-nostdin", "-v", "error"];
+        string[] tail =
+        [
+            "-map", "0:a:0", "-vn", "-sn", "-dn", "-ac", Channels.ToString(), "-ar", SampleRate.ToString(),
+            "-f", "f32le", "pipe:1",
+        ];
+        return [.. head, .. _input.InputOptions(_startSeconds), .. tail];
+    }
+
+    protected override void Read(Stream output, Func<AudioChunk, bool> push)
+    {
+        _push = push;
+        const int frameBytes = Channels * sizeof(float);
+        var bytes = new byte[ChunkFrames * frameBytes];
+        var filled = 0;
+        while (_delivered < _sampleFrames)
+        {
+            var n = output.Read(bytes, filled, bytes.Length - filled);
+            if (n == 0) break;
+            filled += n;
+            if (filled < bytes.Length) continue;
+            if (!Deliver(bytes, filled / frameBytes)) return;
+            filled = 0;
+        }
+        if (filled >= frameBytes && !Deliver(bytes, filled / frameBytes)) return;
+        // A short sound track is padded in OnFinished, once the program's exit code is known.
+    }
+
+    protected override void OnFinished()
+    {
+        while (_delivered < _sampleFrames && _push is not null)
+        {
+            var frames = (int)Math.Min(ChunkFrames, _sampleFrames - _delivered);
+            if (!_push(new AudioChunk(new float[frames * Channels], frames))) return;
+            _delivered += frames;
+        }
+    }
+
+    private bool Deliver(byte[] bytes, int frames)
+    {
+        frames = (int)Math.Min(frames, _sampleFrames - _delivered);
+        if (frames <= 0) return true;
+        var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, frames * Channels * sizeof(float))).ToArray();
+        if (!_push!(new AudioChunk(samples, frames))) return false;
+        _delivered += frames;
+        return true;
+    }
+}

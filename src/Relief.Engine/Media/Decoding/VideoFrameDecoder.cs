@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace Relief.Engine.Media.Decoding;
+
+/// <summary>
+/// Decodes the pictures of one pass through a video, from <c>startFrame</c> to the end, as raw RGBA at a constant
+/// rate (so frame numbers map exactly to times) and flipped vertically (textures store rows bottom-up). Frame i
+/// lands on the timeline at <c>timelineStart + (i - startFrame) / rate</c>.
+/// </summary>
+internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
+{
+    public const int QueueCapacity = 4;
+    private readonly MediaInput _input;
+    private readonly VideoInfo _info;
+    private readonly ConcurrentBag<byte[]> _pool = new();
+
+    public VideoFrameDecoder(MediaInput input, VideoInfo info, int startFrame, double timelineStart)
+        : base(QueueCapacity, "video decoder")
+    {
+        _input = input;
+        _info = info;
+        StartFrame = startFrame;
+        TimelineStart = timelineStart;
+        _decodedUntil = timelineStart;
+        StartWorker();
+    }
+
+    public int StartFrame { get; }
+
+    /// <summary>The timeline time up to which pictures are decoded: the end of the last one queued.</summary>
+    public double DecodedUntil => Volatile.Read(ref _decodedUntil);
+
+    private double _decodedUntil;
+    public double TimelineStart { get; }
+
+    /// <summary>Where this pass ends on the timeline: its frames, as the file's frame count says, at the frame rate.</summary>
+    public double TimelineEnd => TimelineStart + (_info.FrameCount - StartFrame) * _info.FrameSeconds;
+
+    /// <summary>Gives a presented frame's buffer back for reuse.</summary>
+    public void Recycle(DecodedFrame frame)
+    {
+        if (frame.Pixels.Length == _info.FrameBytes && _pool.Count < QueueCapacity + 2) _pool.Add(frame.Pixels);
+    }
+
+    protected override IEnumerable<string> Arguments()
+    {
+        string[] head = ["-nostdin", "-v", "error"];
+        string[] tail =
+        [
+            "-map", "0:v:0", "-an", "-sn", "-dn",
+            "-fps_mode", "cfr", "-r", _info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture),
+            "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+        ];
+        return [.. head, .. _input.InputOptions(StartFrame * _info.FrameSeconds), .. tail];
+    }
+
+    protected override void Read(Stream output, Func<DecodedFrame, bool> push)
+    {
+        for (var index = StartFrame; index < _info.FrameCount; index++)
+        {
+            if (!_pool.TryTake(out var buffer)) buffer = new byte[_info.FrameBytes];
+            if (!ReadFull(output, buffer)) return;
+            var time = TimelineStart + (index - StartFrame) * _info.FrameSeconds;
+            if (!push(new DecodedFrame(index, time, buffer))) return;
+            Volatile.Write(ref _decodedUntil, time + _info.FrameSeconds);
+        }
+    }
+
+    private static bool ReadFull(Stream s, byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = s.Read(buffer, read, buffer.Length - read);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
+    }
+}

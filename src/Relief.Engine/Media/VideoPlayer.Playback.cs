@@ -1,0 +1,330 @@
+using Relief.Engine.Core;
+using Relief.Engine.Media.Decoding;
+using Relief.Engine.Rendering;
+
+namespace Relief.Engine.Media;
+
+public sealed partial class VideoPlayer
+{
+    private enum State
+    {
+        Idle,
+        Probing,
+        FirstFrame,
+        Ready,
+    }
+
+    // Sound kept queued in the output ahead of what is heard.
+    private const double SoundAheadSeconds = 0.25;
+
+    private State _state;
+    private bool _playing;
+    private bool _playWhenReady;
+    private bool _ended;
+    private Task<VideoInfo>? _probe;
+    private CancellationTokenSource? _probeCancel;
+    private MediaInput? _input;
+    private VideoInfo? _info;
+    private PlaybackRun? _run;
+    private FrameScheduler? _scheduler;
+    private DecodedFrame? _shownBuffer;
+    private bool _soundActive;
+    private long _shownFrame = -1;
+    private long? _seekTarget;
+    private long _startFrame;
+    private double _waitedSeconds;
+
+    protected internal override void Start()
+    {
+        if (playOnAwake && !string.IsNullOrWhiteSpace(SourceAddress)) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy()
+    {
+        Release();
+        if (texture is not null) Destroy(texture);
+    }
+
+    protected internal override void ReleaseResources() => Release();
+
+    private string? SourceAddress => _source == VideoSource.Url ? _url : _clip?.originalPath;
+
+    /// <summary>Starts reading the video: its size, rate, length and first picture. Raises
+    /// <see cref="prepareCompleted"/> when ready, <see cref="errorReceived"/> when it cannot be played.</summary>
+    public void Prepare()
+    {
+        if (_state != State.Idle) return;
+        MediaInput input;
+        try
+        {
+            input = MediaInput.Resolve(SourceAddress);
+        }
+        catch (MediaException e)
+        {
+            Fail(e.Message);
+            return;
+        }
+        _input = input;
+        _ended = false;
+        _probeCancel = new CancellationTokenSource();
+        var cancel = _probeCancel.Token;
+        _probe = Task.Run(() => MediaProbe.Run(input, cancel), cancel);
+        _state = State.Probing;
+    }
+
+    /// <summary>Plays from the frame shown (from the start after the end); prepares first if need be.</summary>
+    public void Play()
+    {
+        if (_state == State.Ready)
+        {
+            if (_playing) return;
+            if (_ended) RestartRun(0);
+            BeginPlaying();
+            return;
+        }
+        _playWhenReady = true;
+        _waitedSeconds = 0;
+        Prepare();
+    }
+
+    public void Pause()
+    {
+        _playWhenReady = false;
+        if (_state == State.Idle) Prepare();
+        if (_state != State.Ready || !_playing) return;
+        _playing = false;
+        if (_soundActive) _target?.SetVideoStreamPaused(true);
+    }
+
+    /// <summary>Stops playing and ends the decoders; the next Play prepares again, from the start.</summary>
+    public void Stop()
+    {
+        _playWhenReady = false;
+        _startFrame = 0;
+        Release();
+    }
+
+    private void Release()
+    {
+        _probeCancel?.Cancel();
+        _probeCancel?.Dispose();
+        _probeCancel = null;
+        _probe = null;
+        EndRun();
+        _state = State.Idle;
+        _playing = false;
+        _seekTarget = null;
+        _shownFrame = -1;
+    }
+
+    private void EndRun()
+    {
+        if (_soundActive) _target?.EndVideoStream();
+        _soundActive = false;
+        _run?.Dispose();
+        _run = null;
+        _shownBuffer = null;
+    }
+
+    private void Seek(long target)
+    {
+        if (_info is null || _state is State.Idle or State.Probing)
+        {
+            _startFrame = Math.Max(0, target);
+            return;
+        }
+        var clamped = Math.Clamp(target, 0, _info.FrameCount - 1);
+        _seekTarget = clamped;
+        RestartRun(clamped);
+    }
+
+    private void RestartSoundAtShownFrame()
+    {
+        if (_state == State.Ready) RestartRun(Math.Max(0, frame));
+    }
+
+    /// <summary>New decoders from <paramref name="startFrame"/>; the play state is kept.</summary>
+    private void RestartRun(long startFrame)
+    {
+        EndRun();
+        _ended = false;
+        StartRun((int)startFrame);
+        if (_playing && _soundActive) _target!.SetVideoStreamPaused(false);
+    }
+
+    private void StartRun(int startFrame)
+    {
+        _soundActive = audioOutputMode == VideoAudioOutputMode.AudioSource && _trackEnabled && _target is not null &&
+                       _info!.HasAudio;
+        _run = new PlaybackRun(_input!, _info!, startFrame, _soundActive);
+        _scheduler = new FrameScheduler(_info!.FrameSeconds) { SkipOnDrop = skipOnDrop };
+        if (_soundActive) _target!.BeginVideoStream(AudioSampleDecoder.SampleRate, AudioSampleDecoder.Channels);
+    }
+
+    private void BeginPlaying()
+    {
+        _playing = true;
+        if (_soundActive) _target?.SetVideoStreamPaused(false);
+        Raise(started);
+    }
+
+    protected internal override void Update()
+    {
+        try
+        {
+            Advance(Time.deltaTime);
+        }
+        catch (Exception e) when (e is MediaException or IOException or InvalidOperationException)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private void Advance(float deltaSeconds)
+    {
+        if (_state == State.Probing) FinishProbe();
+        if (_state == State.FirstFrame) AwaitFirstFrame(deltaSeconds);
+        else if (_state == State.Ready && _run is not null) Present(deltaSeconds);
+    }
+
+    private void FinishProbe()
+    {
+        var probe = _probe!;
+        if (!probe.IsCompleted) return;
+        _probe = null;
+        _probeCancel?.Dispose();
+        _probeCancel = null;
+        if (probe.IsCanceled) return;
+        if (probe.Exception?.GetBaseException() is { } error)
+        {
+            Fail(error is MediaException ? error.Message : $"cannot read {_input?.Target}: {error.Message}");
+            return;
+        }
+        _info = probe.Result;
+        if (texture is null) texture = new Texture2D(_info.Width, _info.Height) { name = "VideoTexture" };
+        else if (texture.width != _info.Width || texture.height != _info.Height)
+            texture.Reinitialize(_info.Width, _info.Height);
+        var start = (int)Math.Clamp(_startFrame, 0, _info.FrameCount - 1);
+        _startFrame = 0;
+        StartRun(start);
+        _state = State.FirstFrame;
+    }
+
+    private void AwaitFirstFrame(float deltaSeconds)
+    {
+        if (_playWhenReady && !waitForFirstFrame) _waitedSeconds += deltaSeconds;
+        if (!_run!.TryPeek(out _))
+        {
+            if (_run.PassDrained)
+                Fail($"no picture could be decoded from {_input!.Target}: {_run.PassError ?? "empty video"}");
+            return;
+        }
+        ShowNext(0);
+        _state = State.Ready;
+        Raise(prepareCompleted);
+        if (!_playWhenReady || _state != State.Ready || _playing) return;
+        _playWhenReady = false;
+        BeginPlaying();
+        if (_waitedSeconds > 0 && !_soundActive) ShowNext(_waitedSeconds);
+        _waitedSeconds = 0;
+    }
+
+    private void Present(float deltaSeconds)
+    {
+        var run = _run!;
+        _scheduler!.SkipOnDrop = skipOnDrop;
+        run.PrefetchNextPass(isLooping);
+        double? soundClock = null;
+        if (_soundActive && _playing)
+        {
+            run.FeedSound(_target!, SoundAheadSeconds);
+            _target!.UpdateVideoStream(deltaSeconds);
+            if (!run.SoundExhausted || _target.videoBufferedSeconds > 0) soundClock = _target.videoPlayedSeconds;
+        }
+        // Paused, only a seek's first picture is shown.
+        ShowNext(_playing ? deltaSeconds : 0, soundClock);
+        if (!_playing) return;
+        if (run.PassError is { } error)
+        {
+            Fail($"decoding {_input!.Target} stopped: {error}", keepPicture: true);
+            return;
+        }
+        if (!run.PassDrained || _scheduler.Clock < run.PassEnd - 1e-6) return;
+        if (run.AdvancePass())
+        {
+            Raise(loopPointReached);
+            return;
+        }
+        _playing = false;
+        _ended = true;
+        if (_soundActive) _target?.SetVideoStreamPaused(true);
+        Raise(loopPointReached);
+    }
+
+    private void ShowNext(double deltaSeconds, double? soundClock = null)
+    {
+        var next = _scheduler!.Step(deltaSeconds, soundClock, _run!);
+        if (next is null) return;
+        next.Pixels.AsSpan().CopyTo(texture!.GetRawTextureData());
+        texture.Apply();
+        if (_shownBuffer is not null) _run!.Recycle(_shownBuffer);
+        _shownBuffer = next;
+        _shownFrame = next.Index;
+        if (_seekTarget is null) return;
+        _seekTarget = null;
+        Raise(seekCompleted);
+    }
+
+    private void Fail(string message, bool keepPicture = false)
+    {
+        var shown = _shownFrame;
+        Release();
+        if (keepPicture) _shownFrame = shown;
+        Debug.LogError($"VideoPlayer: {message}");
+        if (errorReceived is null) return;
+        try
+        {
+            errorReceived(this, message);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "VideoPlayer.errorReceived");
+        }
+    }
+
+    private void Raise(EventHandler? handler)
+    {
+        if (handler is null) return;
+        try
+        {
+            handler(this);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "VideoPlayer event handler");
+        }
+    }
+
+    /// <summary>Blocks until every decoder is full or finished. Only tests and benchmarks wait: the frame loop never does.</summary>
+    internal bool WaitForDecoders(TimeSpan timeout)
+    {
+        if (_state == State.Probing && _probe is { } probe)
+        {
+            try
+            {
+                probe.Wait(timeout);
+            }
+            catch (AggregateException)
+            {
+                // Reported by the next update.
+            }
+            return true;
+        }
+        return _run?.WaitForDecoders(timeout) ?? true;
+    }
+
+    /// <summary>Process ids of the decoders running now.</summary>
+    internal IReadOnlyList<int> DecoderProcessIds => _run?.ProcessIds.ToArray() ?? [];
+}
