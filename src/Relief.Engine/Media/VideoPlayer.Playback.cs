@@ -34,14 +34,14 @@ public sealed partial class VideoPlayer
     private long _startFrame;
     private double _waitedSeconds;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake && !string.IsNullOrWhiteSpace(SourceAddress)) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Release();
         if (texture is not null) Destroy(texture);
@@ -170,7 +170,7 @@ public sealed partial class VideoPlayer
         Raise(started);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         try
         {
