@@ -18,7 +18,8 @@ public sealed class SimulatedCamera : ICameraSource
     private const float MaxHeight = 12f;
     private const int VisibilitySamples = 12;
 
-    private static readonly Vector3 AimOffset = new(0f, 1.15f, -0.6f);
+    /// <summary>The way a phone is held over a picture: in front of it, looking down at about 60 degrees.</summary>
+    private static readonly Vector3 AimDirection = Vector3.Normalize(new Vector3(0f, 1.7f, -1f));
 
     private readonly DeskRenderer _renderer = new();
     private readonly List<MarkerSighting> _sightings = new();
@@ -119,8 +120,14 @@ public sealed class SimulatedCamera : ICameraSource
     public bool AimAt(int index)
     {
         if ((uint)index >= (uint)_desk.Length) return false;
-        var target = _desk[index].centre3;
-        LookFrom(target + AimOffset, target);
+        var p = _desk[index];
+        var rotation = QuaternionUtil.LookRotation(-AimDirection, Vector3.UnitY);
+        // Near enough to fill the view, far enough to see the whole picture with a margin.
+        var distance = 0.6f;
+        while (distance < MaxHeight && !SeesWithMargin(new PinholeView(p.centre3 + AimDirection * distance, rotation,
+                   verticalFieldOfView * 0.85f, _aspect), p))
+            distance += 0.05f;
+        SetPose(p.centre3 + AimDirection * distance, rotation);
         return true;
     }
 
@@ -129,7 +136,7 @@ public sealed class SimulatedCamera : ICameraSource
     {
         var spot = DeskLayout.EmptySpot(_desk.Length);
         var target = new Vector3(spot.X, 0f, spot.Y);
-        LookFrom(target + AimOffset, target);
+        LookFrom(target + AimDirection * 1.5f, target);
     }
 
     /// <summary>High over the pictures, seeing them all small.</summary>
@@ -187,6 +194,10 @@ public sealed class SimulatedCamera : ICameraSource
             _sightings.Add(new MarkerSighting(p.entry, visible, coverage[i], local, phoneRotation));
         }
     }
+
+    private static bool SeesWithMargin(in PinholeView v, DeskPicture p) =>
+        v.Sees(new Vector3(p.minX, 0f, p.minZ)) && v.Sees(new Vector3(p.maxX, 0f, p.minZ)) &&
+        v.Sees(new Vector3(p.minX, 0f, p.maxZ)) && v.Sees(new Vector3(p.maxX, 0f, p.maxZ));
 
     private static float VisibleFraction(in PinholeView v, DeskPicture p)
     {
