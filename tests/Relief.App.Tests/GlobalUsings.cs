@@ -1,0 +1,3 @@
+global using Object = Relief.Engine.Core.Object;
+global using Relief.Engine.Core;
+global using Relief.Engine.Hosting;
