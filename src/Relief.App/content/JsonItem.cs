@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Relief.Content;
+
+/// <summary>
+/// A node of a parsed JSON document, read leniently: a missing key or index gives an absent node, which is null
+/// (<see cref="IsNull"/>), reads as no text and as 0; text reads give a string's text or a number's decimal text;
+/// number reads give 0 for anything unreadable; an object's keys come in document order.
+/// </summary>
+public readonly struct JsonItem
+{
+    private readonly JsonElement _element;
+    private readonly bool _present;
+
+    private JsonItem(JsonElement element)
+    {
+        _element = element;
+        _present = true;
+    }
+
+    public static readonly JsonItem Absent = default;
+
+    /// <summary>Parses a whole document; malformed JSON raises <see cref="JsonReadException"/>.</summary>
+    public static JsonItem Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 128 });
+            return new JsonItem(doc.RootElement.Clone());
+        }
+        catch (JsonException e)
+        {
+            throw new JsonReadException("the document is not valid JSON: " + e.Message, e);
+        }
+    }
+
+    /// <summary>The node is there (it may still be a JSON null).</summary>
+    public bool Exists => _present;
+
+    /// <summary>Absent, or a JSON null.</summary>
+    public bool IsNull => !_present || _element.ValueKind == JsonValueKind.Null;
+
+    public bool IsObject => _present && _element.ValueKind == JsonValueKind.Object;
+    public bool IsArray => _present && _element.ValueKind == JsonValueKind.Array;
+
+    public JsonItem this[string key]
+    {
+        get
+        {
+            if (!IsObject) return Absent;
+            // The last of repeated keys wins, as in most readers.
+            JsonItem found = Absent;
+            foreach (var p in _element.EnumerateObject())
+                if (p.Name == key) found = new JsonItem(p.Value);
+            return found;
+        }
+    }
+
+    public JsonItem this[int index]
+    {
+        get
+        {
+            if (!IsArray || index < 0 || index >= _element.GetArrayLength()) return Absent;
+            return new JsonItem(_element[index]);
+        }
+    }
+
+    /// <summary>Keys of an object or entries of an array; 0 for anything else.</summary>
+    public int Count => !_present ? 0 : _element.ValueKind switch
+    {
+        JsonValueKind.Object => _element.EnumerateObject().Count(),
+        JsonValueKind.Array => _element.GetArrayLength(),
+        _ => 0,
+    };
+
+    /// <summary>An object's keys in document order.</summary>
+    public IEnumerable<string> Keys => IsObject ? _element.EnumerateObject().Select(p => p.Name).ToArray() : [];
+
+    /// <summary>The text of a string, the decimal text of a number, "true"/"false"; none for the rest.</summary>
+    public string? Value => !_present ? null : _element.ValueKind switch
+    {
+        JsonValueKind.String => _element.GetString(),
+        JsonValueKind.Number => _element.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => null,
+    };
+
+    public int AsInt =>
+        int.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i
+        : double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) &&
+          d is >= int.MinValue and <= int.MaxValue ? (int)d
+        : 0;
+
+    public float AsFloat =>
+        float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
+
+    public override string ToString() => _present ? _element.GetRawText() : "";
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Relief.Engine.Core;
+using Relief.Engine.Recognition.Simulated;
+
+namespace Relief.Engine.Recognition;
+
+/// <summary>
+/// The recognition and tracking service of one running engine. Each frame, before any script runs, it advances
+/// the camera source, updates the status of every tracked target from what the camera sees, runs cloud
+/// recognition, and puts each <see cref="TrackingCamera"/> at the camera's pose relative to the tracked picture.
+/// Its behaviour depends only on the frame clock and the keys, so it is the same under the headless host.
+/// </summary>
+public sealed class RecognitionService
+{
+    private readonly EngineContext _context;
+    private readonly List<CloudRecoBehaviour> _cloudRecos = new();
+    private readonly List<TrackingCamera> _cameras = new();
+    private readonly Dictionary<ImageTargetBehaviour, MarkerSighting> _poses = new();
+    private TargetDatabase _database = TargetDatabase.Empty;
+    private ICameraSource _camera;
+
+    private RecognitionService(EngineContext context)
+    {
+        _context = context;
+        targetFinder = new TargetFinder(this);
+        trackerManager = new TrackerManager(new ObjectTracker(targetFinder));
+        _camera = new SimulatedCamera();
+        context.AddFrameHook(FramePhase.BeginFrame, Step);
+    }
+
+    /// <summary>The service of the running engine.</summary>
+    public static RecognitionService Current => EngineContext.Current.Service(c => new RecognitionService(c));
+
+    public RecognitionSettings settings { get; } = new();
+    public TrackerManager trackerManager { get; }
+    public TargetFinder targetFinder { get; }
+
+    /// <summary>The pictures to recognise. Setting it lays them out on the camera source.</summary>
+    public TargetDatabase database
+    {
+        get => _database;
+        set
+        {
+            _database = value ?? TargetDatabase.Empty;
+            _camera.SetTargets(_database);
+        }
+    }
+
+    /// <summary>The camera source (the simulated desk unless replaced).</summary>
+    public ICameraSource camera
+    {
+        get => _camera;
+        set
+        {
+            _camera = value ?? throw new ArgumentNullException(nameof(value));
+            _camera.SetTargets(_database);
+        }
+    }
+
+    /// <summary>The simulated camera when that is the source, for its keys, pose and settings.</summary>
+    public SimulatedCamera? simulatedCamera => _camera as SimulatedCamera;
+
+    /// <summary>The first tracked target that has a pose this frame, if any.</summary>
+    public ImageTargetBehaviour? trackedTarget =>
+        targetFinder.trackedTargets.FirstOrDefault(t => t.currentStatus != TrackableStatus.NoPose && _poses.ContainsKey(t));
+
+    internal void Add(CloudRecoBehaviour b)
+    {
+        if (!_cloudRecos.Contains(b)) _cloudRecos.Add(b);
+    }
+
+    internal void Remove(CloudRecoBehaviour b) => _cloudRecos.Remove(b);
+
+    internal void Add(TrackingCamera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void Remove(TrackingCamera c) => _cameras.Remove(c);
+
+    /// <summary>Tracking status from how much of the picture is in view and how large it appears.</summary>
+    public TrackableStatus Classify(MarkerSighting? sighting)
+    {
+        if (sighting is not { } s || s.visibleFraction <= 0f) return TrackableStatus.NoPose;
+        if (s.coverage < settings.trackingCoverage) return TrackableStatus.Limited;
+        if (s.visibleFraction >= settings.trackedVisibleFraction) return TrackableStatus.Tracked;
+        return s.visibleFraction >= settings.extendedVisibleFraction ? TrackableStatus.ExtendedTracked : TrackableStatus.Limited;
+    }
+
+    /// <summary>The untracked picture that fills most of the view, if it fills enough to be recognised.</summary>
+    internal TargetEntry? RecognitionCandidate()
+    {
+        TargetEntry? best = null;
+        var bestCoverage = 0f;
+        foreach (var s in _camera.sightings)
+        {
+            if (s.visibleFraction < settings.recognitionVisibleFraction || s.coverage < settings.recognitionCoverage) continue;
+            if (targetFinder.IsTracking(s.entry.id) || s.coverage <= bestCoverage) continue;
+            best = s.entry;
+            bestCoverage = s.coverage;
+        }
+        return best;
+    }
+
+    private void Step()
+    {
+        _camera.Advance(_context.Time.UnscaledDeltaTime);
+        UpdateTracking();
+        var now = _context.Time.UnscaledTime;
+        foreach (var c in _cloudRecos.ToArray())
+            if (Object.Exists(c)) c.Step(this, now);
+        PlaceCameras();
+    }
+
+    private void UpdateTracking()
+    {
+        targetFinder.DropDestroyed();
+        _poses.Clear();
+        var sightings = _camera.sightings;
+        foreach (var target in targetFinder.trackedTargets.ToArray())
+        {
+            MarkerSighting? seen = null;
+            foreach (var s in sightings)
+                if (s.entry.id == target.uniqueTargetId) seen = s;
+            var status = Classify(seen);
+            if (status != TrackableStatus.NoPose && seen is { } pose) _poses[target] = pose;
+            target.ChangeStatus(status);
+        }
+    }
+
+    private void PlaceCameras()
+    {
+        var target = trackedTarget;
+        if (target is null || !_poses.TryGetValue(target, out var pose)) return;
+        var marker = target.transform;
+        var position = marker.TransformPoint(pose.cameraPosition);
+        var rotation = Quaternion.Normalize(marker.rotation * pose.cameraRotation);
+        foreach (var c in _cameras.ToArray())
+            if (Object.Exists(c)) c.transform.SetPositionAndRotation(position, rotation);
+    }
+}

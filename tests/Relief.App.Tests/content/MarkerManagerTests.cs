@@ -1,0 +1,292 @@
+using System.Globalization;
+using Relief.Content;
+
+namespace Relief.App.Tests.Content;
+
+public sealed class MarkerManagerTests : IDisposable
+{
+    private const string Infos =
+        """{"inclinaison":"10","elevation":"0.2","positionX_percent":"25","positionY_percent":"50","rotation":"30","width_percent":"40","height_percent":"20"}""";
+
+    private readonly EngineHost _host = EngineHost.CreateHeadless(640, 480);
+
+    public void Dispose() => _host.Dispose();
+
+    private static string Doc(string content, string infos = Infos, int nb = 1) =>
+        $$$"""{"target_width":1000,"target_height":"500","target_url":"u","target_thumb_url":"t","data":{"nb_layouts":{{{nb}}},"layouts":[{"id":7,"infos":{{{infos}}},"content":{{{content}}}}]}}""";
+
+    private static string Content(string type, string file, string extra = "") =>
+        $$"""{"type":{"format":"{{type}}"},"GUID":"g-1","file":{{file}}{{extra}}}""";
+
+    private MarkerLayer ParseOne(string doc)
+    {
+        Assert.Equal(0, MarkerManager.GetInstance().parse(doc));
+        return MarkerManager.GetInstance().marker.layers[0]!;
+    }
+
+    private int Count(string line) => _host.Log.Lines.Count(l => l == line);
+
+    [Fact]
+    public void The_target_keys_and_placement_are_read_with_their_conversions()
+    {
+        var layer = ParseOne(Doc(Content("Other", "{}")));
+        var m = MarkerManager.GetInstance().marker;
+        Assert.Equal((1000f, 500f, "u", "t", (string?)null), (m.width, m.height, m.target_url, m.target_thumb_url, m.target_low_lod_url));
+        Assert.Equal(1, m.layerCount);
+        Assert.True(layer.enable);
+        Assert.Equal((10f, 0.2f, 0.25f, 0.5f, -30f, 0.4f, 0.2f),
+            (layer.inclinaison, layer.elevation, layer.posX, layer.posY, layer.rotation, layer.width, layer.height));
+        Assert.Equal(("Other", "g-1", ""), (layer.type, layer.GUID, layer.image));
+    }
+
+    [Theory]
+    [InlineData("\"12.5\"", 0.125f)]
+    [InlineData("\"12,5\"", 1.25f)]
+    [InlineData("12.5", 0.125f)]
+    [InlineData("\"-3\"", -0.03f)]
+    public void Placement_numbers_use_a_point_for_decimals_and_a_comma_for_digit_groups(string value, float expected)
+    {
+        var layer = ParseOne(Doc(Content("Other", "{}"), Infos.Replace("\"positionX_percent\":\"25\"", $"\"positionX_percent\":{value}")));
+        Assert.Equal(expected, layer.posX, 5);
+    }
+
+    [Theory]
+    [InlineData("\"undefined\"", 0f)]
+    [InlineData("\"30\"", -30f)]
+    [InlineData("30", -30f)]
+    public void Rotation_is_negated_and_undefined_leaves_it_at_zero(string value, float expected)
+    {
+        var layer = ParseOne(Doc(Content("Other", "{}"), Infos.Replace("\"rotation\":\"30\"", $"\"rotation\":{value}")));
+        Assert.Equal(expected, layer.rotation);
+    }
+
+    [Theory]
+    [InlineData("\"elevation\":\"0.2\",", "")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":\"haut\"")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":null")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":true")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":\"NaN\"")]
+    public void A_missing_or_malformed_placement_number_fails_the_parse(string from, string to)
+    {
+        var doc = Doc(Content("Other", "{}"), Infos.Replace(from, to));
+        Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(doc));
+        // The partly filled model stays: the layer exists with the numbers read before the bad one.
+        Assert.True(MarkerManager.GetInstance().marker.layers[0] is { enable: true, inclinaison: 10f });
+    }
+
+    public static TheoryData<string, string?, string?, string?, int> Images => new()
+    {
+        { """{"source":"s"}""", "s", null, null, 0 },
+        { """{"source":"s","thumbnail":"t","low_lod":"l"}""", "s", "t", "l", 0 },
+        { """{"thumbnail":null}""", "", "", "", 1 },
+        { "{}", "", "", "", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Images))]
+    public void Image_layers_read_three_resolutions_or_log_empty_content(string file, string? image, string? lod1, string? lod0, int vide)
+    {
+        var layer = ParseOne(Doc(Content("Image", file)));
+        Assert.Equal((image, lod1, lod0), (layer.image, layer.image_lod1, layer.image_lod0));
+        Assert.Equal(vide, Count("CONTENT VIDE"));
+    }
+
+    [Fact]
+    public void Each_media_type_reads_its_own_keys()
+    {
+        var obj = ParseOne(Doc(Content("3D Object", """{"thumb":"th","assets":{"zip1":{"link":"z1"},"autoplay":"1"}}""")));
+        Assert.Equal(("th", "z1", "", true), (obj.image, obj.zip1, obj.zip2, obj.autoplay));
+        obj = ParseOne(Doc(Content("3D Object", """{"thumb":"th","assets":{"zip1":{"link":"z1"},"zip2":{"link":"z2"},"autoplay":0}}""")));
+        Assert.Equal(("z2", false), (obj.zip2, obj.autoplay));
+
+        var action = ParseOne(Doc(Content("Action", """{"thumb":"th","action":"https://x"}""")));
+        Assert.Equal(("th", "https://x"), (action.image, action.action));
+
+        var slides = ParseOne(Doc(Content("SlideShow", """{"thumb":"th","assets":{"zip1":{"link":"s1"}}}""")));
+        Assert.Equal("s1", slides.zip1);
+
+        var audio = ParseOne(Doc(Content("Audio", """{"thumb":"th","assets":{"link":"a.mp3","autoplay":"1"}}""")));
+        Assert.Equal(("a.mp3", true), (audio.son_source, audio.autoplay));
+
+        var video = ParseOne(Doc(Content("VideoMp4",
+            """{"thumb":"th","width":"1280","height":720,"assets":{"link":"v.mp4","isChromakey":"1","chroma_color":"#00FF00","chroma_tolerance":"0.25","autoplay":"1","loop":"0"}}""")));
+        Assert.Equal(("v.mp4", 1280, 720, true, "#00FF00", 0.25f, true, false),
+            (video.url, video.videoWidth, video.videoHeight, video.isChromakey, video.chromaKeyColor, video.chromaKeyTolerance,
+                video.autoplay, video.loop));
+
+        var kaltura = ParseOne(Doc(Content("Video Kaltura", """{"width":"640","height":"360","assets":{"kaltura":{"thumb":"kt","url":"ku"}}}""")));
+        Assert.Equal(("kt", "ku", 640, 360), (kaltura.image, kaltura.url, kaltura.videoWidth, kaltura.videoHeight));
+        Assert.Equal(0, Count("CONTENT VIDE"));
+    }
+
+    [Theory]
+    [InlineData("3D Object", """{"thumb":"th"}""")]
+    [InlineData("3D Object", """{"thumb":"th","assets":null}""")]
+    [InlineData("Action", """{"thumb":"th","action":""}""")]
+    [InlineData("SlideShow", """{"thumb":"th"}""")]
+    [InlineData("Audio", """{"thumb":"th"}""")]
+    [InlineData("VideoMp4", """{"thumb":"th"}""")]
+    public void A_failed_check_logs_empty_content_and_keeps_the_common_fields_and_thumbnail(string type, string file)
+    {
+        var layer = ParseOne(Doc(Content(type, file)));
+        Assert.Equal(1, Count("CONTENT VIDE"));
+        Assert.Equal((type, "g-1", "th", 0.25f), (layer.type, layer.GUID, layer.image, layer.posX));
+        Assert.Equal(("", "", false), (layer.zip1, layer.url, layer.autoplay));
+    }
+
+    [Theory]
+    [InlineData("""{"link":"v","width":"1","height":"1","isChromakey":"0","chroma_tolerance":"1","autoplay":true,"loop":"0"}""")]
+    [InlineData("""{"link":"v","width":"1","height":"1","isChromakey":"0","chroma_tolerance":"1","loop":"0"}""")]
+    [InlineData("""{"link":"v","width":"1","height":"1","isChromakey":"0.5","chroma_tolerance":"1","autoplay":"1","loop":"0"}""")]
+    public void An_integer_written_otherwise_fails_the_parse(string assets)
+    {
+        var doc = Doc(Content("VideoMp4", $$"""{"width":"1","height":"1","assets":{{assets}}}"""));
+        Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(doc));
+    }
+
+    [Fact]
+    public void The_chroma_tolerance_is_read_in_the_regional_format_and_a_decimal_point_still_reads_under_french()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+            foreach (var (text, expected) in new[] { ("0,3", 0.3f), ("0.3", 0.3f) })
+            {
+                var layer = ParseOne(Doc(Content("VideoMp4",
+                    $$$"""{"width":"1","height":"1","assets":{"link":"v","isChromakey":"1","chroma_tolerance":"{{{text}}}","autoplay":"0","loop":"0"}}""")));
+                Assert.Equal(expected, layer.chromaKeyTolerance, 5);
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    private static string Game(string game, string file = """{"source":"scratch.png"}""") =>
+        Doc(Content("Jeu", file, ",\"game\":" + game));
+
+    [Fact]
+    public void A_won_game_reads_the_prize_normalises_its_link_and_ignores_the_lost_keys()
+    {
+        var layer = ParseOne(Game("""
+            {"statut":"gagne","reglement":"r","optin":"o","token":"tk","rejouer":"oui",
+             "gagne":{"id":"p1","name":"Prix","reward_msg":"Bravo","link_of_reward":"shop.example/claim","source":"win.png","thumb":"wt"},
+             "perdu":{"tirage":"oui","recup_mail_tirage":"x"},
+             "data_collect":{"email":"obligatoire","nom":"non","prenom":"oui","societe":"Non"}}
+            """));
+        Assert.Equal(("gagne", "r", "o", "tk", "scratch.png"), (layer.jeu_status, layer.jeu_reglement, layer.jeu_optin, layer.jeu_token, layer.jeu_imageAGratter));
+        Assert.Equal(("p1", "Prix", "Bravo", "https://shop.example/claim", "win.png", "wt"),
+            (layer.jeu_id, layer.jeu_name, layer.jeu_reward_msg, layer.jeu_link_of_reward, layer.jeu_source_gagne, layer.jeu_thumb));
+        Assert.Equal((false, false, ""), (layer.jeu_rejouer, layer.jeu_tirage, layer.jeu_recupMailTirage));
+        Assert.Equal((true, true), (layer.jeu_data_email, layer.jeu_data_email_oblig));
+        Assert.Equal((false, false), (layer.jeu_data_nom, layer.jeu_data_nom_oblig));
+        Assert.Equal((true, false), (layer.jeu_data_prenom, layer.jeu_data_prenom_oblig));
+        Assert.Equal((true, false), (layer.jeu_data_societe, layer.jeu_data_societe_oblig));
+        Assert.Equal((true, false), (layer.jeu_data_telephone, layer.jeu_data_telephone_oblig));
+        Assert.False(layer.jeu_data_extrafield);
+        Assert.Equal(1, Count("lor = shop.example/claim"));
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("value keys data collect="));
+    }
+
+    [Theory]
+    [InlineData("shop.example/claim", "https://shop.example/claim")]
+    [InlineData("voir http://a.b", "voir http://a.b")]
+    [InlineData("https://a.b", "https://a.b")]
+    [InlineData("", "")]
+    public void The_reward_link_gets_https_only_when_it_names_no_scheme(string raw, string expected)
+    {
+        var layer = ParseOne(Game($$$"""{"statut":"gagne","gagne":{"link_of_reward":"{{{raw}}}"}}"""));
+        Assert.Equal(expected, layer.jeu_link_of_reward);
+    }
+
+    [Fact]
+    public void A_missing_reward_link_stays_none()
+    {
+        var layer = ParseOne(Game("""{"statut":"gagne","gagne":{}}"""));
+        Assert.Null(layer.jeu_link_of_reward);
+        Assert.Equal(1, Count("lor = "));
+    }
+
+    [Fact]
+    public void A_lost_game_reads_the_draw_and_replay_and_a_seventh_data_key_becomes_the_extra_entry()
+    {
+        var layer = ParseOne(Game("""
+            {"statut":"perdu","token":"tk","rejouer":"oui",
+             "perdu":{"tirage":"oui","source":"lose.png","thumb":"lt","recup_mail_tirage":"Tentez"},
+             "data_collect":{"nom":"oui","email":"oui","prenom":"oui","societe":"oui","telephone":"oui","datenaissance":"oui","ville":"non","pays":"oui"}}
+            """));
+        Assert.Equal((true, true, "lose.png", "lt", "Tentez", "tk"),
+            (layer.jeu_tirage, layer.jeu_rejouer, layer.jeu_source_perdu, layer.jeu_thumb_perdu, layer.jeu_recupMailTirage, layer.jeu_token));
+        Assert.Equal(("ville", true, true), (layer.jeu_data_str_extrafield, layer.jeu_data_extrafield, layer.jeu_data_extrafield_oblig));
+        Assert.Equal(["nom", "email", "prenom", "societe", "telephone", "datenaissance", "ville", "pays"],
+            _host.Log.Lines.Where(l => l.StartsWith("value keys data collect=")).Select(l => l["value keys data collect=".Length..]));
+    }
+
+    [Fact]
+    public void The_seventh_key_in_document_order_is_taken_whatever_its_name()
+    {
+        var layer = ParseOne(Game("""
+            {"statut":"perdu","data_collect":{"a":"1","b":"2","c":"3","d":"4","e":"5","f":"6","email":"non"}}
+            """));
+        Assert.Equal("email", layer.jeu_data_str_extrafield);
+        Assert.False(layer.jeu_data_email);
+        Assert.True(layer.jeu_data_nom);
+    }
+
+    [Theory]
+    [InlineData("""{"statut":"erreur","codeerreur":"12","erreur":"Bad"}""", "erreur", 12, "Bad")]
+    [InlineData("""{"statut":"erreur"}""", "erreur", 0, null)]
+    [InlineData("""{"statut":"bizarre","codeerreur":"12","token":"t"}""", "bizarre", 0, null)]
+    public void Error_and_unknown_game_statuses_read_only_their_keys(string game, string status, int code, string? text)
+    {
+        var layer = ParseOne(Game(game));
+        Assert.Equal((status, code, text), (layer.jeu_status, layer.jeu_CodeErreur, layer.jeu_strErreur));
+        Assert.Equal(status == "erreur" ? "scratch.png" : "", layer.jeu_imageAGratter);
+        Assert.Equal("", layer.jeu_token);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>erreur</html>")]
+    [InlineData("{\"data\":")]
+    [InlineData("[1,2]")]
+    [InlineData("42")]
+    public void Malformed_or_non_object_documents_fail_and_leave_an_empty_model(string body)
+    {
+        MarkerManager.GetInstance().parse(Doc(Content("Other", "{}")));
+        Assert.Throws<JsonReadException>(() => MarkerManager.GetInstance().parse(body));
+        Assert.Equal(0, MarkerManager.GetInstance().marker.layerCount);
+    }
+
+    [Fact]
+    public void More_layouts_announced_than_given_fail_at_the_first_missing_one_keeping_the_ones_before()
+    {
+        var doc = Doc(Content("Other", "{}"), nb: 3);
+        Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(doc));
+        var m = MarkerManager.GetInstance().marker;
+        Assert.Equal(3, m.layers.Length);
+        Assert.NotNull(m.layers[0]);
+        Assert.True(m.layers[1] is { enable: true, posX: 0f });
+        Assert.Null(m.layers[2]);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2_000_000_000)]
+    public void An_absurd_layer_count_is_refused_before_allocating(int nb)
+    {
+        Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(Doc(Content("Other", "{}"), nb: nb)));
+    }
+
+    [Fact]
+    public void Zero_layouts_gives_no_layers_and_a_missing_data_section_too()
+    {
+        MarkerManager.GetInstance().parse(Doc(Content("Other", "{}"), nb: 0));
+        Assert.Empty(MarkerManager.GetInstance().marker.layers);
+        MarkerManager.GetInstance().parse("""{"target_width":"abc"}""");
+        Assert.Equal((0, 0f, 0f), (MarkerManager.GetInstance().marker.layerCount, MarkerManager.GetInstance().marker.width,
+            MarkerManager.GetInstance().marker.height));
+    }
+}

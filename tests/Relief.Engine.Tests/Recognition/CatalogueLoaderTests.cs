@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Relief.Engine.Recognition;
+using Relief.Engine.Rendering;
+
+namespace Relief.Engine.Tests.Recognition;
+
+public sealed class CatalogueLoaderTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless(640, 360);
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, (int status, byte[] body)> _routes = new();
+    private readonly string _prefix;
+
+    public CatalogueLoaderTests()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _prefix = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_prefix);
+        _listener.Start();
+        _ = Serve();
+    }
+
+    public void Dispose()
+    {
+        _listener.Close();
+        _host.Dispose();
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+            {
+                return;
+            }
+            var (status, body) = _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var r) ? r : (404, "absent"u8.ToArray());
+            ctx.Response.StatusCode = status;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    private static byte[] Png(Color c, int w = 6, int h = 4)
+    {
+        var t = new Texture2D(w, h);
+        t.Fill(c);
+        return t.EncodeToPNG();
+    }
+
+    private TargetDatabase Load(string source)
+    {
+        var task = CatalogueLoader.LoadAsync(source);
+        StepUntilDone(task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Frames run instantly headless; the requests take real time, so step until they are answered.</summary>
+    private void StepUntilDone(Task task)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(task.IsCompleted);
+    }
+
+    [Fact]
+    public void Loads_a_served_catalogue_in_order_keeping_good_entries_and_standing_in_for_bad_pictures()
+    {
+        _routes["/pics/a.png"] = (200, Png(Color.red));
+        _routes["/b.png"] = (200, Png(Color.blue, 4, 8));
+        _routes["/broken.png"] = (200, "not a picture"u8.ToArray());
+        var json = $$"""
+            [ {"id":"a","metadata":"ma","picture":"pics/a.png","width":300,"height":200,"title":"A"},
+              {"id":"b","metadata":"mb","picture":"{{_prefix}}b.png","width":"200","height":400,"title":"B"},
+              {"id":"","picture":"x"},
+              {"id":"nosize","picture":"x","width":0,"height":3},
+              {"id":"a","picture":"pics/a.png","width":1,"height":1},
+              {"id":"c","picture":"/broken.png","width":1,"height":1},
+              {"id":"d","picture":"/missing.png","width":1,"height":1},
+              7 ]
+            """;
+        _routes["/catalogue"] = (200, Encoding.UTF8.GetBytes(json));
+
+        var db = Load(_prefix + "catalogue");
+        Assert.Equal(["a", "b", "c", "d"], db.entries.Select(e => e.id));
+        var a = db.entries[0];
+        Assert.Equal(("ma", "A", 300f, 200f, 6, 4), (a.metadata, a.title, a.width, a.height, a.picture.width, a.picture.height));
+        Assert.Equal((Color32)Color.red, a.picture.Pixels32[0]);
+        Assert.Equal(new Vector2(0.5f, 1f), db.entries[1].sizeInMarkerUnits);
+        Assert.Equal(64, db.entries[2].picture.width);
+        var log = string.Join("\n", _host.Log.Lines);
+        Assert.Contains("entry 3 left out: no identifier", log);
+        Assert.Contains("entry 4 left out: marker nosize has no usable width and height", log);
+        Assert.Contains("entry 5 left out: identifier a already listed", log);
+        Assert.Contains("marker c:", log);
+        Assert.Contains("marker d:", log);
+        Assert.Contains("404", log);
+        Assert.Contains("entry 8 left out: not an object", log);
+    }
+
+    [Theory]
+    [InlineData(200, "{\"id\":\"a\"}")]
+    [InlineData(200, "<html>")]
+    [InlineData(500, "[]")]
+    public void A_catalogue_that_cannot_be_read_fails_clearly(int status, string body)
+    {
+        _routes["/catalogue"] = (status, Encoding.UTF8.GetBytes(body));
+        var task = CatalogueLoader.LoadAsync(_prefix + "catalogue");
+        StepUntilDone(task);
+        Assert.IsType<CatalogueException>(task.Exception?.InnerException);
+    }
+
+    [Fact]
+    public void Loads_a_catalogue_file_with_pictures_beside_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("relief-catalogue-");
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir.FullName, "g.png"), Png(Color.green));
+            var file = Path.Combine(dir.FullName, "catalogue.json");
+            File.WriteAllText(file, """[{"id":"g","metadata":"","picture":"g.png","width":2,"height":1,"title":"G"}]""");
+            var db = Load(file);
+            Assert.Equal((Color32)Color.green, Assert.Single(db.entries).picture.Pixels32[0]);
+            var missing = CatalogueLoader.LoadAsync(Path.Combine(dir.FullName, "none.json"));
+            StepUntilDone(missing);
+            Assert.IsType<CatalogueException>(missing.Exception?.InnerException);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
