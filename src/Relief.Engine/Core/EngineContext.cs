@@ -37,7 +37,7 @@ public sealed class EngineContext
 
     /// <summary>The drawing device of this world (a null device when headless).</summary>
     public Backend.IGraphicsBackend Graphics { get; internal set; } = new Backend.NullGraphicsBackend();
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly Dictionary<FramePhase, List<(int order, Action action)>> _hooks = new();
 
     /// <summary>What the frame is cleared to before anything draws.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
@@ -69,10 +69,18 @@ public sealed class EngineContext
     }
 
     /// <summary>Registers an action that runs at <paramref name="phase"/> of every frame.</summary>
-    public void AddFrameHook(FramePhase phase, Action action)
+    public void AddFrameHook(FramePhase phase, Action action) => AddFrameHook(phase, 0, action);
+
+    /// <summary>
+    /// As <see cref="AddFrameHook(FramePhase, Action)"/>, ordered within the phase: lower orders run first, equal
+    /// orders in registration order. The UI draws at order 1000 of Render, after every camera.
+    /// </summary>
+    public void AddFrameHook(FramePhase phase, int order, Action action)
     {
-        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
-        list.Add(action);
+        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<(int, Action)>();
+        var at = list.Count;
+        while (at > 0 && list[at - 1].order > order) at--;
+        list.Insert(at, (order, action));
     }
 
     internal void RunHooks(FramePhase phase)
@@ -82,7 +90,7 @@ public sealed class EngineContext
         {
             try
             {
-                list[i]();
+                list[i].action();
             }
             catch (Exception e)
             {

@@ -26,6 +26,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
 
     internal void Unload()
     {
+        UnloadUi();
         if (_fontLoaded) RL.UnloadFont(_font);
         _fontLoaded = false;
     }
