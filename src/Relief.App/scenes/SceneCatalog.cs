@@ -10,6 +10,7 @@ public static class SceneCatalog
     private static readonly (string name, Action build)[] Scenes =
     [
         ("Splash", SplashScene.Build),
+        (UiGalleryScene.Name, UiGalleryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

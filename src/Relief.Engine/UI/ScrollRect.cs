@@ -38,6 +38,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private bool _dragging;
     private Vector2 _velocity;
     private Vector2 _lastPosition;
+    private Scrollbar? _boundH, _boundV;
 
     public RectTransform rectTransform => gameObject.GetOrAddRectTransform();
 
@@ -53,18 +54,28 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     protected internal override void Awake() => gameObject.GetOrAddRectTransform();
 
-    protected internal override void OnEnable()
-    {
-        horizontalScrollbar?.onValueChanged.AddListener(SetHorizontalFromBar);
-        verticalScrollbar?.onValueChanged.AddListener(SetVerticalFromBar);
-    }
-
     protected internal override void OnDisable()
     {
-        horizontalScrollbar?.onValueChanged.RemoveListener(SetHorizontalFromBar);
-        verticalScrollbar?.onValueChanged.RemoveListener(SetVerticalFromBar);
+        BindBars(null, null);
         _dragging = false;
         _velocity = Vector2.Zero;
+    }
+
+    /// <summary>Listens to the bars currently set (they may be assigned after the scroll view wakes).</summary>
+    private void BindBars(Scrollbar? h, Scrollbar? v)
+    {
+        if (!ReferenceEquals(_boundH, h))
+        {
+            _boundH?.onValueChanged.RemoveListener(SetHorizontalFromBar);
+            h?.onValueChanged.AddListener(SetHorizontalFromBar);
+            _boundH = h;
+        }
+        if (!ReferenceEquals(_boundV, v))
+        {
+            _boundV?.onValueChanged.RemoveListener(SetVerticalFromBar);
+            v?.onValueChanged.AddListener(SetVerticalFromBar);
+            _boundV = v;
+        }
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
@@ -136,6 +147,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     void IUiLayout.ApplyLayout()
     {
+        BindBars(Exists(horizontalScrollbar) ? horizontalScrollbar : null, Exists(verticalScrollbar) ? verticalScrollbar : null);
         if (!Exists(content)) return;
         var dt = Time.unscaledDeltaTime;
         var pos = content!.anchoredPosition;
