@@ -83,7 +83,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEventData e)
     {
         if (!Exists(content)) return;
-        _pointerStart = View.ScreenToLocal(e.position);
+        // From the press, not from where the drag threshold was passed: the content stays under the finger.
+        _pointerStart = View.ScreenToLocal(e.pressPosition);
         _contentStart = content!.anchoredPosition;
         _dragging = true;
     }
