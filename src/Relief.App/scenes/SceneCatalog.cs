@@ -12,6 +12,7 @@ public static class SceneCatalog
         ("Splash", SplashScene.Build),
         (GalleryScene.Name, GalleryScene.Build),
         (RecoDeskScene.Name, RecoDeskScene.Build),
+        (UiGalleryScene.Name, UiGalleryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

@@ -44,6 +44,16 @@ public struct Rect : IEquatable<Rect>
 
     public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
 
+    /// <summary>The common part of both; empty (zero size) when they do not overlap.</summary>
+    public readonly Rect Intersect(Rect o)
+    {
+        var x0 = MathF.Max(xMin, o.xMin);
+        var y0 = MathF.Max(yMin, o.yMin);
+        var x1 = MathF.Min(xMax, o.xMax);
+        var y1 = MathF.Min(yMax, o.yMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : MinMaxRect(x0, y0, x1, y1);
+    }
+
     public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);

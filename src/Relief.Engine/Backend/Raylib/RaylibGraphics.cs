@@ -28,6 +28,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
     internal void Unload()
     {
         UnloadShaders();
+        UnloadUi();
         if (_fontLoaded) RL.UnloadFont(_font);
         _fontLoaded = false;
     }

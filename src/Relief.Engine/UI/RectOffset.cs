@@ -1,0 +1,18 @@
+namespace Relief.Engine.UI;
+
+/// <summary>Padding inside a layout group, in the group's units.</summary>
+public struct RectOffset
+{
+    public int left, right, top, bottom;
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public readonly int horizontal => left + right;
+    public readonly int vertical => top + bottom;
+}
