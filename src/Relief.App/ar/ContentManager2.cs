@@ -10,6 +10,9 @@ public sealed partial class ContentManager2 : Behaviour
 {
     public delegate void EmptyAction();
 
+    /// <summary>App name handed over by the start-up screens; when set at start it replaces <c>appName</c>.</summary>
+    public static string baseName = "";
+
     /// <summary>Asks the recognition bridge to switch cloud recognition on.</summary>
     public static event EmptyAction? recoEnableEvt;
 
