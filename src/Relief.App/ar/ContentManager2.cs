@@ -1,14 +1,24 @@
+using System.Collections;
+using Relief.Content;
 using Relief.Engine.Core;
+using Relief.Engine.Net;
+using Relief.Engine.Platform;
+using Relief.Engine.Rendering;
+using Relief.Widgets;
 
 namespace Relief.Ar;
 
 /// <summary>
-/// The content controller of the AR scene. This part holds its class-wide events that the recognition bridge
-/// listens to.
+/// Owns what is shown for the recognised marker: fetches its content document, creates the base plane and one
+/// widget per layer under <see cref="AugmentationObject"/>, follows tracking (content to the screen and back),
+/// switches the AR controls and resets everything when the user cancels the marker.
 /// </summary>
 public sealed partial class ContentManager2 : Behaviour
 {
     public delegate void EmptyAction();
+
+    public const string CalendarMarker = "0508d3fbd2b042289ebd6a679f5930a8";
+    public const string DefaultUser = "kelmarUser";
 
     /// <summary>App name handed over by the start-up screens; when set at start it replaces <c>appName</c>.</summary>
     public static string baseName = "";
@@ -19,7 +29,283 @@ public sealed partial class ContentManager2 : Behaviour
     /// <summary>Asks the recognition bridge to start status reporting.</summary>
     public static event EmptyAction? initTrackingManagerEvt;
 
+    public static event EmptyAction? showMarkerRequestEvt;
+    public static event EmptyAction? hideMarkerRequestEvt;
+
+    public Camera? arCamera;
+    public Camera? fullscreenCamera;
+    private CaptureAndSendScreen? captureSend;
+    public GameObject? AugmentationObject;
+    public ScanLine? scanLine;
+    public AnimationsManager? animationsMng;
+    public GameObject? calendarWidget;
+    public bool isMarkerShown;
+    public string UserGUID = "";
+    public string appName = "";
+    public GameObject? markerWidget;
+    public GameObject? playPauseAnimFs;
+    public GameObject? FS_OBJ_container;
+    public GameObject? AROptions;
+    public GameObject? backMarkerON;
+    public GameObject? backMarkerOFF;
+    public GameObject? cancelButton;
+    public GameObject? reframeButton;
+    public GameObject? pano_regles;
+    public GameObject? pano_data;
+    public GameObject? pano_error;
+    public GameObject? pano_gagne;
+
+    private bool mIsShowingMarkerData;
+    private string currentMarker = "";
+    private bool isTracking3D;
+
+    public bool IsShowingMarkerData => mIsShowingMarkerData;
+    public string CurrentMarker => currentMarker;
+    public bool IsTracking3D => isTracking3D;
+    public CaptureAndSendScreen? CaptureSend => captureSend;
+
     internal static void RaiseRecoEnable() => recoEnableEvt?.Invoke();
 
     internal static void RaiseInitTrackingManager() => initTrackingManagerEvt?.Invoke();
+
+    protected override void Awake()
+    {
+        TrackingHandlerView.targetCreateEvt += TargetCreated;
+        TrackingHandlerView.trackingFoundEvt += OnTrackingFound;
+        TrackingHandlerView.trackingLostEvt += OnTrackingLost;
+        AnimationsManager.animation2DFinished += ShowMarker;
+        AnimationsManager.animation3DFinished += HideMarker;
+    }
+
+    protected override void OnDestroy()
+    {
+        TrackingHandlerView.targetCreateEvt -= TargetCreated;
+        TrackingHandlerView.trackingFoundEvt -= OnTrackingFound;
+        TrackingHandlerView.trackingLostEvt -= OnTrackingLost;
+        AnimationsManager.animation2DFinished -= ShowMarker;
+        AnimationsManager.animation3DFinished -= HideMarker;
+    }
+
+    protected override void Start()
+    {
+        UserGUID = PlayerPrefs.GetString("UserGUID", DefaultUser);
+        if (baseName.Length > 0) appName = baseName;
+        captureSend = arCamera?.GetComponent<CaptureAndSendScreen>();
+        initTrackingManagerEvt?.Invoke();
+        hideGUI();
+        fullscreenCamera?.gameObject.SetActive(false);
+        playPauseAnimFs?.SetActive(false);
+    }
+
+    public void TargetCreated(string UTID, string targetMetadata)
+    {
+        currentMarker = UTID;
+        Debug.Log("detected new Marker: " + UTID);
+        mIsShowingMarkerData = true;
+        StartCoroutine(DownloadContent(currentMarker));
+        showGUI();
+        if (animationsMng is not null)
+        {
+            animationsMng.DoAnimationTo2D = true;
+            animationsMng.DoAnimationTo3D = false;
+            animationsMng.IsShowingOverlay = true;
+        }
+        ShowScanLine(false);
+    }
+
+    private IEnumerator DownloadContent(string markerUID)
+    {
+        if (markerUID == CalendarMarker)
+        {
+            if (calendarWidget is not null && AugmentationObject is not null)
+                Instantiate(calendarWidget, AugmentationObject.transform);
+            yield return null;
+            yield break;
+        }
+
+        var url = ContentServer.ContentDocument(markerUID, appName, UserGUID);
+        Debug.Log("URL = " + url);
+        var request = WebRequest.Get(url);
+        try
+        {
+            yield return request.SendWebRequest();
+            try
+            {
+                BuildContent(request.downloadHandler.text, markerUID);
+            }
+            catch (Exception)
+            {
+                // An unreadable document or a widget that fails to start ends the task silently; what was
+                // created so far stays.
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void BuildContent(string body, string markerUID)
+    {
+        var manager = MarkerManager.GetInstance();
+        manager.parse(body);
+        Debug.Log("JSON = " + body);
+        var m = manager.marker;
+        var (sizeX, sizeY) = MarkerSize(m.width, m.height);
+
+        var plane = Instantiate(markerWidget!, AugmentationObject!.transform).GetComponent<MarkerContent>()!;
+        plane.init(m.target_low_lod_url ?? "", 0.5f * sizeX, -0.5f * sizeY, 0f, sizeX, sizeY, 0f, true,
+            m.target_thumb_url ?? "", m.target_url ?? "");
+
+        for (var i = 0; i < m.layerCount; i++)
+        {
+            var layer = m.layers[i];
+            if (layer is not null) CreateWidget(layer, sizeX, sizeY);
+        }
+    }
+
+    /// <summary>The marker's size in marker units: its longer side is 1.</summary>
+    public static (float sizeX, float sizeY) MarkerSize(float width, float height)
+    {
+        if (!(width > 0f) || !(height > 0f) || !float.IsFinite(width) || !float.IsFinite(height))
+            throw new FormatException($"marker size {width} x {height} is not a size");
+        var r = width / height;
+        return (MathF.Min(r, 1f), r > 1f ? 1f / r : 1f);
+    }
+
+    /// <summary>The placement numbers of a layer on a marker of the given size in marker units.</summary>
+    public static (float posX, float posY, float sizeX, float sizeY) Placement(MarkerLayer l, float sizeX, float sizeY) =>
+        (0.5f * sizeX - sizeX * l.posX, sizeY * l.posY - 0.5f * sizeY, sizeX * l.width, sizeY * l.height);
+
+    private void CreateWidget(MarkerLayer l, float markerX, float markerY)
+    {
+        switch (l.type)
+        {
+            // Widget kinds plug in here as they arrive, each from its template with Placement(l, markerX, markerY):
+            // "3D Object", "Image", "Jeu", "Action", "VideoMp4" (plain and chroma-keyed) and "Audio". A type without
+            // a widget ("SlideShow", "Video Kaltura", anything else) is skipped without a message.
+            default:
+                break;
+        }
+    }
+
+    public void OnTrackingFound()
+    {
+        isTracking3D = true;
+        if (!mIsShowingMarkerData) return;
+        if (AugmentationObject is not null) animationsMng?.PlayAnimationTo3D(AugmentationObject);
+        AROptions?.SetActive(false);
+    }
+
+    public void OnTrackingLost()
+    {
+        if (!isTracking3D) return;
+        isTracking3D = false;
+        if (!mIsShowingMarkerData) return;
+        if (AugmentationObject is not null) animationsMng?.PlayAnimationTo2D(AugmentationObject);
+        AROptions?.SetActive(true);
+        reframeButton?.SetActive(true);
+    }
+
+    public void ShowMarker()
+    {
+        showMarkerRequestEvt?.Invoke();
+        backMarkerOFF?.SetActive(true);
+        backMarkerON?.SetActive(false);
+    }
+
+    public void HideMarker()
+    {
+        hideMarkerRequestEvt?.Invoke();
+        backMarkerOFF?.SetActive(false);
+        backMarkerON?.SetActive(true);
+    }
+
+    public void OnCancel()
+    {
+        if (mIsShowingMarkerData) TargetDeleted();
+        hideGUI();
+        pano_data?.SetActive(false);
+        pano_error?.SetActive(false);
+        pano_regles?.SetActive(false);
+        pano_gagne?.SetActive(false);
+        playPauseAnimFs?.SetActive(false);
+        recoEnableEvt?.Invoke();
+    }
+
+    public void TargetDeleted()
+    {
+        mIsShowingMarkerData = false;
+        if (FS_OBJ_container is not null && FS_OBJ_container.transform.childCount > 0)
+        {
+            foreach (var child in FS_OBJ_container.transform.EnumerateChildren()) Destroy(child.gameObject);
+            FS_OBJ_container.transform.DetachChildren();
+        }
+        if (AugmentationObject is not null)
+        {
+            foreach (var child in AugmentationObject.transform.EnumerateChildren())
+            {
+                child.gameObject.SetActive(false);
+                Destroy(child.gameObject);
+            }
+            AugmentationObject.transform.DetachChildren();
+        }
+        Face3DManager.GetInstance().closeAll();
+        ShowScanLine(true);
+        showGUI();
+    }
+
+    public void hideGUI()
+    {
+        cancelButton?.SetActive(false);
+        reframeButton?.SetActive(false);
+        AROptions?.SetActive(false);
+        backMarkerON?.SetActive(false);
+        backMarkerOFF?.SetActive(false);
+    }
+
+    public void showGUI()
+    {
+        cancelButton?.SetActive(true);
+        playPauseAnimFs?.SetActive(false);
+        AROptions?.SetActive(false);
+        if (isMarkerShown) backMarkerOFF?.SetActive(true);
+        else backMarkerON?.SetActive(true);
+    }
+
+    public void ShowScanLine(bool show)
+    {
+        var renderer = scanLine?.GetComponent<Renderer>();
+        if (renderer is null) return;
+        if (show)
+        {
+            if (!renderer.enabled) renderer.enabled = true;
+            scanLine!.ResetAnimation();
+        }
+        else if (renderer.enabled) renderer.enabled = false;
+    }
+
+    public void HideContainer()
+    {
+        Debug.Log("HideObject");
+        AugmentationObject?.SetActive(false);
+    }
+
+    public void ShowContainer()
+    {
+        Debug.Log("ShowObject");
+        AugmentationObject?.SetActive(true);
+        if (isTracking3D) return;
+        AROptions?.SetActive(false);
+        backMarkerOFF?.SetActive(false);
+        backMarkerON?.SetActive(true);
+    }
+
+    public void ShowImageFullscreen(Texture2D texture) => hideGUI();
+
+    public void HideImageFullscreen()
+    {
+        showGUI();
+        if (!isTracking3D) reframeButton?.SetActive(true);
+    }
 }

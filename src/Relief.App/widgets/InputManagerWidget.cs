@@ -1,0 +1,103 @@
+using Relief.Engine.Core;
+using Relief.Engine.PhysicsSystem;
+using Relief.Engine.Rendering;
+using Relief.Engine.UI;
+using Touches = Relief.Engine.InputSystem.Input;
+
+namespace Relief.Widgets;
+
+/// <summary>
+/// The click arbiter: a tap counts for the element whose collider was the nearest hit both when the finger went
+/// down and when it came up. Starts, accepted clicks and rejected clicks are broadcast to every element.
+/// </summary>
+public sealed class InputManagerWidget : Behaviour
+{
+    public delegate void Click(Collider? collider);
+    public delegate void RejectClick();
+
+    public static event Click? startClickEvt;
+    public static event Click? acceptClickEvt;
+    public static event RejectClick? rejectClickEvt;
+
+    private Collider? startedClickOn;
+    private Ray ray;
+    private RaycastHit[]? hitAllTemp;
+    private bool lastFrameWasEmpty = true;
+    private bool lastlastFrameWasEmpty = true;
+
+    public Collider? StartedClickOn => startedClickOn;
+    public Ray LastRay => ray;
+    public IReadOnlyList<RaycastHit> LastHits => hitAllTemp ?? [];
+
+    protected override void Awake()
+    {
+        ClickActionElement.clickStartedEvt += StartClickOn;
+        ClickActionElement.clickReleasedEvt += StopClickOn;
+    }
+
+    protected override void OnDestroy()
+    {
+        ClickActionElement.clickStartedEvt -= StartClickOn;
+        ClickActionElement.clickReleasedEvt -= StopClickOn;
+    }
+
+    protected override void Update()
+    {
+        var camera = Camera.main;
+        if (camera is null) return;
+
+        var n = Touches.touchCount;
+        if (n == 0)
+        {
+            if (startClickEvt is not null && !lastlastFrameWasEmpty)
+            {
+                if (!lastFrameWasEmpty) lastFrameWasEmpty = true;
+                else
+                {
+                    StopClickOn(null);
+                    lastlastFrameWasEmpty = true;
+                }
+            }
+            return;
+        }
+
+        if (EventSystem.current.IsPointerOverGameObject(Touches.GetTouch(0).fingerId)) return;
+
+        if (n >= 2)
+        {
+            StopClickOn(null);
+            return;
+        }
+
+        ray = camera.ScreenPointToRay(new System.Numerics.Vector3(Touches.GetTouch(0).position, 0f));
+        // Nearest first; equal distances keep the physics query's order.
+        hitAllTemp = Physics.RaycastAll(ray);
+        var nearest = hitAllTemp.Length > 0 ? hitAllTemp[0].collider : null;
+
+        if (Touches.GetButtonDown("Fire1"))
+        {
+            StartClickOn(nearest);
+            lastFrameWasEmpty = false;
+            lastlastFrameWasEmpty = false;
+        }
+        if (Touches.GetButtonUp("Fire1")) StopClickOn(nearest);
+    }
+
+    public void StartClickOn(Collider? collider)
+    {
+        if (startedClickOn is not null)
+        {
+            Debug.Log("Click on " + collider + "abort. Click is already taken");
+            return;
+        }
+        startedClickOn = collider;
+        startClickEvt?.Invoke(collider);
+    }
+
+    public void StopClickOn(Collider? collider)
+    {
+        if (collider is not null && ReferenceEquals(collider, startedClickOn)) acceptClickEvt?.Invoke(collider);
+        else rejectClickEvt?.Invoke();
+        startedClickOn = null;
+    }
+}
