@@ -10,6 +10,8 @@ public static class SceneCatalog
     private static readonly (string name, Action build)[] Scenes =
     [
         ("Splash", SplashScene.Build),
+        (ArScene.Auto, ArScene.BuildAuto),
+        (ArScene.Demo, ArScene.BuildDemo),
         (GalleryScene.Name, GalleryScene.Build),
         (RecoDeskScene.Name, RecoDeskScene.Build),
         (UiGalleryScene.Name, UiGalleryScene.Build),

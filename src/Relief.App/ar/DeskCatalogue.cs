@@ -1,0 +1,46 @@
+using System.Collections;
+using Relief.Engine.Core;
+using Relief.Engine.Recognition;
+using Relief.Engine.Rendering;
+
+namespace Relief.Ar;
+
+/// <summary>
+/// Puts the content server's printed pictures on the simulated camera's desk: the catalogue at
+/// "{server}catalogue", in its order (number key N aims at the N-th picture).
+/// </summary>
+public sealed class DeskCatalogue : Behaviour
+{
+    public DebugOverlay? status;
+
+    public int PictureCount { get; private set; }
+    public bool Loaded { get; private set; }
+
+    protected override void Start() => StartCoroutine(Load());
+
+    private IEnumerator Load()
+    {
+        var url = ContentServer.BaseAddress + "catalogue";
+        if (status is not null) status.text = "Chargement des imprimés…";
+        var task = CatalogueLoader.LoadAsync(url, cancellation: destroyCancellationToken);
+        yield return task;
+        var service = RecognitionService.Current;
+        if (task.IsCompletedSuccessfully)
+        {
+            service.database = task.Result;
+            PictureCount = task.Result.entries.Count;
+            service.simulatedCamera?.Overview();
+            if (status is not null)
+                status.text = PictureCount == 0
+                    ? "Aucun imprimé sur le bureau."
+                    : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.";
+        }
+        else
+        {
+            var reason = task.Exception?.GetBaseException().Message ?? "interrompu";
+            Debug.Log("catalogue not loaded: " + reason);
+            if (status is not null) status.text = "Les imprimés n'ont pas pu être chargés.";
+        }
+        Loaded = true;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Relief.Ar;
+using Relief.Engine.Core;
+using Relief.Engine.Recognition;
+using Relief.Engine.Rendering;
+using Relief.Engine.UI;
+using Relief.Input;
+using Relief.Shell;
+using Relief.Widgets;
+
+namespace Relief.Scenes;
+
+/// <summary>
+/// The AR view: the AR camera over the tracked marker, the content container at the world origin, the
+/// recognition bridge, the content controller with its off-target presentation, the click arbiter, the
+/// gesture recognizer, the AR controls and the templates. "MODE_RA_DEMO" and "MODE_RA_AUTO" share it; both use
+/// the simulated camera on the content server's catalogue until a real camera source exists.
+/// </summary>
+public static class ArScene
+{
+    public const string Auto = "MODE_RA_AUTO";
+    public const string Demo = "MODE_RA_DEMO";
+    public const string AppName = "relief-demo";
+
+    /// <summary>World units per marker unit: the printed picture's longer side is this long in the world.</summary>
+    public const float MarkerScale = 10f;
+
+    public static void BuildAuto() => Build();
+    public static void BuildDemo() => Build();
+
+    private static void Build()
+    {
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        var noImage = Art.NoImage();
+
+        var arCamera = BuildArCamera(out var scanLine, out var overlay, out var backgroundPlane);
+
+        // The tracked picture sits at the origin turned half a turn, so that its top edge points to −z as the
+        // content's placement expects; the content container stands on it at scale MarkerScale.
+        var target = new GameObject("ImageTarget").AddComponent<ImageTargetBehaviour>();
+        target.transform.localRotation = EulerAngles.ToQuaternion(0f, 180f, 0f);
+        target.transform.localScale = new Vector3(MarkerScale);
+        var frame = new GameObject("MarkerFrame").transform;
+        frame.localScale = new Vector3(MarkerScale);
+        var augmentation = new GameObject("AugmentationObject");
+        augmentation.transform.SetParent(frame, false);
+
+        var cloud = new GameObject("CloudRecognition");
+        var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
+        cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
+        handler.mCloudRecoBehaviour = cloudReco;
+        handler.mTrackableBehaviour = target;
+
+        var input = new GameObject("InputManager");
+        input.AddComponent<InputManager>();
+        input.AddComponent<InputManagerWidget>();
+        new GameObject("OrientationWatcher").AddComponent<CheckForOrientation>();
+
+        var fullscreenCamera = new GameObject("FullscreenCamera").AddComponent<Camera>();
+        fullscreenCamera.depth = 1f;
+        var fsContainer = new GameObject("FS_OBJ_container");
+        fsContainer.SetActive(false);
+
+        BuildControls(out var controls);
+
+        var manager = new GameObject("ContentManager");
+        var content = manager.AddComponent<ContentManager2>();
+        var animations = manager.AddComponent<AnimationsManager>();
+        animations.OverlayPosition = overlay;
+        animations.reFrameButton = controls.reframe;
+
+        content.arCamera = arCamera;
+        content.fullscreenCamera = fullscreenCamera;
+        content.AugmentationObject = augmentation;
+        content.scanLine = scanLine;
+        content.animationsMng = animations;
+        content.appName = AppName;
+        content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
+        content.calendarWidget = CalendarTemplate(templates.transform);
+        content.FS_OBJ_container = fsContainer;
+        content.AROptions = controls.options;
+        content.backMarkerON = controls.backOn;
+        content.backMarkerOFF = controls.backOff;
+        content.cancelButton = controls.cancel;
+        content.reframeButton = controls.reframe;
+        content.pano_regles = controls.panoRegles;
+        content.pano_data = controls.panoData;
+        content.pano_error = controls.panoError;
+        content.pano_gagne = controls.panoGagne;
+
+        controls.cancel.GetComponent<Button>()!.onClick.AddListener(content.OnCancel);
+        controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
+        controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
+        controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
+        var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
+        controls.send.onClick.AddListener(capture.sendCapture);
+
+        var feed = manager.AddComponent<ArCameraFeed>();
+        feed.arCamera = arCamera;
+        feed.backgroundPlane = backgroundPlane;
+
+        var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
+        help.fontSize = 16f;
+        help.anchor = new Vector2(0f, 0.11f);
+        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre · 1..9 : viser l'imprimé N · " +
+                    "0 : regarder ailleurs\nClic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner à deux doigts";
+        var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
+        status.fontSize = 16f;
+        status.anchor = new Vector2(0f, 0.045f);
+        manager.AddComponent<DeskCatalogue>().status = status;
+    }
+
+    private static Camera BuildArCamera(out ScanLine scanLine, out GameObject overlay, out MeshRenderer backgroundPlane)
+    {
+        var go = new GameObject("ARCamera") { tag = Camera.MainCameraTag };
+        var camera = go.AddComponent<Camera>();
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 1000f;
+        camera.backgroundColor = new Color(0.12f, 0.12f, 0.13f);
+        go.AddComponent<TrackingCamera>();
+        var capture = go.AddComponent<CaptureAndSendScreen>();
+        capture.INTERFACE = "relief-desktop";
+        capture.UDID_User = "";
+
+        var background = new GameObject("BackgroundPlane");
+        background.transform.SetParent(go.transform, false);
+        background.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Quad);
+        backgroundPlane = background.AddComponent<MeshRenderer>();
+        backgroundPlane.sharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { name = "CameraPicture" };
+
+        var bar = new GameObject("ScanLine");
+        bar.transform.SetParent(go.transform, false);
+        bar.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Quad);
+        bar.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Transparent")!)
+        {
+            name = "ScanLine", color = Art.Accent.WithAlpha(0.8f),
+        };
+        scanLine = bar.AddComponent<ScanLine>();
+
+        // The content rests here while the print is out of view: facing the camera, its top towards the camera's
+        // up, far enough for a whole marker to fit in a landscape or portrait view.
+        overlay = new GameObject("OverlayPosition");
+        overlay.transform.SetParent(go.transform, false);
+        overlay.transform.localPosition = new Vector3(0f, 0f, MarkerScale * 2.2f);
+        overlay.transform.localRotation = QuaternionUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
+        return camera;
+    }
+
+    /// <summary>The base plane template: the marker's own picture under the content, hidden until needed.</summary>
+    private static GameObject MarkerWidgetTemplate(Transform templates, Texture2D noImage)
+    {
+        var root = new GameObject("MarkerWidget");
+        root.transform.SetParent(templates, false);
+        var widget = root.AddComponent<MarkerContent>();
+        var container = new GameObject("Container");
+        container.transform.SetParent(root.transform, false);
+        var plane = MarkerPlane.Add(container.transform, "ImagePlane", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!);
+        plane.gameObject.SetActive(false);
+        var error = MarkerPlane.Add(root.transform, "ErrorMarker", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!,
+            Art.ErrorMarker());
+        error.transform.localPosition = new Vector3(-0.45f, 0.02f, 0.45f);
+        error.transform.localScale = new Vector3(0.08f, 1f, 0.08f);
+        widget.widgetContainer = container;
+        widget.imagePlane = plane;
+        widget.errorOccurFlag = error.gameObject;
+        widget.noImageTexture = noImage;
+        return root;
+    }
+
+    /// <summary>Shown for the calendar marker: this month's page standing on the print.</summary>
+    private static GameObject CalendarTemplate(Transform templates)
+    {
+        var now = DateTime.Now;
+        var root = new GameObject("Calendar");
+        root.transform.SetParent(templates, false);
+        var page = MarkerPlane.Add(root.transform, "Page", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!,
+            Art.CalendarPage(now.Year, now.Month));
+        page.transform.localPosition = new Vector3(0f, 0.3f, 0f);
+        page.transform.localRotation = EulerAngles.ToQuaternion(-60f, 0f, 0f);
+        page.transform.localScale = new Vector3(0.7f, 1f, 0.6f);
+        var label = new GameObject("Month").AddComponent<TextMesh>();
+        label.transform.SetParent(root.transform, false);
+        label.text = now.ToString("MMMM yyyy", new System.Globalization.CultureInfo("fr-FR"));
+        label.transform.localPosition = new Vector3(0f, 0.65f, 0f);
+        label.transform.localRotation = EulerAngles.ToQuaternion(90f, 180f, 0f);
+        return root;
+    }
+
+    internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
+        GameObject options, Button send, GameObject panoRegles, GameObject panoData, GameObject panoError,
+        GameObject panoGagne);
+
+    private static void BuildControls(out Controls controls)
+    {
+        var canvas = UIFactory.CreateCanvas("ARCanvas", new Vector2(1080, 1920), 0.5f);
+        var root = canvas.transform;
+
+        GameObject Button(string name, string label, Vector2 anchor, Vector2 offset, float width)
+        {
+            var b = UIFactory.CreateButton(root, label, new Vector2(width, 96), name: name);
+            UIFactory.Anchor(b.rectTransform, anchor, offset);
+            return b.gameObject;
+        }
+
+        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(190, -80), 320);
+        var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
+        var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
+        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 330), 320);
+        var send = UIFactory.CreateButton(root, "Envoyer la vue", new Vector2(340, 96), name: "SendCapture");
+        UIFactory.Anchor(send.rectTransform, new Vector2(1f, 0f), new Vector2(-200, 330));
+
+        var options = UIFactory.CreatePanel(root, new Color(0f, 0f, 0f, 0.55f), "AROptions");
+        options.rectTransform.anchorMin = new Vector2(0.1f, 0f);
+        options.rectTransform.anchorMax = new Vector2(0.9f, 0f);
+        options.rectTransform.pivot = new Vector2(0.5f, 0f);
+        options.rectTransform.sizeDelta = new Vector2(0, 110);
+        options.rectTransform.anchoredPosition = new Vector2(0, 420);
+        var hint = UIFactory.CreateText(options.transform,
+            "Le contenu a quitté l'imprimé : pincez pour zoomer, gardez deux doigts pour tourner, glissez pour déplacer.",
+            26f, TextAnchor.MiddleCenter, Color.white);
+        hint.rectTransform.StretchToParent();
+        hint.raycastTarget = false;
+
+        GameObject Slot(string name)
+        {
+            var panel = UIFactory.CreatePanel(root, new Color(1f, 1f, 1f, 0.95f), name);
+            panel.gameObject.SetActive(false);
+            return panel.gameObject;
+        }
+
+        controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send,
+            Slot("PanoRegles"), Slot("PanoData"), Slot("PanoError"), Slot("PanoGagne"));
+    }
+}
