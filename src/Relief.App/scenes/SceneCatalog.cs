@@ -11,6 +11,7 @@ public static class SceneCatalog
     [
         ("Splash", SplashScene.Build),
         (GalleryScene.Name, GalleryScene.Build),
+        (VideoGalleryScene.Name, VideoGalleryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);
