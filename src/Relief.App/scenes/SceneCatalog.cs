@@ -15,6 +15,7 @@ public static class SceneCatalog
         (GalleryScene.Name, GalleryScene.Build),
         (RecoDeskScene.Name, RecoDeskScene.Build),
         (UiGalleryScene.Name, UiGalleryScene.Build),
+        (VideoGalleryScene.Name, VideoGalleryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

@@ -6,8 +6,9 @@ namespace Relief.Engine.Media;
 /// Plays a <see cref="clip"/>, or a <see cref="IPcmStream"/> given to <see cref="PlayStream"/>. <see cref="time"/>
 /// is the sound's own clock: the position of what has been heard, advanced by the device as it consumes sound,
 /// or by the frame clock without a device. Play after Pause resumes; Play while playing starts again from the start.
+/// It is also the sound output of a <see cref="VideoPlayer"/> (AudioSource.Video.cs).
 /// </summary>
-public sealed class AudioSource : Behaviour, IPcmFeed
+public sealed partial class AudioSource : Behaviour, IPcmFeed
 {
     private AudioClip? _clip;
     private IPcmStream? _stream;
@@ -32,6 +33,7 @@ public sealed class AudioSource : Behaviour, IPcmFeed
         set
         {
             if (ReferenceEquals(_clip, value)) return;
+            EndVideoDrive();
             Stop();
             _clip = value;
             _stream = null;
@@ -111,6 +113,7 @@ public sealed class AudioSource : Behaviour, IPcmFeed
     public void PlayStream(IPcmStream pcm, float startSeconds = 0f)
     {
         ArgumentNullException.ThrowIfNull(pcm);
+        EndVideoDrive();
         Stop();
         _clip = null;
         _stream = pcm;
@@ -130,7 +133,7 @@ public sealed class AudioSource : Behaviour, IPcmFeed
     {
         if (!_started || !_paused) return;
         _paused = false;
-        _voice?.Play();
+        if (isActiveAndEnabled) _voice?.Play();
     }
 
     /// <summary>Stops and puts the play head back at the start.</summary>
@@ -148,6 +151,8 @@ public sealed class AudioSource : Behaviour, IPcmFeed
 
     private bool CanPlay()
     {
+        // A video keeps its clock even through a disabled source (UpdateVideoStream plays it silently).
+        if (_videoDriven) return true;
         if (_stream is null && (_clip is null || !Object.Exists(_clip) || _clip.loadState != AudioDataLoadState.Loaded))
             return false;
         if (isActiveAndEnabled) return true;
@@ -170,7 +175,8 @@ public sealed class AudioSource : Behaviour, IPcmFeed
         _voice.Flush();
         _fedFrames = _heardFrames;
         _voice.Play();
-        AudioService.Current.Register(this);
+        // A video's stream is advanced by its player (UpdateVideoStream), so pictures and sound share one step.
+        if (!_videoDriven) AudioService.Current.Register(this);
     }
 
     private void ApplyVolume()
@@ -224,20 +230,33 @@ public sealed class AudioSource : Behaviour, IPcmFeed
     protected override void OnEnable()
     {
         base.OnEnable();
+        if (_videoDriven)
+        {
+            ResumeVideoVoice();
+            return;
+        }
         if (playOnAwake && !_started) Play();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
+        if (_videoDriven)
+        {
+            _voice?.Pause();
+            return;
+        }
         Stop();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        EndVideoDrive();
         Stop();
         _voice?.Dispose();
         _voice = null;
+        _videoPcm?.Dispose();
+        _videoPcm = null;
     }
 }

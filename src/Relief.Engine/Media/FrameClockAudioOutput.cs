@@ -40,12 +40,14 @@ public sealed class FrameClockAudioOutput : IVideoAudioOutput
         _open = true;
     }
 
-    public void WriteVideoSamples(ReadOnlySpan<float> interleaved)
+    /// <summary>Takes everything: the queue has no bound, the player keeps it a fraction of a second long.</summary>
+    public int WriteVideoSamples(ReadOnlySpan<float> interleaved)
     {
-        if (!_open || interleaved.Length < _channels) return;
+        if (!_open || interleaved.Length < _channels) return 0;
         var usable = interleaved.Length - interleaved.Length % _channels;
         _queued.Enqueue(interleaved[..usable].ToArray());
         _queuedFrames += usable / _channels;
+        return usable;
     }
 
     public double videoBufferedSeconds => (double)_queuedFrames / _rate;

@@ -15,10 +15,12 @@ public interface IVideoAudioOutput
     /// dropping anything queued; <see cref="videoPlayedSeconds"/> restarts at 0. Paused until <see cref="SetVideoStreamPaused"/>(false).</summary>
     void BeginVideoStream(int sampleRate, int channels);
 
-    /// <summary>Queues samples after those already queued.</summary>
-    void WriteVideoSamples(ReadOnlySpan<float> interleaved);
+    /// <summary>Queues whole frames after those already queued, as many as fit now, and returns the values taken
+    /// (0 when full or no stream is open). Never waits: the player keeps the rest for a later frame.</summary>
+    int WriteVideoSamples(ReadOnlySpan<float> interleaved);
 
-    /// <summary>Seconds of queued sound not yet played; the player keeps a fraction of a second queued.</summary>
+    /// <summary>Seconds of sound written and not yet heard (including what a device holds); the player keeps a
+    /// fraction of a second queued.</summary>
     double videoBufferedSeconds { get; }
 
     /// <summary>Seconds of sound actually played since <see cref="BeginVideoStream"/>: the playback clock. It stops
@@ -27,7 +29,8 @@ public interface IVideoAudioOutput
 
     void SetVideoStreamPaused(bool paused);
 
-    /// <summary>Called once per frame while a stream is open, with the frame's duration.</summary>
+    /// <summary>Called once per frame while the stream plays, with the frame's duration, before the player reads
+    /// <see cref="videoPlayedSeconds"/>: the output plays (or, without a device, consumes) what is due.</summary>
     void UpdateVideoStream(float deltaSeconds);
 
     /// <summary>Ends the stream and drops what is queued.</summary>

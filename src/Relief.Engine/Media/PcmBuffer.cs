@@ -53,22 +53,38 @@ public sealed class PcmBuffer : IPcmStream, IDisposable
             while (written < interleaved.Length)
             {
                 if (_disposed || _completed) return false;
-                var free = _ring.Length - _count;
-                if (free == 0)
+                if (_count == _ring.Length)
                 {
                     Monitor.Wait(_gate, 100);
                     continue;
                 }
-                var n = Math.Min(free, interleaved.Length - written);
-                var tail = (_head + _count) % _ring.Length;
-                var first = Math.Min(n, _ring.Length - tail);
-                interleaved.Slice(written, first).CopyTo(_ring.AsSpan(tail));
-                interleaved.Slice(written + first, n - first).CopyTo(_ring);
-                _count += n;
-                written += n;
+                written += CopyIn(interleaved[written..]);
             }
         }
         return true;
+    }
+
+    /// <summary>Queues the whole frames that fit now, without waiting: for writers that must never block (the main
+    /// thread). Returns the values queued; 0 when full, closed or disposed.</summary>
+    public int TryWrite(ReadOnlySpan<float> interleaved)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _completed) return 0;
+            var fit = Math.Min(_ring.Length - _count, interleaved.Length);
+            return CopyIn(interleaved[..(fit - fit % channels)]);
+        }
+    }
+
+    private int CopyIn(ReadOnlySpan<float> values)
+    {
+        var n = Math.Min(_ring.Length - _count, values.Length);
+        var tail = (_head + _count) % _ring.Length;
+        var first = Math.Min(n, _ring.Length - tail);
+        values[..first].CopyTo(_ring.AsSpan(tail));
+        values.Slice(first, n - first).CopyTo(_ring);
+        _count += n;
+        return n;
     }
 
     /// <summary>The producer has written everything.</summary>

@@ -14,8 +14,9 @@ public sealed partial class VideoPlayer
         Ready,
     }
 
-    // Sound kept queued in the output ahead of what is heard.
-    private const double SoundAheadSeconds = 0.25;
+    // Sound kept queued in the output ahead of what is heard: more than a device takes in one go (Raylib holds two
+    // buffers of about 85 ms), so a device refill never finds the queue short and pads it with silence.
+    private const double SoundAheadSeconds = 0.5;
 
     private State _state;
     private bool _playing;

@@ -103,6 +103,18 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void TryWrite_takes_the_whole_frames_that_fit_and_never_waits()
+    {
+        using var pcm = new PcmBuffer(2, Rate, capacitySeconds: 0.05f);
+        Assert.Equal(80, pcm.TryWrite(new float[80]));
+        Assert.Equal(20, pcm.TryWrite(new float[31]));
+        Assert.Equal(0, pcm.TryWrite(new float[2]));
+        Assert.Equal(64, pcm.Read(new float[64]));
+        pcm.Complete();
+        Assert.Equal(0, pcm.TryWrite(new float[2]));
+    }
+
+    [Fact]
     public void GetData_reads_the_samples_from_an_offset()
     {
         var clip = AudioClip.FromPcm("ramp", [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f], 2, Rate);

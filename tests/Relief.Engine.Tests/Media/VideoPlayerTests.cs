@@ -212,7 +212,7 @@ public sealed class VideoPlayerTests(MediaFixture media)
             streams++;
             _inner.BeginVideoStream(sampleRate, channels);
         }
-        public void WriteVideoSamples(ReadOnlySpan<float> interleaved) => _inner.WriteVideoSamples(interleaved);
+        public int WriteVideoSamples(ReadOnlySpan<float> interleaved) => _inner.WriteVideoSamples(interleaved);
         public double videoBufferedSeconds => _inner.videoBufferedSeconds;
         public double videoPlayedSeconds => _inner.videoPlayedSeconds;
         public void SetVideoStreamPaused(bool paused) => _inner.SetVideoStreamPaused(paused);

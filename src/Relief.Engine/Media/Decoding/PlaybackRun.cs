@@ -15,6 +15,7 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
     private AudioSampleDecoder? _audio;
     private AudioSampleDecoder? _nextAudio;
     private AudioChunk? _pendingChunk;
+    private int _pendingOffset;
     private double _audioPassEnd;
 
     public PlaybackRun(MediaInput input, VideoInfo info, int startFrame, bool withSound)
@@ -76,8 +77,15 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
     {
         while (output.videoBufferedSeconds < aheadSeconds)
         {
-            if (_pendingChunk is null && !TryTakeChunk(out _pendingChunk)) return;
-            output.WriteVideoSamples(_pendingChunk!.Samples.AsSpan(0, _pendingChunk.Frames * AudioSampleDecoder.Channels));
+            if (_pendingChunk is null)
+            {
+                if (!TryTakeChunk(out _pendingChunk)) return;
+                _pendingOffset = 0;
+            }
+            var values = _pendingChunk!.Frames * AudioSampleDecoder.Channels;
+            _pendingOffset += output.WriteVideoSamples(_pendingChunk.Samples.AsSpan(_pendingOffset, values - _pendingOffset));
+            // A full output keeps the rest of the chunk for a later frame.
+            if (_pendingOffset < values) return;
             _pendingChunk = null;
         }
     }
