@@ -1,3 +1,3 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/", () => "Relief content server");
-app.Run();
+using Relief.Server.Cli;
+
+return await ServerCommandLine.RunAsync(args);
