@@ -1,3 +1,8 @@
 using Relief.Server.Cli;
 
-return await ServerCommandLine.RunAsync(args);
+namespace Relief.Server;
+
+internal static class Program
+{
+    public static Task<int> Main(string[] args) => ServerCommandLine.RunAsync(args);
+}

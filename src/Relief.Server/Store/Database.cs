@@ -27,7 +27,8 @@ internal sealed class Database
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA foreign_keys = ON;");
+        // SQLite's own busy handler waits for a writer far more finely than a retry loop above it.
+        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
         return connection;
     }
 

@@ -39,6 +39,10 @@ internal sealed class GameStore(Database database)
         if (game.Mode == GameMode.Error)
             throw new InvalidOperationException("An error game has no plays.");
         using var connection = database.Open();
+        // Most requests find the play already decided: answer those without taking the write lock.
+        var known = FindRecentPlay(connection, null, game, appName, userId);
+        if (known is not null && (game.Mode == GameMode.Chance || !known.Used))
+            return known;
         using var transaction = connection.BeginTransaction(deferred: false);
         var existing = FindRecentPlay(connection, transaction, game, appName, userId);
         if (existing is not null && (game.Mode == GameMode.Chance || !existing.Used))
@@ -130,7 +134,7 @@ internal sealed class GameStore(Database database)
     }
 
     private static PlayRecord? FindRecentPlay(
-        SqliteConnection connection, SqliteTransaction transaction, GameConfig game, string appName, string userId)
+        SqliteConnection connection, SqliteTransaction? transaction, GameConfig game, string appName, string userId)
     {
         var since = DateTimeOffset.UtcNow.Subtract(ChancePlayPeriod).ToString("O", CultureInfo.InvariantCulture);
         using var command = connection.Command(
