@@ -14,7 +14,7 @@ public sealed class ContentRequestTests(DemoServerFixture fixture)
         var expectedTypes = new Dictionary<string, string>
         {
             [".png"] = "image/png", [".jpg"] = "image/jpeg", [".mp4"] = "video/mp4", [".mp3"] = "audio/mpeg",
-            [".glb"] = "model/gltf-binary", [".zip"] = "application/zip", [".html"] = "text/html; charset=utf-8",
+            [".dae"] = "model/vnd.collada+xml", [".zip"] = "application/zip", [".html"] = "text/html; charset=utf-8",
         };
         foreach (var marker in DemoCatalogue.MarkerIds)
         {
@@ -101,5 +101,26 @@ public sealed class ContentRequestTests(DemoServerFixture fixture)
             var picture = await Client.GetByteArrayAsync((string)marker["picture"]!);
             Assert.Equal(1240, PictureSize.Width(picture));
         }
+    }
+
+    [Fact]
+    public async Task The_3d_model_is_a_collada_scene_whose_animation_drives_its_nodes()
+    {
+        var layer = ViewerReading.Read(await Client.GetStringAsync(Requests.Content(DemoCatalogue.ModelMarkerId, "u1"))).Layers.First(l => l.Type == "3D Object");
+        Assert.Equal(1, (int)layer.Content["file"]!["assets"]!["autoplay"]!);
+        var xml = System.Xml.Linq.XDocument.Parse(await Client.GetStringAsync((string)layer.Content["file"]!["assets"]!["zip1"]!["link"]!));
+        System.Xml.Linq.XNamespace ns = "http://www.collada.org/2005/11/COLLADASchema";
+        var nodes = xml.Descendants(ns + "node").ToDictionary(n => (string)n.Attribute("id")!);
+        var channels = xml.Descendants(ns + "channel").ToList();
+        Assert.Equal(2, channels.Count);
+        foreach (var channel in channels)
+        {
+            var target = ((string)channel.Attribute("target")!).Split('/');
+            Assert.Equal("transform", nodes[target[0]].Element(ns + "matrix")!.Attribute("sid")!.Value);
+            var animation = channel.Parent!;
+            var keys = animation.Descendants(ns + "float_array").Select(a => a.Value.Split(' ').Length).ToList();
+            Assert.Equal(keys[0] * 16, keys[1]);
+        }
+        Assert.Equal(2, xml.Descendants(ns + "material").Count());
     }
 }

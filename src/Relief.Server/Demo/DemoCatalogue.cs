@@ -17,7 +17,7 @@ internal static class DemoCatalogue
     public const string CalendarMarkerId = "0508d3fbd2b042289ebd6a679f5930a8";
 
     /// <summary>Bump when the generated media change, so cached files are made again.</summary>
-    private const string MediaVersion = "1";
+    private const string MediaVersion = "2";
 
     private const double PageWidth = 210;
     private const double PageHeight = 297;
@@ -258,7 +258,7 @@ internal static class DemoCatalogue
             ["thumb"] = media.Png("cadeau-thumb.png", () => DemoPictures.ModelThumb(400, 300, Rgb.Hex(0xC8553D))),
             ["assets"] = new JsonObject
             {
-                ["zip1"] = new JsonObject { ["link"] = media.Bytes("cadeau.glb", AnimatedModel.GiftBox) },
+                ["zip1"] = new JsonObject { ["link"] = media.Bytes("cadeau.dae", AnimatedModel.GiftBox) },
                 ["autoplay"] = 1,
             },
         }),
