@@ -39,7 +39,7 @@ internal static class ContentServer
         if (options.RateLimitBurst > 0)
             app.UseRateLimiter();
 
-        app.MapMethods("/index.php", [HttpMethods.Get, HttpMethods.Post, HttpMethods.Head],
+        app.MapMethods("/index.php", [HttpMethods.Get, HttpMethods.Post],
             (HttpContext context) => LegacyEndpoints.Handle(context, server, options));
         app.MapGet("/catalogue", (HttpContext context) => CatalogueEndpoint.Handle(context, server, options));
         app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) => MediaEndpoint.Handle(context, server));

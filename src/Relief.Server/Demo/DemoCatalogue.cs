@@ -72,16 +72,25 @@ internal static class DemoCatalogue
             appMedia.Png("logo.png", () => DemoPictures.Logo(256, colour)),
             "#C8553D"));
 
+        // Media of different markers are independent: drawing and encoding them side by side keeps the
+        // first start short. The store is written afterwards, in desk order.
+        var documents = new JsonObject[Markers.Length];
+        var pictures = new string[Markers.Length];
+        Parallel.For(0, Markers.Length, index =>
+        {
+            var marker = Markers[index];
+            var media = new MarkerMediaWriter(server.Paths.MarkerMediaFolder(marker.Id), $"markers/{marker.Id}/", ffmpeg);
+            var (full, thumb, low) = PagePictures(media, marker, index);
+            pictures[index] = full;
+            documents[index] = Document(PageWidth, PageHeight, full, thumb, low, marker.Layers(media, marker.Id));
+        });
         for (var order = 0; order < Markers.Length; order++)
         {
             var marker = Markers[order];
-            var media = new MarkerMediaWriter(server.Paths.MarkerMediaFolder(marker.Id), $"markers/{marker.Id}/", ffmpeg);
-            var (full, thumb, low) = PagePictures(media, marker);
-            var document = Document(PageWidth, PageHeight, full, thumb, low, marker.Layers(media, marker.Id));
             var games = marker.Games.Select(g => new GameConfig(marker.Id, g.Layer, g.Mode, g.Chance, g.Stock, 12, "Ce jeu est terminé.")).ToList();
             server.Catalogue.UpsertMarker(
-                new MarkerRecord(marker.Id, AppName, marker.Title, marker.Metadata, full, PageWidth, PageHeight,
-                    document.ToJsonString(DocumentJson.Options), order + 1),
+                new MarkerRecord(marker.Id, AppName, marker.Title, marker.Metadata, pictures[order], PageWidth, PageHeight,
+                    documents[order].ToJsonString(DocumentJson.Options), order + 1),
                 KeepStock(server, marker.Id, games));
         }
         File.WriteAllText(Path.Combine(server.Paths.DemoCacheFolder, "version"), MediaVersion);
@@ -109,12 +118,12 @@ internal static class DemoCatalogue
         }
     }
 
-    private static (string Full, string Thumb, string Low) PagePictures(MarkerMediaWriter media, DemoMarker marker)
+    private static (string Full, string Thumb, string Low) PagePictures(MarkerMediaWriter media, DemoMarker marker, int index)
     {
         var seed = Convert.ToUInt32(marker.Id[..8], 16);
         Canvas Draw(int w, int h) => marker.Id == CalendarMarkerId
             ? DemoPictures.Calendar(w, h)
-            : PrintedPage.Draw(w, h, marker.Magazine, marker.Headline, marker.Accent, seed, Array.FindIndex(Markers, m => m.Id == marker.Id) + 12);
+            : PrintedPage.Draw(w, h, marker.Magazine, marker.Headline, marker.Accent, seed, index + 12);
         var full = media.Jpeg("page.jpg", () => Draw(1240, 1754));
         var thumb = media.Png("page-thumb.png", () => Draw(620, 877));
         var low = media.Png("page-low.png", () => Draw(248, 351));

@@ -10,7 +10,7 @@ internal sealed class FfmpegMedia(ILogger logger)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string? executable = Find();
-    private bool reportedMissing;
+    private int reportedMissing;
 
     public bool Available => executable is not null;
 
@@ -19,9 +19,8 @@ internal sealed class FfmpegMedia(ILogger logger)
     {
         if (executable is null)
         {
-            if (!reportedMissing)
+            if (Interlocked.Exchange(ref reportedMissing, 1) == 0)
                 logger.LogWarning("ffmpeg not found on PATH: the demo videos and sound are skipped (install ffmpeg with scripts/setup).");
-            reportedMissing = true;
             return false;
         }
         var temporary = Path.Combine(Path.GetDirectoryName(output)!, "tmp-" + Path.GetFileName(output));
