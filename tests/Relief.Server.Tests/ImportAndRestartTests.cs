@@ -26,7 +26,7 @@ public sealed class ImportAndRestartTests : IDisposable
         TempFolder.Delete(folder);
     }
 
-    private void WriteDocument(string positionX) => File.WriteAllText(Path.Combine(folder, "document.json"),
+    private void WriteDocument(string positionX, string gameSettings = """{"mode": "gagne"}""") => File.WriteAllText(Path.Combine(folder, "document.json"),
         $$"""
         {"target_width": 80, "target_height": 100, "target_url": "page.png", "target_thumb_url": "page.png", "target_low_lod_url": "page.png",
          "data": {"nb_layouts": 2, "layouts": [
@@ -36,7 +36,7 @@ public sealed class ImportAndRestartTests : IDisposable
           {"id": 2, "infos": {"inclinaison": 0, "elevation": 0, "positionX_percent": 10, "positionY_percent": 60,
             "rotation": "undefined", "width_percent": 30, "height_percent": 30},
            "content": {"type": {"format": "Jeu"}, "GUID": "g-2", "file": {"source": "photo.png"},
-             "game": {"data_collect": {"email": "obligatoire", "nom": "oui"}, "relief_game": {"mode": "gagne"} } } } ] } }
+             "game": {"data_collect": {"email": "obligatoire", "nom": "oui"}, "relief_game": {{gameSettings}} } } } ] } }
         """);
 
     private Task<EmbeddedServerHandle> Start() => EmbeddedServer.StartAsync(new ContentServerOptions
@@ -93,5 +93,35 @@ public sealed class ImportAndRestartTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "marker.json"), markerJson);
         var error = Assert.Throws<ImportException>(() => new MarkerImporter(new ServerContext(data)).Import(folder));
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public async Task A_chance_game_stops_awarding_prizes_when_its_stock_is_out()
+    {
+        WriteDocument("10", """{"mode": "chance", "win_chance": 1, "stock": 1}""");
+        new MarkerImporter(new ServerContext(data)).Import(folder);
+        await using var server = await Start();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        var outcomes = new List<string>();
+        foreach (var user in new[] { "u1", "u2", "u3" })
+        {
+            var document = await client.Json(Requests.Content(MarkerId, user, app: "boutique"));
+            outcomes.Add((string)document["data"]!["layouts"]![1]!["content"]!["game"]!["statut"]!);
+        }
+        Assert.Equal(["gagne", "perdu", "perdu"], outcomes);
+    }
+
+    [Fact]
+    public void A_database_from_a_newer_server_is_refused_rather_than_damaged()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "relief.db")}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 99;";
+            command.ExecuteNonQuery();
+        }
+        var error = Assert.Throws<InvalidOperationException>(() => new ServerContext(data));
+        Assert.Contains("newer", error.Message);
     }
 }
