@@ -124,4 +124,18 @@ public sealed class ImportAndRestartTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => new ServerContext(data));
         Assert.Contains("newer", error.Message);
     }
+
+    [Fact]
+    public async Task The_operator_commands_import_list_and_export()
+    {
+        Assert.Equal(0, await ServerCommandLine.RunAsync(["import", folder, "--data", data]));
+        Assert.Single(new ServerContext(data).Catalogue.ListMarkers(), m => m.Id == MarkerId);
+        var csv = Path.Combine(folder, "entries.csv");
+        Assert.Equal(0, await ServerCommandLine.RunAsync(["export-entries", "--data", data, "--out", csv]));
+        Assert.StartsWith("date,marker,app,user,outcome,email", File.ReadAllText(csv));
+
+        WriteDocument("12,5");
+        Assert.Equal(1, await ServerCommandLine.RunAsync(["import", folder, "--data", data]));
+        Assert.Equal(2, await ServerCommandLine.RunAsync(["frobnicate", "--data", data]));
+    }
 }

@@ -8,9 +8,9 @@ using Relief.Server.Demo;
 namespace Relief.Bench.Server;
 
 /// <summary>
-/// The content document request under concurrent loopback clients. Mean is the time per request at
-/// that concurrency (its inverse is the throughput); the per-request p50/p99 latencies are printed at
-/// cleanup and written to BenchmarkDotNet.Artifacts/content-document-latency.txt.
+/// The content document request under concurrent loopback clients, each with its own user. Mean is the
+/// time in which every client completes one request, so the throughput is Clients / Mean. Per-request
+/// p50/p99 latencies are printed at cleanup and appended to BenchmarkDotNet.Artifacts/content-document-latency.txt.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
 public class ContentDocumentBenchmark
