@@ -1,3 +1,8 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.MapGet("/", () => "Relief content server");
-app.Run();
+using Relief.Server.Cli;
+
+namespace Relief.Server;
+
+internal static class Program
+{
+    public static Task<int> Main(string[] args) => ServerCommandLine.RunAsync(args);
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Relief.Server.Documents;
+using Relief.Server.Store;
+
+namespace Relief.Server.Cli;
+
+/// <summary>
+/// Imports a marker folder: "marker.json" ({"id", "title", "metadata", "app", "picture", "desk_order"?}),
+/// "document.json" (the content document; a string naming a file of the folder becomes that media file)
+/// and the media. A "Jeu" layer's "game" may carry "relief_game" ({"mode": "chance"|"gagne"|"perdu"|"erreur",
+/// "win_chance", "stock", "codeerreur", "erreur"}), which stays on the server.
+/// </summary>
+internal sealed class MarkerImporter(ServerContext server)
+{
+    private static readonly string[] PlacementKeys =
+        ["inclinaison", "elevation", "positionX_percent", "positionY_percent", "rotation", "width_percent", "height_percent"];
+
+    public MarkerRecord Import(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        var info = ReadObject(Path.Combine(folder, "marker.json"));
+        var document = ReadObject(Path.Combine(folder, "document.json"));
+        var id = Text(info, "id");
+        if (!Identifiers.IsSafe(id))
+            throw new ImportException("marker.json: \"id\" must be letters, digits, '-', '_' or '.'.");
+        var appName = Text(info, "app");
+        if (server.Catalogue.FindApp(appName) is null)
+            throw new ImportException($"marker.json: the app \"{appName}\" does not exist on this server.");
+        var (width, height) = (Size(document, "target_width"), Size(document, "target_height"));
+        var layouts = CheckLayouts(document);
+
+        var mediaFolder = server.Paths.MarkerMediaFolder(id);
+        var copies = new Dictionary<string, string>(StringComparer.Ordinal);
+        var games = ExtractGames(id, layouts);
+        ReplaceFileNames(document, folder, id, copies);
+        var pictureName = Text(info, "picture");
+        if (!Identifiers.IsSafe(pictureName) || !File.Exists(Path.Combine(folder, pictureName)))
+            throw new ImportException($"marker.json: the picture \"{pictureName}\" is not a file of the folder.");
+        copies[pictureName] = Path.Combine(folder, pictureName);
+
+        Directory.CreateDirectory(mediaFolder);
+        foreach (var (name, source) in copies)
+            File.Copy(source, Path.Combine(mediaFolder, name), overwrite: true);
+        var order = info["desk_order"] is JsonValue orderValue && orderValue.TryGetValue<int>(out var o) ? o : server.Catalogue.NextDeskOrder();
+        var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
+            MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
+        server.Catalogue.UpsertMarker(marker, games);
+        return marker;
+    }
+
+    private static JsonObject ReadObject(string path)
+    {
+        if (!File.Exists(path))
+            throw new ImportException($"{Path.GetFileName(path)} is missing.");
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new ImportException($"{Path.GetFileName(path)} is not a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new ImportException($"{Path.GetFileName(path)} is not valid JSON: {e.Message}");
+        }
+    }
+
+    private static string Text(JsonObject node, string key) =>
+        node[key] is JsonValue value && value.TryGetValue<string>(out var text) ? text
+            : throw new ImportException($"marker.json: \"{key}\" must be a text.");
+
+    private static double Size(JsonObject document, string key) =>
+        document[key] is JsonValue value && value.TryGetValue<double>(out var size) && size > 0 ? size
+            : throw new ImportException($"document.json: \"{key}\" must be a positive number.");
+
+    /// <summary>Refuses what the viewer would fail on or misread: missing placements, "," decimals, too few layouts.</summary>
+    private static JsonArray CheckLayouts(JsonObject document)
+    {
+        var count = document["data"]?["nb_layouts"] is JsonValue n && n.TryGetValue<int>(out var c) ? c
+            : throw new ImportException("document.json: data.nb_layouts must be a whole number.");
+        var layouts = StoredDocument.Layouts(document);
+        if (layouts.Count < count)
+            throw new ImportException($"document.json: nb_layouts is {count} but only {layouts.Count} layouts are given.");
+        for (var i = 0; i < count; i++)
+        {
+            var infos = layouts[i]?["infos"] as JsonObject ?? throw new ImportException($"layout {i}: \"infos\" is missing.");
+            foreach (var key in PlacementKeys)
+            {
+                var text = infos[key] is JsonValue v ? v.ToString() : null;
+                var readable = text is not null && !text.Contains(',')
+                    && (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) || (key == "rotation" && text == "undefined"));
+                if (!readable)
+                    throw new ImportException($"layout {i}: infos.{key} must be a number written with '.' decimals.");
+            }
+        }
+        return layouts;
+    }
+
+    private static List<GameConfig> ExtractGames(string markerId, JsonArray layouts)
+    {
+        var games = new List<GameConfig>();
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            var content = layouts[i]?["content"];
+            if (content?["type"]?["format"]?.ToString() != "Jeu")
+                continue;
+            var game = content["game"] as JsonObject ?? throw new ImportException($"layout {i}: a \"Jeu\" layer needs \"game\".");
+            var settings = game["relief_game"] as JsonObject ?? [];
+            game.Remove("relief_game");
+            var mode = (settings["mode"]?.ToString() ?? "chance") switch
+            {
+                "chance" => GameMode.Chance,
+                "gagne" => GameMode.AlwaysWin,
+                "perdu" => GameMode.AlwaysLose,
+                "erreur" => GameMode.Error,
+                var other => throw new ImportException($"layout {i}: unknown game mode \"{other}\"."),
+            };
+            var chance = settings["win_chance"] is JsonValue w && w.TryGetValue<double>(out var wc) ? wc : 0.1;
+            if (chance is < 0 or > 1)
+                throw new ImportException($"layout {i}: win_chance must lie between 0 and 1.");
+            int? stock = settings["stock"] is JsonValue s && s.TryGetValue<int>(out var st) ? st : null;
+            var code = settings["codeerreur"] is JsonValue e && e.TryGetValue<int>(out var ec) ? ec : 1;
+            games.Add(new GameConfig(markerId, i, mode, chance, stock, code, settings["erreur"]?.ToString() ?? "Ce jeu n'est pas disponible."));
+        }
+        return games;
+    }
+
+    /// <summary>Every text that names a file of the folder becomes a media reference; the file is queued for copying.</summary>
+    private static void ReplaceFileNames(JsonNode node, string folder, string markerId, Dictionary<string, string> copies)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var key in obj.Select(p => p.Key).ToList())
+                {
+                    if (obj[key] is JsonValue value && value.TryGetValue<string>(out var text) && IsFolderFile(folder, text))
+                    {
+                        copies[text] = Path.Combine(folder, text);
+                        obj[key] = MediaReference.For($"markers/{markerId}/{text}");
+                    }
+                    else if (obj[key] is { } child)
+                    {
+                        ReplaceFileNames(child, folder, markerId, copies);
+                    }
+                }
+                break;
+            case JsonArray array:
+                foreach (var child in array)
+                {
+                    if (child is not null)
+                        ReplaceFileNames(child, folder, markerId, copies);
+                }
+                break;
+        }
+    }
+
+    private static bool IsFolderFile(string folder, string text) =>
+        Identifiers.IsSafe(text) && text is not ("marker.json" or "document.json") && File.Exists(Path.Combine(folder, text));
+}
+
+internal sealed class ImportException(string message) : Exception(message);

@@ -1,0 +1,29 @@
+namespace Relief.Server;
+
+/// <summary>How one content server instance runs: where it keeps its data and how much it accepts.</summary>
+public sealed class ContentServerOptions
+{
+    /// <summary>Folder holding the database and the media folder; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Addresses Kestrel listens on, such as "http://127.0.0.1:8080". Port 0 picks a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8080"];
+
+    /// <summary>Base address written into documents; when null it is taken from each request's host.</summary>
+    public string? PublicBaseAddress { get; init; }
+
+    /// <summary>Install (or refresh) the bundled demo app and its markers at start.</summary>
+    public bool SeedDemoCatalogue { get; init; } = true;
+
+    /// <summary>Largest accepted screenshot upload, in bytes.</summary>
+    public long MaxUploadBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Requests one client (remote address) may burst; 0 turns per-client limiting off.</summary>
+    public int RateLimitBurst { get; init; } = 600;
+
+    /// <summary>Requests per second one client gets back after a burst.</summary>
+    public int RateLimitPerSecond { get; init; } = 300;
+
+    /// <summary>Receives the server's log lines; null keeps the console logger.</summary>
+    public Action<string>? LogSink { get; init; }
+}

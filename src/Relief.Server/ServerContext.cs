@@ -1,0 +1,25 @@
+using Relief.Server.Game;
+using Relief.Server.Store;
+
+namespace Relief.Server;
+
+/// <summary>Everything one server instance works with, shared by its endpoints and its operator commands.</summary>
+internal sealed class ServerContext
+{
+    public ServerContext(string dataDirectory)
+    {
+        Paths = new DataPaths(dataDirectory);
+        Database = new Database(Paths.Database);
+        Catalogue = new CatalogueStore(Database);
+        Games = new GameStore(Database);
+        Screenshots = new ScreenshotStore(Database);
+        Entries = new GameEntryService(Catalogue, Games);
+    }
+
+    public DataPaths Paths { get; }
+    public Database Database { get; }
+    public CatalogueStore Catalogue { get; }
+    public GameStore Games { get; }
+    public ScreenshotStore Screenshots { get; }
+    public GameEntryService Entries { get; }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Relief.Server.Store;
+
+/// <summary>Game settings, decided plays and their entries.</summary>
+internal sealed class GameStore(Database database)
+{
+    /// <summary>A player of a chance game gets one play a day; re-asking for the document returns that play.</summary>
+    private static readonly TimeSpan ChancePlayPeriod = TimeSpan.FromDays(1);
+
+    public IReadOnlyList<GameConfig> GamesOf(string markerId)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command(
+            """
+            SELECT marker_id, layer_index, mode, win_chance, stock, error_code, error_text
+            FROM games WHERE marker_id = $marker ORDER BY layer_index;
+            """,
+            null, ("$marker", markerId));
+        using var reader = command.ExecuteReader();
+        var games = new List<GameConfig>();
+        while (reader.Read())
+        {
+            games.Add(new GameConfig(
+                reader.GetString(0), reader.GetInt32(1), Enum.Parse<GameMode>(reader.GetString(2)), reader.GetDouble(3),
+                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetString(6)));
+        }
+        return games;
+    }
+
+    /// <summary>
+    /// Decides (or finds again) this user's play of a game. Fixed-outcome games give a fresh play once the
+    /// previous token was spent; chance games give one play per period, so reloading cannot re-roll.
+    /// </summary>
+    public PlayRecord DecidePlay(GameConfig game, string appName, string userId)
+    {
+        if (game.Mode == GameMode.Error)
+            throw new InvalidOperationException("An error game has no plays.");
+        using var connection = database.Open();
+        // Most requests find the play already decided: answer those without taking the write lock.
+        var known = FindRecentPlay(connection, null, game, appName, userId);
+        if (known is not null && (game.Mode == GameMode.Chance || !known.Used))
+            return known;
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var existing = FindRecentPlay(connection, transaction, game, appName, userId);
+        if (existing is not null && (game.Mode == GameMode.Chance || !existing.Used))
+        {
+            transaction.Commit();
+            return existing;
+        }
+        var outcome = game.Mode switch
+        {
+            GameMode.AlwaysWin => PlayOutcome.Win,
+            GameMode.AlwaysLose => PlayOutcome.Lose,
+            _ => Roll(game.WinChance) && TakePrize(connection, transaction, game) ? PlayOutcome.Win : PlayOutcome.Lose,
+        };
+        var play = new PlayRecord(NewToken(), game.MarkerId, game.LayerIndex, appName, userId, outcome, false);
+        connection.Run(
+            """
+            INSERT INTO plays (token, marker_id, layer_index, app_name, user_id, outcome, created_at)
+            VALUES ($token, $marker, $layer, $app, $user, $outcome, $now);
+            """,
+            transaction,
+            ("$token", play.Token), ("$marker", play.MarkerId), ("$layer", play.LayerIndex), ("$app", appName),
+            ("$user", userId), ("$outcome", outcome), ("$now", SqlExtensions.Now()));
+        transaction.Commit();
+        return play;
+    }
+
+    public PlayRecord? FindPlay(string token)
+    {
+        using var connection = database.Open();
+        return FindPlay(connection, null, token);
+    }
+
+    /// <summary>
+    /// Spends the token and stores the entry, atomically: of several entries racing for one token,
+    /// exactly one gets <see cref="EntryAcceptance.Accepted"/>.
+    /// </summary>
+    public EntryAcceptance AcceptEntry(EntryRecord entry)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var play = FindPlay(connection, transaction, entry.Token);
+        if (play is null)
+            return EntryAcceptance.UnknownToken;
+        if (play.MarkerId != entry.MarkerId || play.AppName != entry.AppName || play.UserId != entry.UserId)
+            return EntryAcceptance.Mismatch;
+        var spent = connection.Run(
+            "UPDATE plays SET used_at = $now WHERE token = $token AND used_at IS NULL;",
+            transaction, ("$now", entry.CreatedAt), ("$token", entry.Token));
+        if (spent != 1)
+            return EntryAcceptance.AlreadyUsed;
+        connection.Run(
+            """
+            INSERT INTO entries (token, marker_id, app_name, user_id, outcome, email, nom, prenom, societe,
+                telephone, datenaissance, extra_name, extra_value, consent, created_at)
+            VALUES ($token, $marker, $app, $user, $outcome, $email, $nom, $prenom, $societe,
+                $telephone, $date, $extraName, $extraValue, $consent, $created);
+            """,
+            transaction,
+            ("$token", entry.Token), ("$marker", entry.MarkerId), ("$app", entry.AppName), ("$user", entry.UserId),
+            ("$outcome", play.Outcome), ("$email", entry.Email), ("$nom", entry.Nom), ("$prenom", entry.Prenom),
+            ("$societe", entry.Societe), ("$telephone", entry.Telephone), ("$date", entry.DateNaissance),
+            ("$extraName", entry.ExtraName), ("$extraValue", entry.ExtraValue), ("$consent", entry.Consent ? 1 : 0),
+            ("$created", entry.CreatedAt));
+        transaction.Commit();
+        return EntryAcceptance.Accepted;
+    }
+
+    public IReadOnlyList<EntryRecord> ListEntries()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command(
+            """
+            SELECT token, marker_id, app_name, user_id, outcome, email, nom, prenom, societe, telephone,
+                datenaissance, extra_name, extra_value, consent, created_at
+            FROM entries ORDER BY id;
+            """,
+            null);
+        using var reader = command.ExecuteReader();
+        var entries = new List<EntryRecord>();
+        while (reader.Read())
+        {
+            entries.Add(new EntryRecord(
+                reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+                reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9),
+                reader.GetString(10), reader.GetString(11), reader.GetString(12), reader.GetInt32(13) != 0,
+                reader.GetString(14)));
+        }
+        return entries;
+    }
+
+    private static PlayRecord? FindRecentPlay(
+        SqliteConnection connection, SqliteTransaction? transaction, GameConfig game, string appName, string userId)
+    {
+        var since = DateTimeOffset.UtcNow.Subtract(ChancePlayPeriod).ToString("O", CultureInfo.InvariantCulture);
+        using var command = connection.Command(
+            """
+            SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL FROM plays
+            WHERE marker_id = $marker AND layer_index = $layer AND app_name = $app AND user_id = $user
+                AND created_at >= $since
+            ORDER BY created_at DESC LIMIT 1;
+            """,
+            transaction,
+            ("$marker", game.MarkerId), ("$layer", game.LayerIndex), ("$app", appName), ("$user", userId), ("$since", since));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadPlay(reader) : null;
+    }
+
+    private static PlayRecord? FindPlay(SqliteConnection connection, SqliteTransaction? transaction, string token)
+    {
+        using var command = connection.Command(
+            """
+            SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL
+            FROM plays WHERE token = $token;
+            """,
+            transaction, ("$token", token));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadPlay(reader) : null;
+    }
+
+    private static PlayRecord ReadPlay(SqliteDataReader reader) => new(
+        reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
+        reader.GetString(5), reader.GetInt64(6) != 0);
+
+    private static bool TakePrize(SqliteConnection connection, SqliteTransaction transaction, GameConfig game) =>
+        connection.Run(
+            """
+            UPDATE games SET stock = stock - 1
+            WHERE marker_id = $marker AND layer_index = $layer AND (stock IS NULL OR stock > 0);
+            """,
+            transaction, ("$marker", game.MarkerId), ("$layer", game.LayerIndex)) == 1;
+
+    private static bool Roll(double winChance) =>
+        RandomNumberGenerator.GetInt32(1_000_000) < winChance * 1_000_000;
+
+    private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+}
+
+internal static class PlayOutcome
+{
+    public const string Win = "gagne";
+    public const string Lose = "perdu";
+}
+
+internal enum EntryAcceptance
+{
+    Accepted,
+    UnknownToken,
+    Mismatch,
+    AlreadyUsed,
+}

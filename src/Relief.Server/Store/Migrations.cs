@@ -1,0 +1,108 @@
+using Microsoft.Data.Sqlite;
+
+namespace Relief.Server.Store;
+
+/// <summary>
+/// Schema steps in order; the database's user_version counts the steps applied. Add a step at the
+/// end, never edit one that has shipped.
+/// </summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE apps (
+            name TEXT PRIMARY KEY,
+            titre TEXT NOT NULL,
+            description TEXT NOT NULL,
+            mail TEXT NOT NULL,
+            tel TEXT NOT NULL,
+            logo TEXT NOT NULL,
+            couleur TEXT NOT NULL
+        );
+        CREATE TABLE markers (
+            id TEXT PRIMARY KEY,
+            app_name TEXT NOT NULL REFERENCES apps(name),
+            title TEXT NOT NULL,
+            metadata TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            width REAL NOT NULL,
+            height REAL NOT NULL,
+            document TEXT NOT NULL,
+            desk_order INTEGER NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+        CREATE TABLE games (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            layer_index INTEGER NOT NULL,
+            mode TEXT NOT NULL,
+            win_chance REAL NOT NULL,
+            stock INTEGER,
+            error_code INTEGER NOT NULL,
+            error_text TEXT NOT NULL,
+            PRIMARY KEY (marker_id, layer_index)
+        );
+        CREATE TABLE plays (
+            token TEXT PRIMARY KEY,
+            marker_id TEXT NOT NULL,
+            layer_index INTEGER NOT NULL,
+            app_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            outcome TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            used_at TEXT
+        );
+        CREATE INDEX plays_by_user ON plays (marker_id, layer_index, app_name, user_id, used_at);
+        CREATE TABLE entries (
+            id INTEGER PRIMARY KEY,
+            token TEXT NOT NULL UNIQUE REFERENCES plays(token),
+            marker_id TEXT NOT NULL,
+            app_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            outcome TEXT NOT NULL,
+            email TEXT NOT NULL,
+            nom TEXT NOT NULL,
+            prenom TEXT NOT NULL,
+            societe TEXT NOT NULL,
+            telephone TEXT NOT NULL,
+            datenaissance TEXT NOT NULL,
+            extra_name TEXT NOT NULL,
+            extra_value TEXT NOT NULL,
+            consent INTEGER NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        CREATE TABLE screenshots (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            interface TEXT NOT NULL,
+            frame_count INTEGER,
+            file TEXT NOT NULL,
+            size INTEGER NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        var version = CurrentVersion(connection, transaction);
+        if (version > Steps.Length)
+            throw new InvalidOperationException(
+                $"The database schema (version {version}) is newer than this server (version {Steps.Length}).");
+        for (var step = version; step < Steps.Length; step++)
+            Database.Execute(connection, Steps[step], transaction);
+        Database.Execute(connection, $"PRAGMA user_version = {Steps.Length};", transaction);
+        transaction.Commit();
+    }
+
+    public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+}
