@@ -10,6 +10,9 @@ public sealed record AppOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
 
+    /// <summary>Another content server instead of the embedded one (also from RELIEF_SERVER).</summary>
+    public string? Server { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -19,6 +22,8 @@ public sealed record AppOptions
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --size WxH          window size in pixels (default 1280x720)
+          --server URL        use that content server instead of the embedded one
+                              (also the RELIEF_SERVER environment variable)
           --help              this text
 
         In the window: F9 turns the window between landscape and portrait.
@@ -39,6 +44,7 @@ public sealed record AppOptions
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),
+                "--server" => o with { Server = Value() },
                 _ => throw new ArgumentException($"unknown option {a} (see --help)"),
             };
         }

@@ -1,6 +1,8 @@
 using Relief;
+using Relief.Ar;
 using Relief.Engine.Hosting;
 using Relief.Scenes;
+using Relief.Server;
 
 AppOptions options;
 try
@@ -18,6 +20,25 @@ if (options.Help)
     return 0;
 }
 
+var server = options.Server ?? Environment.GetEnvironmentVariable(ContentServer.EnvironmentVariable);
+string serverAddress;
+EmbeddedServerHandle? embedded = null;
+try
+{
+    if (!string.IsNullOrWhiteSpace(server))
+        serverAddress = ContentServer.Normalise(server);
+    else
+    {
+        embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line => Console.Error.WriteLine("server: " + line));
+        serverAddress = embedded.BaseAddress.ToString();
+    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
 var engineOptions = new EngineOptions
 {
     AppName = "Relief",
@@ -30,6 +51,7 @@ try
 {
     return EngineHost.RunWindow(options.Width, options.Height, engineOptions, host =>
     {
+        ContentServer.BaseAddress = serverAddress;
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))
@@ -46,4 +68,8 @@ catch (InvalidOperationException e)
 {
     Console.Error.WriteLine(e.Message);
     return 1;
+}
+finally
+{
+    if (embedded is not null) await embedded.StopAsync();
 }
