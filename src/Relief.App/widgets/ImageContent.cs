@@ -31,6 +31,9 @@ public sealed class ImageContent : KelmarWidget
 
     public string UrlImage => urlImage;
 
+    /// <summary>The medium and full levels have been tried (whatever came of them).</summary>
+    public bool LevelsSettled { get; private set; }
+
     /// <summary>The picture on the plane now (whichever level is in place, or the fallback).</summary>
     public Texture2D? CurrentPicture => Object.Exists(imagePlane) ? imagePlane!.material.mainTexture : null;
 
@@ -115,6 +118,7 @@ public sealed class ImageContent : KelmarWidget
         catch (InvalidOperationException)
         {
             errorOccurFlag?.SetActive(true);
+            LevelsSettled = true;
             yield break;
         }
         if (picture.width <= MaxFullPictureSide && picture.height <= MaxFullPictureSide)
@@ -130,6 +134,7 @@ public sealed class ImageContent : KelmarWidget
             Destroy(picture);
         }
         waiting?.SetActive(false);
+        LevelsSettled = true;
     }
 
     /// <summary>Destroys a replaced level, or keeps it until the viewer that shows it is closed.</summary>

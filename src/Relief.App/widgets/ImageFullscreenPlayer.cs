@@ -47,6 +47,8 @@ public sealed class ImageFullscreenPlayer : Behaviour
     {
         if (!Object.Exists(tex)) return;
         if (rawImage is not null) rawImage.texture = tex;
+        // Looked up again in case the layout was wired after this component woke.
+        rawImageARF ??= rawImage?.GetComponent<AspectRatioFitter>();
         if (rawImageARF is not null) rawImageARF.aspectRatio = (float)tex.width / tex.height;
         FitPicture(tex);
         imagePlayer?.SetActive(true);
