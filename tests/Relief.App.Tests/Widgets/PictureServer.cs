@@ -9,7 +9,7 @@ namespace Relief.App.Tests.Widgets;
 internal sealed class PictureServer : IDisposable
 {
     private readonly HttpListener _listener = new();
-    private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _routes = new();
+    private readonly ConcurrentDictionary<string, (int Status, byte[] Body, int DelayMs)> _routes = new();
 
     public PictureServer()
     {
@@ -32,13 +32,14 @@ internal sealed class PictureServer : IDisposable
         Array.Fill(pixels, grey);
         using var ms = new MemoryStream();
         new ImageWriter().WriteJpg(pixels, width, height, ColorComponents.RedGreenBlue, ms, 60);
-        _routes[path] = (200, ms.ToArray());
+        _routes[path] = (200, ms.ToArray(), 0);
         return Url(path);
     }
 
-    public string Answer(string path, int status, byte[] body)
+    /// <summary>An answer of <paramref name="status"/>, after <paramref name="delayMs"/> when given.</summary>
+    public string Answer(string path, int status, byte[] body, int delayMs = 0)
     {
-        _routes[path] = (status, body);
+        _routes[path] = (status, body, delayMs);
         return Url(path);
     }
 
@@ -61,14 +62,16 @@ internal sealed class PictureServer : IDisposable
                 {
                     if (_routes.TryGetValue(c.Request.Url!.AbsolutePath, out var r))
                     {
+                        if (r.DelayMs > 0) Thread.Sleep(r.DelayMs);
                         c.Response.StatusCode = r.Status;
                         c.Response.ContentLength64 = r.Body.Length;
                         c.Response.OutputStream.Write(r.Body);
                     }
                     else c.Response.StatusCode = 404;
                 }
-                catch (HttpListenerException)
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
                 {
+                    // The test ended before this answer went out.
                 }
                 finally
                 {
