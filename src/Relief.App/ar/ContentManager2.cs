@@ -38,11 +38,13 @@ public sealed partial class ContentManager2 : Behaviour
     public GameObject? AugmentationObject;
     public ScanLine? scanLine;
     public AnimationsManager? animationsMng;
+    public ImageFullscreenPlayer? imageFullscreenPlayer;
     public GameObject? calendarWidget;
     public bool isMarkerShown;
     public string UserGUID = "";
     public string appName = "";
     public GameObject? markerWidget;
+    public GameObject? imageWidget;
     public GameObject? playPauseAnimFs;
     public GameObject? FS_OBJ_container;
     public GameObject? AROptions;
@@ -75,6 +77,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.trackingLostEvt += OnTrackingLost;
         AnimationsManager.animation2DFinished += ShowMarker;
         AnimationsManager.animation3DFinished += HideMarker;
+        ImageContent.showImageFullscreenRequestEvt += ShowImageFullscreen;
+        ImageFullscreenPlayer.hideImageFullscreenRequestEvt += HideImageFullscreen;
     }
 
     protected override void OnDestroy()
@@ -84,6 +88,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.trackingLostEvt -= OnTrackingLost;
         AnimationsManager.animation2DFinished -= ShowMarker;
         AnimationsManager.animation3DFinished -= HideMarker;
+        ImageContent.showImageFullscreenRequestEvt -= ShowImageFullscreen;
+        ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= HideImageFullscreen;
     }
 
     protected override void Start()
@@ -184,6 +190,14 @@ public sealed partial class ContentManager2 : Behaviour
             // Widget kinds plug in here as they arrive, each from its template with Placement(l, markerX, markerY):
             // "3D Object", "Image", "Jeu", "Action", "VideoMp4" (plain and chroma-keyed) and "Audio". A type without
             // a widget ("SlideShow", "Video Kaltura", anything else) is skipped without a message.
+            case "Image" when imageWidget is not null:
+            {
+                var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
+                var image = Instantiate(imageWidget, AugmentationObject!.transform).GetComponent<ImageContent>()!;
+                image.init(l.image_lod0 ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, true,
+                    l.image_lod1 ?? "", l.image ?? "");
+                break;
+            }
             default:
                 break;
         }

@@ -1,0 +1,154 @@
+using System.Collections;
+using Relief.Engine.Core;
+using Relief.Engine.Net;
+using Relief.Engine.Rendering;
+
+namespace Relief.Widgets;
+
+/// <summary>
+/// A picture lying on the marker. It shows a low-detail picture at once, then the medium and the full ones as
+/// they arrive; a tap opens the picture shown at that moment in the fullscreen image viewer.
+/// </summary>
+public sealed class ImageContent : KelmarWidget
+{
+    public delegate void ShowImageInFullscreen(Texture2D imgWidgetTex);
+
+    /// <summary>A widget asks for its picture to be shown fullscreen.</summary>
+    public static event ShowImageInFullscreen? showImageFullscreenRequestEvt;
+
+    public const string BlankPictureName = "blank";
+    public const int MaxFullPictureSide = 4096;
+
+    /// <summary>Loading indicator shown over the picture while the sharper levels load.</summary>
+    public GameObject? waiting;
+
+    private string urlImage = "";
+
+    // The picture handed to the viewer stays alive while the viewer shows it, even once a sharper level
+    // replaced it on the plane.
+    private Texture2D? shownFullscreen;
+    private readonly List<Texture2D> releaseOnViewerClose = [];
+
+    public string UrlImage => urlImage;
+
+    /// <summary>The medium and full levels have been tried (whatever came of them).</summary>
+    public bool LevelsSettled { get; private set; }
+
+    /// <summary>The picture on the plane now (whichever level is in place, or the fallback).</summary>
+    public Texture2D? CurrentPicture => Object.Exists(imagePlane) ? imagePlane!.material.mainTexture : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        waiting?.SetActive(false);
+        if (Object.Exists(imagePlane)) imagePlane!.gameObject.SetActive(false);
+        ImageFullscreenPlayer.hideImageFullscreenRequestEvt += OnViewerClosed;
+    }
+
+    protected override void OnDestroy()
+    {
+        ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= OnViewerClosed;
+        base.OnDestroy();
+        OnViewerClosed();
+    }
+
+    public void init(string url_low, float posX, float posY, float rotation, float sizeX, float sizeY, float layer,
+        float inclinaison, bool requestAutoPlay, string url_thumb, string url)
+    {
+        Debug.Log(url_low + "   " + url_thumb + "    " + url);
+        base.init(url_low, posX, posY, rotation, sizeX, sizeY, layer, inclinaison, requestAutoPlay, url_thumb);
+        urlImage = url ?? "";
+    }
+
+    public override void OnLoadImageFinish()
+    {
+        base.OnLoadImageFinish();
+        if (waiting is not null)
+        {
+            waiting.SetActive(true);
+            var depth = ratio > 0f && float.IsFinite(ratio) ? 0.1f / ratio : 0.1f;
+            waiting.transform.localScale = new System.Numerics.Vector3(0.1f, depth, 0.1f);
+        }
+        StartCoroutine(LoadSharperLevels());
+    }
+
+    public override void TriggerAction()
+    {
+        fullscreen();
+        (faceMng ?? Ar.Face3DManager.GetInstance()).isShowingContent = true;
+    }
+
+    public void fullscreen()
+    {
+        var picture = CurrentPicture;
+        // Nothing to show before the first level arrived; the viewer cannot open on no picture.
+        if (!Object.Exists(picture) || showImageFullscreenRequestEvt is null) return;
+        shownFullscreen = picture;
+        showImageFullscreenRequestEvt(picture!);
+    }
+
+    private IEnumerator LoadSharperLevels()
+    {
+        if (!Object.Exists(imagePlane)) yield break;
+        var material = imagePlane!.material;
+
+        using var medium = WebRequest.GetTexture(widgetUrl);
+        yield return medium.SendWebRequest();
+        var current = material.mainTexture;
+        if (current is null || ReferenceEquals(current, noImageTexture)) errorOccurFlag?.SetActive(true);
+        if (current is not null && !ReferenceEquals(current, noImageTexture) && current.name != BlankPictureName)
+            Release(current);
+        try
+        {
+            material.mainTexture = DownloadHandlerTexture.GetContent(medium);
+        }
+        catch (InvalidOperationException)
+        {
+            material.mainTexture = noImageTexture;
+            errorOccurFlag?.SetActive(true);
+        }
+
+        using var full = WebRequest.GetTexture(urlImage);
+        yield return full.SendWebRequest();
+        Texture2D picture;
+        try
+        {
+            picture = DownloadHandlerTexture.GetContent(full);
+        }
+        catch (InvalidOperationException)
+        {
+            errorOccurFlag?.SetActive(true);
+            LevelsSettled = true;
+            yield break;
+        }
+        if (picture.width <= MaxFullPictureSide && picture.height <= MaxFullPictureSide)
+        {
+            var shown = material.mainTexture;
+            if (shown is not null && !ReferenceEquals(shown, noImageTexture) && shown.name != BlankPictureName)
+                Release(shown);
+            material.mainTexture = picture;
+        }
+        else
+        {
+            // Too large for the plane: the medium picture stays and the unused download is freed at once.
+            Destroy(picture);
+        }
+        waiting?.SetActive(false);
+        LevelsSettled = true;
+    }
+
+    /// <summary>Destroys a replaced level, or keeps it until the viewer that shows it is closed.</summary>
+    private void Release(Texture2D texture)
+    {
+        if (ReferenceEquals(texture, shownFullscreen)) releaseOnViewerClose.Add(texture);
+        else Destroy(texture);
+    }
+
+    private void OnViewerClosed()
+    {
+        shownFullscreen = null;
+        foreach (var t in releaseOnViewerClose)
+            if (Object.Exists(t)) Destroy(t);
+        releaseOnViewerClose.Clear();
+    }
+}
