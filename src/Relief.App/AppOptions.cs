@@ -10,6 +10,9 @@ public sealed record AppOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
 
+    /// <summary>Reports the network as unreachable, to see the splash's notice and retry (also RELIEF_OFFLINE=1).</summary>
+    public bool Offline { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -19,6 +22,7 @@ public sealed record AppOptions
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG (with --frames)
           --size WxH          window size in pixels (default 1280x720)
+          --offline           act as if the network were down (also RELIEF_OFFLINE=1)
           --help              this text
 
         In the window: F9 turns the window between landscape and portrait.
@@ -36,6 +40,7 @@ public sealed record AppOptions
             {
                 "--help" or "-h" => o with { Help = true },
                 "--scene" => o with { Scene = Value() },
+                "--offline" => o with { Offline = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),
