@@ -32,16 +32,16 @@ public static class SplashScene
     private static GameObject NoConnectionNotice(Transform root)
     {
         var veil = UIFactory.CreatePanel(root, new Color(0.02f, 0.08f, 0.13f, 0.72f), "Pas de connexion");
-        var card = ShellScreen.Card(veil.transform, "Carte", new Vector2(620, 300), Color.white, 28);
+        var card = ShellScreen.Card(veil.transform, "Carte", new Vector2(620, 330), Color.white, 28);
         var rt = card.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         var title = ShellScreen.Label(card.transform, "Pas de connexion…", 34, new Vector2(560, 50), new Vector2(0.5f, 1),
             new Vector2(0, -56), ShellArt.Ink, "Titre");
         title.fontStyle = FontStyle.Bold;
         var message = ShellScreen.Label(card.transform,
-            "Relief a besoin du réseau pour afficher les contenus.\nVérifiez votre connexion : l'application réessaie " +
-            "d'elle-même et continue dès que le réseau revient.",
-            21, new Vector2(540, 110), new Vector2(0.5f, 0.5f), new Vector2(0, -4), ShellArt.Ink, "Message");
+            "Relief a besoin du réseau pour afficher les contenus. Vérifiez votre connexion : l'application " +
+            "réessaie d'elle-même et continue dès son retour.",
+            20, new Vector2(540, 130), new Vector2(0.5f, 0.5f), new Vector2(0, 0), ShellArt.Ink, "Message");
         message.lineSpacing = 1.15f;
         var ring = ShellScreen.Ring(card.transform, new Vector2(0.5f, 0), new Vector2(-130, 48), 30);
         ring.color = ShellArt.Teal;
