@@ -15,7 +15,7 @@ public static class AboutScene
         ShellScreen.TitleBlock(root, new Vector2(0.5f, 0.62f), Vector2.Zero);
         ShellScreen.Label(root,
             "Relief fait vivre vos pages imprimées : visez une page et ses vidéos, images, sons et objets 3D " +
-            "apparaissent à l'écran.", 22, new Vector2(620, 70), new Vector2(0.5f, 0.62f), new Vector2(0, -150),
+            "apparaissent à l'écran.", 22, new Vector2(620, 100), new Vector2(0.5f, 0.62f), new Vector2(0, -165),
             ShellArt.Mist, "Présentation");
         var start = ShellScreen.BigButton(root, "Commencer", null, new Vector2(320, 80), about.OnStartAR, primary: true);
         var rt = start.rectTransform;
