@@ -13,6 +13,9 @@ public sealed record AppOptions
     /// <summary>Another content server instead of the embedded one (also from RELIEF_SERVER).</summary>
     public string? Server { get; init; }
 
+    /// <summary>Reports the network as unreachable, to see the splash's notice and retry (also RELIEF_OFFLINE=1).</summary>
+    public bool Offline { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -24,6 +27,7 @@ public sealed record AppOptions
           --size WxH          window size in pixels (default 1280x720)
           --server URL        use that content server instead of the embedded one
                               (also the RELIEF_SERVER environment variable)
+          --offline           act as if the network were down (also RELIEF_OFFLINE=1)
           --help              this text
 
         In the window: F9 turns the window between landscape and portrait.
@@ -41,6 +45,7 @@ public sealed record AppOptions
             {
                 "--help" or "-h" => o with { Help = true },
                 "--scene" => o with { Scene = Value() },
+                "--offline" => o with { Offline = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),

@@ -29,7 +29,11 @@ try
         serverAddress = ContentServer.Normalise(server);
     else
     {
-        embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line => Console.Error.WriteLine("server: " + line));
+        // The embedded server's routine lines (start, stop) would drown the viewer's own; its warnings show.
+        embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line =>
+        {
+            if (!line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
+        });
         serverAddress = embedded.BaseAddress.ToString();
     }
 }
@@ -52,6 +56,8 @@ try
     return EngineHost.RunWindow(options.Width, options.Height, engineOptions, host =>
     {
         ContentServer.BaseAddress = serverAddress;
+        Relief.Shell.ServerReachability.Install(host.Context, serverAddress,
+            options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment());
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))

@@ -94,6 +94,8 @@ public static class ArScene
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
+        var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
 
@@ -135,7 +137,7 @@ public static class ArScene
         bar.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Quad);
         bar.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Transparent")!)
         {
-            name = "ScanLine", color = Art.Accent.WithAlpha(0.8f),
+            name = "ScanLine", color = Art.Accent.WithAlpha(0.45f),
         };
         scanLine = bar.AddComponent<ScanLine>();
 
@@ -189,7 +191,7 @@ public static class ArScene
     }
 
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
-        GameObject options, Button send, GameObject panoRegles, GameObject panoData, GameObject panoError,
+        GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
         GameObject panoGagne);
 
     private static void BuildControls(out Controls controls)
@@ -208,6 +210,8 @@ public static class ArScene
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 330), 320);
+        var menu = UIFactory.CreateButton(root, "‹  Menu", new Vector2(240, 96), name: "Menu");
+        UIFactory.Anchor(menu.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -80));
         var send = UIFactory.CreateButton(root, "Envoyer la vue", new Vector2(340, 96), name: "SendCapture");
         UIFactory.Anchor(send.rectTransform, new Vector2(1f, 0f), new Vector2(-200, 330));
 
@@ -230,7 +234,7 @@ public static class ArScene
             return panel.gameObject;
         }
 
-        controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send,
+        controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
             Slot("PanoRegles"), Slot("PanoData"), Slot("PanoError"), Slot("PanoGagne"));
     }
 }

@@ -1,17 +1,28 @@
 using Relief.Engine.Core;
+using Relief.Shell;
 
 namespace Relief.Scenes;
 
-/// <summary>Every scene of the app with its build index, in build order.</summary>
+/// <summary>
+/// Every scene of the app with its build index, in build order. "2-Loading" loads the scene that follows it, so
+/// "main" must stay right after it.
+/// </summary>
 public static class SceneCatalog
 {
-    public const string FirstScene = "Splash";
+    public const string FirstScene = SceneNames.Splash;
 
     private static readonly (string name, Action build)[] Scenes =
     [
-        ("Splash", SplashScene.Build),
-        (ArScene.Auto, ArScene.BuildAuto),
-        (ArScene.Demo, ArScene.BuildDemo),
+        (SceneNames.Splash, SplashScene.Build),
+        (SceneNames.MainSelection, MainSelectionScene.Build),
+        (SceneNames.ArAuto, ArScene.BuildAuto),
+        (SceneNames.ArDemo, ArScene.BuildDemo),
+        (SceneNames.Credits, CreditsScene.Build),
+        (SceneNames.Tutorial, TutorialScene.Build),
+        (SceneNames.About, AboutScene.Build),
+        (SceneNames.Loading, LoadingScene.Build),
+        (SceneNames.Main, MainScene.Build),
+        (SceneNames.BaseSelector, BaseSelectorScene.Build),
         (GalleryScene.Name, GalleryScene.Build),
         (RecoDeskScene.Name, RecoDeskScene.Build),
         (UiGalleryScene.Name, UiGalleryScene.Build),

@@ -97,6 +97,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public static int RunWindow(int width, int height, EngineOptions options, Action<EngineHost> setup)
     {
+        var previousContext = SynchronizationContext.Current;
         var paths = options.Paths ?? EnginePaths.ForUser(options.AppName);
         var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoLog), new PlatformServices(headless: false));
         ctx.MakeCurrent();
@@ -111,6 +112,8 @@ public sealed class EngineHost : IDisposable
         finally
         {
             window.Close();
+            // Continuations after the loop must not wait for a pump that no longer runs.
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
@@ -124,6 +127,8 @@ public sealed class EngineHost : IDisposable
         Context.Settings.Save();
         Context.Log.Dispose();
         Context.Release();
+        if (ReferenceEquals(SynchronizationContext.Current, Context.MainThread))
+            SynchronizationContext.SetSynchronizationContext(null);
         if (_tempRoot is null) return;
         try
         {

@@ -5,7 +5,7 @@ using Relief.Engine.Rendering;
 
 namespace Relief.App.Tests.Ar;
 
-[Collection(StaticEventsCollection.Name)]
+[Collection(StaticEvents.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
