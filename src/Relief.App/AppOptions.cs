@@ -16,6 +16,9 @@ public sealed record AppOptions
     /// <summary>Reports the network as unreachable, to see the splash's notice and retry (also RELIEF_OFFLINE=1).</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The printed picture the simulated camera aims at when an AR scene opens (1-based; 0: none).</summary>
+    public int Aim { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -28,6 +31,7 @@ public sealed record AppOptions
           --server URL        use that content server instead of the embedded one
                               (also the RELIEF_SERVER environment variable)
           --offline           act as if the network were down (also RELIEF_OFFLINE=1)
+          --aim N             in the AR scenes, aim the simulated camera at printed picture N
           --help              this text
 
         In the window: F9 turns the window between landscape and portrait.
@@ -50,6 +54,7 @@ public sealed record AppOptions
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),
                 "--server" => o with { Server = Value() },
+                "--aim" => o with { Aim = PositiveInt(a, Value()) },
                 _ => throw new ArgumentException($"unknown option {a} (see --help)"),
             };
         }

@@ -58,6 +58,7 @@ try
         ContentServer.BaseAddress = serverAddress;
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress,
             options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment());
+        ArScene.StartAim = options.Aim;
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))

@@ -12,6 +12,8 @@ namespace Relief.Ar;
 public sealed class DeskCatalogue : Behaviour
 {
     public DebugOverlay? status;
+    /// <summary>The picture (1-based) to aim at once the desk is laid; 0 shows the whole desk.</summary>
+    public int aimAtStart;
 
     public int PictureCount { get; private set; }
     public bool Loaded { get; private set; }
@@ -30,6 +32,7 @@ public sealed class DeskCatalogue : Behaviour
             service.database = task.Result;
             PictureCount = task.Result.entries.Count;
             service.simulatedCamera?.Overview();
+            if (aimAtStart > 0) service.simulatedCamera?.AimAt(aimAtStart - 1);
             if (status is not null)
                 status.text = PictureCount == 0
                     ? "Aucun imprimé sur le bureau."

@@ -25,6 +25,9 @@ public static class ArScene
     /// <summary>World units per marker unit: the printed picture's longer side is this long in the world.</summary>
     public const float MarkerScale = 10f;
 
+    /// <summary>The picture (1-based) the simulated camera aims at once the desk is laid; 0 shows the whole desk.</summary>
+    public static int StartAim;
+
     public static void BuildAuto() => Build();
     public static void BuildDemo() => Build();
 
@@ -63,7 +66,7 @@ public static class ArScene
         var fsContainer = new GameObject("FS_OBJ_container");
         fsContainer.SetActive(false);
 
-        BuildControls(out var controls);
+        var canvas = BuildControls(out var controls);
 
         var manager = new GameObject("ContentManager");
         var content = manager.AddComponent<ContentManager2>();
@@ -79,6 +82,7 @@ public static class ArScene
         content.appName = AppName;
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
+        content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
@@ -94,6 +98,7 @@ public static class ArScene
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
+        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
@@ -111,7 +116,9 @@ public static class ArScene
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
-        manager.AddComponent<DeskCatalogue>().status = status;
+        var desk = manager.AddComponent<DeskCatalogue>();
+        desk.status = status;
+        desk.aimAtStart = StartAim;
     }
 
     private static Camera BuildArCamera(out ScanLine scanLine, out GameObject overlay, out MeshRenderer backgroundPlane)
@@ -194,7 +201,7 @@ public static class ArScene
         GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
         GameObject panoGagne);
 
-    private static void BuildControls(out Controls controls)
+    private static Canvas BuildControls(out Controls controls)
     {
         var canvas = UIFactory.CreateCanvas("ARCanvas", new Vector2(1080, 1920), 0.5f);
         var root = canvas.transform;
@@ -206,7 +213,7 @@ public static class ArScene
             return b.gameObject;
         }
 
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(190, -80), 320);
+        var cancel = Button("CancelButton", "×  Annuler", new Vector2(0f, 1f), new Vector2(190, -80), 320);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 330), 320);
@@ -236,5 +243,6 @@ public static class ArScene
 
         controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
             Slot("PanoRegles"), Slot("PanoData"), Slot("PanoError"), Slot("PanoGagne"));
+        return canvas;
     }
 }

@@ -29,7 +29,7 @@ public static class ImageWidgetTemplate
 
         var plane = new GameObject("imagePlane");
         plane.transform.SetParent(container.transform, false);
-        plane.AddComponent<MeshFilter>().sharedMesh = PictureMesh();
+        plane.AddComponent<MeshFilter>().sharedMesh = MarkerPlane.Create();
         var renderer = plane.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = FlatMaterial(null);
         var box = plane.AddComponent<BoxCollider>();
@@ -52,21 +52,6 @@ public static class ImageWidgetTemplate
         return root;
     }
 
-    /// <summary>
-    /// A unit square in the x–z plane facing +y, the picture's top (v = 1) at z = −0.5 and its left (u = 0) at
-    /// x = +0.5.
-    /// </summary>
-    public static Mesh PictureMesh()
-    {
-        var m = new Mesh { name = "ImagePlane" };
-        m.vertices = [new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)];
-        m.uv = [new(0, 1), new(1, 1), new(0, 0), new(1, 0)];
-        m.normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
-        m.triangles = [0, 1, 2, 1, 3, 2];
-        m.RecalculateBounds();
-        return m;
-    }
-
     private static Material FlatMaterial(Texture2D? texture)
     {
         var material = new Material(Shader.Find(PictureShader)) { mainTexture = texture };
@@ -83,7 +68,7 @@ public static class ImageWidgetTemplate
         holder.transform.localPosition = position;
         var face = new GameObject(name + "Art");
         face.transform.SetParent(holder.transform, false);
-        face.AddComponent<MeshFilter>().sharedMesh = PictureMesh();
+        face.AddComponent<MeshFilter>().sharedMesh = MarkerPlane.Create();
         face.AddComponent<MeshRenderer>().sharedMaterial = FlatMaterial(art);
         return holder;
     }

@@ -86,7 +86,7 @@ public sealed class ImageContentTests : IDisposable
     [Fact]
     public void The_picture_plane_shows_the_picture_top_towards_minus_z_and_left_towards_plus_x()
     {
-        var mesh = ImageWidgetTemplate.PictureMesh();
+        var mesh = MarkerPlane.Create();
         var at = mesh.vertices.Zip(mesh.uv).ToDictionary(p => (p.First.X, p.First.Z), p => p.Second);
         Assert.Equal(new Vector2(0, 1), at[(0.5f, -0.5f)]);
         Assert.Equal(new Vector2(1, 1), at[(-0.5f, -0.5f)]);
