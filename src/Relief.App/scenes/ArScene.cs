@@ -110,9 +110,10 @@ public static class ArScene
 
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.11f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre · 1..9 : viser l'imprimé N · " +
-                    "0 : regarder ailleurs\nClic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner à deux doigts";
+        help.anchor = new Vector2(0f, 0.14f);
+        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
+                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -213,24 +214,25 @@ public static class ArScene
             return b.gameObject;
         }
 
-        var cancel = Button("CancelButton", "×  Annuler", new Vector2(0f, 1f), new Vector2(190, -80), 320);
-        var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
-        var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-230, -80), 400);
-        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 330), 320);
-        var menu = UIFactory.CreateButton(root, "‹  Menu", new Vector2(240, 96), name: "Menu");
-        UIFactory.Anchor(menu.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -80));
+        // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
+        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(24, -24), 300);
+        var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
+        var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
+        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 300), 300);
+        var menu = UIFactory.CreateButton(root, "‹  Menu", new Vector2(220, 96), name: "Menu");
+        UIFactory.Anchor(menu.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -24));
         var send = UIFactory.CreateButton(root, "Envoyer la vue", new Vector2(340, 96), name: "SendCapture");
-        UIFactory.Anchor(send.rectTransform, new Vector2(1f, 0f), new Vector2(-200, 330));
+        UIFactory.Anchor(send.rectTransform, new Vector2(1f, 0f), new Vector2(-24, 300));
 
         var options = UIFactory.CreatePanel(root, new Color(0f, 0f, 0f, 0.55f), "AROptions");
-        options.rectTransform.anchorMin = new Vector2(0.1f, 0f);
-        options.rectTransform.anchorMax = new Vector2(0.9f, 0f);
-        options.rectTransform.pivot = new Vector2(0.5f, 0f);
-        options.rectTransform.sizeDelta = new Vector2(0, 110);
-        options.rectTransform.anchoredPosition = new Vector2(0, 420);
+        options.rectTransform.anchorMin = new Vector2(0.1f, 1f);
+        options.rectTransform.anchorMax = new Vector2(0.9f, 1f);
+        options.rectTransform.pivot = new Vector2(0.5f, 1f);
+        options.rectTransform.sizeDelta = new Vector2(0, 100);
+        options.rectTransform.anchoredPosition = new Vector2(0, -160);
         var hint = UIFactory.CreateText(options.transform,
             "Le contenu a quitté l'imprimé : pincez pour zoomer, gardez deux doigts pour tourner, glissez pour déplacer.",
-            26f, TextAnchor.MiddleCenter, Color.white);
+            24f, TextAnchor.MiddleCenter, Color.white);
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 

@@ -18,7 +18,8 @@ internal sealed partial class RaylibGraphics
     private static readonly int[] UiCodepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
         .Concat(Enumerable.Range(0x2010, 0x203A - 0x2010 + 1))
-        .Concat([0x20AC, 0x2122, 0x2212, 0x2713, 0x25B2, 0x25BC, 0x25C0, 0x25B6])
+        .Concat(Enumerable.Range(0x2190, 4))
+        .Concat([0x20AC, 0x2122, 0x2212, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6])
         .ToArray();
 
     public void BeginUi()
