@@ -22,19 +22,22 @@ public sealed record AppOptions
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
-        usage: ./run [options]
+        usage : ./run [options]
 
-          --scene NAME        start in that scene instead of the splash
-          --frames N          quit after N frames
-          --screenshot FILE   save the last frame as a PNG (with --frames)
-          --size WxH          window size in pixels (default 1280x720)
-          --server URL        use that content server instead of the embedded one
-                              (also the RELIEF_SERVER environment variable)
-          --offline           act as if the network were down (also RELIEF_OFFLINE=1)
-          --aim N             in the AR scenes, aim the simulated camera at printed picture N
-          --help              this text
+          --scene NOM         démarrer dans cette scène plutôt que sur l'écran d'accueil
+          --frames N          quitter après N images
+          --screenshot FICHIER  enregistrer la dernière image en PNG (avec --frames, 60 par défaut)
+          --size LxH          taille de la fenêtre en pixels (1280x720 par défaut)
+          --server URL        utiliser ce serveur de contenu plutôt que le serveur intégré
+                              (aussi la variable d'environnement RELIEF_SERVER)
+          --offline           faire comme si le réseau était coupé (aussi RELIEF_OFFLINE=1)
+          --aim N             dans les scènes de réalité augmentée, viser l'imprimé N au démarrage
+          --help              cette aide
 
-        In the window: F9 turns the window between landscape and portrait.
+        Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
+        Caméra simulée : flèches / WASD pour déplacer le téléphone, Q / E pour monter ou descendre,
+        1 à 9 pour viser un imprimé, 0 pour regarder ailleurs. La souris fait le doigt :
+        Ctrl + glisser pour pincer, Maj + glisser pour tourner à deux doigts.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -44,7 +47,7 @@ public sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} attend une valeur");
             o = a switch
             {
                 "--help" or "-h" => o with { Help = true },
@@ -55,7 +58,7 @@ public sealed record AppOptions
                 "--size" => WithSize(o, Value()),
                 "--server" => o with { Server = Value() },
                 "--aim" => o with { Aim = PositiveInt(a, Value()) },
-                _ => throw new ArgumentException($"unknown option {a} (see --help)"),
+                _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }
         if (o.Screenshot is not null && o.Frames == 0) o = o with { Frames = 60 };
@@ -66,12 +69,12 @@ public sealed record AppOptions
         int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
             out var n) && n > 0
             ? n
-            : throw new ArgumentException($"{option} wants a positive whole number, not '{value}'");
+            : throw new ArgumentException($"{option} attend un nombre entier positif, pas « {value} »");
 
     private static AppOptions WithSize(AppOptions o, string value)
     {
         var parts = value.Split('x', 'X');
-        if (parts.Length != 2) throw new ArgumentException($"--size wants WIDTHxHEIGHT, not '{value}'");
+        if (parts.Length != 2) throw new ArgumentException($"--size attend LARGEURxHAUTEUR, pas « {value} »");
         return o with { Width = PositiveInt("--size", parts[0]), Height = PositiveInt("--size", parts[1]) };
     }
 }

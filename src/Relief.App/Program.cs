@@ -62,7 +62,7 @@ try
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))
-            throw new ArgumentException($"no scene named '{first}' (scenes: {string.Join(", ", SceneCatalog.Names)})");
+            throw new ArgumentException($"aucune scène ne s'appelle « {first} » (scènes : {string.Join(", ", SceneCatalog.Names)})");
         host.LoadScene(first);
     });
 }

@@ -29,7 +29,7 @@ public static class ContentServer
     public static string Normalise(string address)
     {
         if (!Uri.TryCreate(address?.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-            throw new ArgumentException($"the content server address must be an http(s) address, not '{address}'");
+            throw new ArgumentException($"l'adresse du serveur de contenu doit être une adresse http(s), pas « {address} »");
         var text = uri.GetLeftPart(UriPartial.Path);
         return text.EndsWith('/') ? text : text + "/";
     }
