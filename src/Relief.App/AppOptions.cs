@@ -19,6 +19,9 @@ public sealed record AppOptions
     /// <summary>The printed picture the simulated camera aims at when an AR scene opens (1-based; 0: none).</summary>
     public int Aim { get; init; }
 
+    /// <summary>Seconds after which the simulated camera looks away from the picture it aims at (0: never).</summary>
+    public float LookAwayAfter { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -32,6 +35,8 @@ public sealed record AppOptions
                               (also the RELIEF_SERVER environment variable)
           --offline           act as if the network were down (also RELIEF_OFFLINE=1)
           --aim N             in the AR scenes, aim the simulated camera at printed picture N
+          --look-away-after S in the AR scenes, look away from the aimed picture after S seconds
+                              (the content then comes to rest in front of the camera)
           --help              this text
 
         In the window: F9 turns the window between landscape and portrait.
@@ -55,6 +60,7 @@ public sealed record AppOptions
                 "--size" => WithSize(o, Value()),
                 "--server" => o with { Server = Value() },
                 "--aim" => o with { Aim = PositiveInt(a, Value()) },
+                "--look-away-after" => o with { LookAwayAfter = PositiveSeconds(a, Value()) },
                 _ => throw new ArgumentException($"unknown option {a} (see --help)"),
             };
         }
@@ -67,6 +73,12 @@ public sealed record AppOptions
             out var n) && n > 0
             ? n
             : throw new ArgumentException($"{option} wants a positive whole number, not '{value}'");
+
+    private static float PositiveSeconds(string option, string value) =>
+        float.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0f && float.IsFinite(s)
+            ? s
+            : throw new ArgumentException($"{option} wants a positive number of seconds, not '{value}'");
 
     private static AppOptions WithSize(AppOptions o, string value)
     {
