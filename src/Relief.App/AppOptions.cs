@@ -19,6 +19,9 @@ public sealed record AppOptions
     /// <summary>The printed picture the simulated camera aims at when an AR scene opens (1-based; 0: none).</summary>
     public int Aim { get; init; }
 
+    /// <summary>Seconds after which the simulated camera looks away from the picture it aims at (0: never).</summary>
+    public float LookAwayAfter { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -32,6 +35,8 @@ public sealed record AppOptions
                               (aussi la variable d'environnement RELIEF_SERVER)
           --offline           faire comme si le réseau était coupé (aussi RELIEF_OFFLINE=1)
           --aim N             dans les scènes de réalité augmentée, viser l'imprimé N au démarrage
+          --look-away-after S dans les scènes de réalité augmentée, regarder ailleurs après S secondes
+                              (le contenu vient alors se poser devant la caméra)
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -58,6 +63,7 @@ public sealed record AppOptions
                 "--size" => WithSize(o, Value()),
                 "--server" => o with { Server = Value() },
                 "--aim" => o with { Aim = PositiveInt(a, Value()) },
+                "--look-away-after" => o with { LookAwayAfter = PositiveSeconds(a, Value()) },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }
@@ -70,6 +76,12 @@ public sealed record AppOptions
             out var n) && n > 0
             ? n
             : throw new ArgumentException($"{option} attend un nombre entier positif, pas « {value} »");
+
+    private static float PositiveSeconds(string option, string value) =>
+        float.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint,
+            System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0f && float.IsFinite(s)
+            ? s
+            : throw new ArgumentException($"{option} attend un nombre de secondes positif, pas « {value} »");
 
     private static AppOptions WithSize(AppOptions o, string value)
     {

@@ -59,6 +59,7 @@ try
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress,
             options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment());
         ArScene.StartAim = options.Aim;
+        ArScene.LookAwayAfter = options.LookAwayAfter;
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))

@@ -58,11 +58,6 @@ public sealed class AnimationsManager : Behaviour
     public Vector3 SavedPositionCamera => savedPositionCamera;
     public Vector3 SavedPositionOverlay => savedPositionOverlay;
     public Vector3 SavedUpVector => savedUpVector;
-    public Vector3 RightInteract => rightInteract;
-    public Vector3 UpInteract => upInteract;
-    public ContentManager2? ContentManager => contentManager;
-    public float PanX => panX;
-    public float PanY => panY;
 
     protected override void Start()
     {

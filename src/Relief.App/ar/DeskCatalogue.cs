@@ -2,6 +2,7 @@ using System.Collections;
 using Relief.Engine.Core;
 using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
+using Relief.Engine.Tasks;
 
 namespace Relief.Ar;
 
@@ -14,6 +15,8 @@ public sealed class DeskCatalogue : Behaviour
     public DebugOverlay? status;
     /// <summary>The picture (1-based) to aim at once the desk is laid; 0 shows the whole desk.</summary>
     public int aimAtStart;
+    /// <summary>Seconds after aiming at <see cref="aimAtStart"/> before the camera looks away from it; 0: never.</summary>
+    public float lookAwayAfter;
 
     public int PictureCount { get; private set; }
     public bool Loaded { get; private set; }
@@ -32,7 +35,8 @@ public sealed class DeskCatalogue : Behaviour
             service.database = task.Result;
             PictureCount = task.Result.entries.Count;
             service.simulatedCamera?.Overview();
-            if (aimAtStart > 0) service.simulatedCamera?.AimAt(aimAtStart - 1);
+            if (aimAtStart > 0 && service.simulatedCamera?.AimAt(aimAtStart - 1) == true && lookAwayAfter > 0f)
+                StartCoroutine(LookAwayLater(lookAwayAfter));
             if (status is not null)
                 status.text = PictureCount == 0
                     ? "Aucun imprimé sur le bureau."
@@ -45,5 +49,11 @@ public sealed class DeskCatalogue : Behaviour
             if (status is not null) status.text = "Les imprimés n'ont pas pu être chargés.";
         }
         Loaded = true;
+    }
+
+    private static IEnumerator LookAwayLater(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        RecognitionService.Current.simulatedCamera?.LookAway();
     }
 }

@@ -28,6 +28,9 @@ public static class ArScene
     /// <summary>The picture (1-based) the simulated camera aims at once the desk is laid; 0 shows the whole desk.</summary>
     public static int StartAim;
 
+    /// <summary>Seconds after which the simulated camera looks away from <see cref="StartAim"/>'s picture; 0: never.</summary>
+    public static float LookAwayAfter;
+
     public static void BuildAuto() => Build();
     public static void BuildDemo() => Build();
 
@@ -120,6 +123,7 @@ public static class ArScene
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;
+        desk.lookAwayAfter = LookAwayAfter;
     }
 
     private static Camera BuildArCamera(out ScanLine scanLine, out GameObject overlay, out MeshRenderer backgroundPlane)
