@@ -157,7 +157,7 @@ public static class ArScene
         // up, far enough for a whole marker to fit in a landscape or portrait view.
         overlay = new GameObject("OverlayPosition");
         overlay.transform.SetParent(go.transform, false);
-        overlay.transform.localPosition = new Vector3(0f, 0f, MarkerScale * 2.2f);
+        overlay.transform.localPosition = new Vector3(0f, 0f, MarkerScale * 2.8f);
         overlay.transform.localRotation = QuaternionUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
         return camera;
     }
@@ -222,7 +222,7 @@ public static class ArScene
         var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(24, -24), 300);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
-        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0.5f, 0f), new Vector2(0, 300), 300);
+        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);
         var menu = UIFactory.CreateButton(root, "‹  Menu", new Vector2(220, 96), name: "Menu");
         UIFactory.Anchor(menu.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -24));
         var send = UIFactory.CreateButton(root, "Envoyer la vue", new Vector2(340, 96), name: "SendCapture");
