@@ -2,6 +2,7 @@ using System.Collections;
 using Relief.Engine.Core;
 using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
+using Relief.Engine.UI;
 using Relief.Engine.Tasks;
 
 namespace Relief.Ar;
@@ -21,7 +22,16 @@ public sealed class DeskCatalogue : Behaviour
     public int PictureCount { get; private set; }
     public bool Loaded { get; private set; }
 
-    protected override void Start() => StartCoroutine(Load());
+    protected override void Start()
+    {
+        // Typing a name or a phone number into a form must not move the phone or jump to picture N.
+        var camera = RecognitionService.Current.simulatedCamera;
+        if (camera is not null) camera.suspendKeys = TypingInAField;
+        StartCoroutine(Load());
+    }
+
+    private static bool TypingInAField() =>
+        EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>()?.isFocused == true;
 
     private IEnumerator Load()
     {
