@@ -1,6 +1,7 @@
 using System.Numerics;
 using Relief.Ar;
 using Relief.Engine.Core;
+using Relief.Engine.Platform;
 using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
@@ -136,7 +137,7 @@ public static class ArScene
         go.AddComponent<TrackingCamera>();
         var capture = go.AddComponent<CaptureAndSendScreen>();
         capture.INTERFACE = "relief-desktop";
-        capture.UDID_User = "";
+        capture.UDID_User = PlayerPrefs.GetString("UserGUID", ContentManager2.DefaultUser);
 
         var background = new GameObject("BackgroundPlane");
         background.transform.SetParent(go.transform, false);
