@@ -9,4 +9,7 @@ public static class RenderOrder
 {
     public const int Cameras = 0;
     public const int Canvas = 1000;
+
+    /// <summary>Plain diagnostic text: over the 3D view, under the UI (a fullscreen panel hides it).</summary>
+    public const int Overlay = Canvas - 1;
 }

@@ -3,7 +3,7 @@ using Relief.Engine.Core;
 namespace Relief.Engine.Rendering;
 
 /// <summary>
-/// Lines of plain text drawn over everything else in screen pixels: diagnostics and key help for the desktop
+/// Lines of plain text drawn over the 3D view and under the UI, in screen pixels: diagnostics and key help for the desktop
 /// (the simulated camera's keys, for instance). Not a UI element; it takes no touches.
 /// </summary>
 public sealed class DebugOverlay : Behaviour
@@ -40,7 +40,7 @@ internal sealed class OverlayRenderer
     private readonly List<DebugOverlay> _items = new();
 
     private OverlayRenderer(EngineContext ctx, Backend.IGraphicsBackend graphics) =>
-        ctx.AddFrameHook(FramePhase.EndFrame, () =>
+        ctx.AddFrameHook(FramePhase.Render, RenderOrder.Overlay, () =>
         {
             foreach (var o in _items.ToArray())
                 if (Object.Exists(o)) o.Draw(graphics);
