@@ -23,6 +23,9 @@ internal sealed class PictureServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Every request received, in arrival order.</summary>
+    public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     /// <summary>A JPEG of one colour: small on the wire even at 4096 pixels a side.</summary>
@@ -60,6 +63,10 @@ internal sealed class PictureServer : IDisposable
             {
                 try
                 {
+                    using var body = new MemoryStream();
+                    c.Request.InputStream.CopyTo(body);
+                    Received.Enqueue(new ReceivedRequest(c.Request.HttpMethod, c.Request.Url!.PathAndQuery,
+                        c.Request.ContentType ?? "", body.ToArray()));
                     if (_routes.TryGetValue(c.Request.Url!.AbsolutePath, out var r))
                     {
                         if (r.DelayMs > 0) Thread.Sleep(r.DelayMs);
@@ -87,3 +94,5 @@ internal sealed class PictureServer : IDisposable
         _listener.Close();
     }
 }
+
+internal sealed record ReceivedRequest(string Method, string PathAndQuery, string ContentType, byte[] Body);
