@@ -10,26 +10,47 @@ public sealed class WindowSmokeTests
     {
         var dll = typeof(AppOptions).Assembly.Location;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The viewer keeps settings, cache, log and the embedded server's data in the user's folders: give it its own.
+        var home = Path.Combine(Path.GetTempPath(), $"relief-smoke-home-{Guid.NewGuid():N}");
+        foreach (var (variable, folder) in new[]
+                 {
+                     ("XDG_CONFIG_HOME", "config"), ("XDG_CACHE_HOME", "cache"), ("XDG_DATA_HOME", "data"),
+                     ("XDG_STATE_HOME", "state"),
+                 })
+            psi.Environment[variable] = Path.Combine(home, folder);
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the viewer did not quit after its frames");
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the viewer did not quit after its frames");
+            }
+            return (p.ExitCode, stdout.Result + stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
     }
 
-    [Fact]
-    public void The_viewer_opens_a_window_and_saves_a_frame_that_is_not_blank()
+    [Theory]
+    [InlineData("", "30")]
+    [InlineData("MODE_RA_DEMO", "180", "detected new Marker: ", "JSON = ")]
+    public void The_viewer_opens_a_window_and_saves_a_frame_that_is_not_blank(string scene, string frames,
+        params string[] expectedLog)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = RunViewer("--frames", "30", "--screenshot", shot);
+            var args = new List<string> { "--frames", frames, "--screenshot", shot };
+            if (scene.Length > 0) args.AddRange(["--scene", scene, "--aim", "1"]);
+            var (code, output) = RunViewer(args.ToArray());
+            foreach (var line in expectedLog) Assert.Contains(line, output);
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
