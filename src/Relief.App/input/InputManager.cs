@@ -12,17 +12,23 @@ namespace Relief.Input;
 /// </summary>
 public sealed class InputManager : Behaviour
 {
-    private static InputManager? instance;
-
     [NonCopied] public Move? currentMove;
 
+    /// <summary>The running world's recognizer, cached until it is destroyed (after a scene change, for instance).</summary>
     public static InputManager? Instance
     {
         get
         {
-            if (!Object.Exists(instance)) instance = Object.FindObjectOfType<InputManager>();
-            return instance;
+            var cache = EngineContext.Current.Service(_ => new InstanceCache());
+            if (!Object.Exists(cache.instance)) cache.instance = Object.FindObjectOfType<InputManager>();
+            return cache.instance;
         }
+    }
+
+    // One cache per running world: engines running side by side must not hand each other their recognizer.
+    private sealed class InstanceCache
+    {
+        public InputManager? instance;
     }
 
     protected override void Update()

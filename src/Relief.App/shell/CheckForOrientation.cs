@@ -48,9 +48,26 @@ public sealed class CheckForOrientation : Behaviour
             {
                 Debug.Log("Detect resolution change");
                 resolution = new Vector2(Screen.width, Screen.height);
-                OnResolutionChange?.Invoke(resolution);
+                Raise(resolution);
             }
             yield return new WaitForSeconds(CheckDelay);
+        }
+    }
+
+    // Each subscriber on its own: one failing panel must neither end the polling nor keep the others from turning.
+    private static void Raise(Vector2 size)
+    {
+        if (OnResolutionChange is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<ResolutionChange>())
+        {
+            try
+            {
+                handler(size);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, "resolution change subscriber");
+            }
         }
     }
 }

@@ -136,4 +136,17 @@ public sealed class InputManagerTests : IDisposable
         _host.Run(3);
         Assert.Null(Current);
     }
+
+    [Fact]
+    public void Each_running_world_finds_its_own_recognizer()
+    {
+        _host.Step();
+        Assert.Same(_manager, InputManager.Instance);
+        using var other = EngineHost.CreateHeadless(640, 480);
+        var theirs = new GameObject("input").AddComponent<InputManager>();
+        other.Step();
+        Assert.Same(theirs, InputManager.Instance);
+        _host.Step();
+        Assert.Same(_manager, InputManager.Instance);
+    }
 }

@@ -50,4 +50,26 @@ public sealed class CheckForOrientationTests : IDisposable
         _host.Run(40);
         Assert.Equal(new Vector2(600, 900), Assert.Single(_events).size);
     }
+
+    [Fact]
+    public void A_failing_subscriber_neither_stops_the_polling_nor_the_other_subscribers()
+    {
+        CheckForOrientation.ResolutionChange fail = _ => throw new InvalidOperationException("broken panel");
+        CheckForOrientation.OnResolutionChange += fail;
+        try
+        {
+            new GameObject("watcher").AddComponent<CheckForOrientation>();
+            _host.Run(40);
+            _host.SetScreenSize(720, 1280);
+            _host.Run(40);
+            _host.SetScreenSize(1280, 720);
+            _host.Run(40);
+            Assert.Equal([new Vector2(720, 1280), new Vector2(1280, 720)], _events.Select(e => e.size));
+            Assert.Equal(2, _host.Log.Lines.Count(l => l.Contains("broken panel")));
+        }
+        finally
+        {
+            CheckForOrientation.OnResolutionChange -= fail;
+        }
+    }
 }

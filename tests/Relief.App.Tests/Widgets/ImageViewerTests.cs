@@ -159,4 +159,34 @@ public sealed class ImageViewerTests : IDisposable
             ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= onHide;
         }
     }
+
+    [Fact]
+    public void A_level_replaced_while_the_viewer_shows_it_lives_until_the_viewer_closes()
+    {
+        using var server = new PictureServer();
+        var (player, _, _) = Viewer();
+        var templates = new GameObject("templates");
+        templates.SetActive(false);
+        var template = ImageWidgetTemplate.Build(templates.transform, new Texture2D(2, 2));
+        var widget = Object.Instantiate(template, new GameObject("AugmentationObject").transform)
+            .GetComponent<ImageContent>()!;
+        _host.Step();
+        widget.init(server.Picture("/low", 16, 8), 0f, 0f, 0f, 1f, 0.5f, 0f, 0f, true,
+            server.Picture("/medium", 64, 32), server.Picture("/full", 128, 64));
+        Assert.True(_host.Settle(() => widget.imagePlane!.gameObject.activeSelf));
+        var low = widget.CurrentPicture!;
+        widget.fullscreen();
+        Assert.Same(low, player.rawImage!.texture);
+
+        Assert.True(_host.Settle(() => widget.LevelsSettled));
+        var full = widget.CurrentPicture!;
+        Assert.Equal(128, full.width);
+        _host.Step();
+        Assert.True(Object.Exists(low), "the viewer still shows it");
+
+        player.closeAll();
+        _host.Step();
+        Assert.False(Object.Exists(low));
+        Assert.True(Object.Exists(full));
+    }
 }
