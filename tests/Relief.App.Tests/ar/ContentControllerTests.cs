@@ -135,6 +135,22 @@ public sealed class ContentControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_cancelled_while_its_document_is_on_the_way_gets_nothing_from_it()
+    {
+        _server.Answer("/index.php", 200, Encoding.UTF8.GetBytes(Document("300", "300", Layer("Image", 0, 0, 100, 100))),
+            delayMs: 200);
+        _controller.TargetCreated("m1", "");
+        Assert.True(_host.Settle(() => _server.Received.Any(r => r.PathAndQuery.Contains("get_content/m1/"))));
+        _controller.OnCancel();
+        var until = Environment.TickCount64 + 500;
+        _host.Settle(() => Environment.TickCount64 > until);
+
+        Assert.Equal(0, Container.childCount);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("JSON = ", StringComparison.Ordinal));
+        Assert.False(_controller.IsShowingMarkerData);
+    }
+
+    [Fact]
     public void The_calendar_marker_shows_the_calendar_template_and_requests_nothing()
     {
         _controller.TargetCreated(ContentManager2.CalendarMarker, "");
