@@ -150,6 +150,28 @@ public sealed class ContentControllerTests : IDisposable
         Assert.False(_controller.IsShowingMarkerData);
     }
 
+    [Theory]
+    // marker shown first?, tracking events → tracked, AR options shown, re-frame control shown
+    [InlineData(false, "lost", false, false, false)]
+    [InlineData(false, "found,lost", false, false, false)]
+    [InlineData(true, "found", true, false, false)]
+    [InlineData(true, "found,lost", false, true, true)]
+    [InlineData(true, "lost", false, false, false)]
+    public void Tracking_events_move_the_controls_only_while_a_marker_is_shown(bool shown, string events, bool tracked,
+        bool options, bool reframe)
+    {
+        if (shown) _controller.TargetCreated(ContentManager2.CalendarMarker, "");
+        foreach (var e in events.Split(','))
+            if (e == "found") _controller.OnTrackingFound();
+            else _controller.OnTrackingLost();
+        _host.Step();
+
+        Assert.Equal(tracked, _controller.IsTracking3D);
+        Assert.Equal(options, _controller.AROptions!.activeSelf);
+        Assert.Equal(reframe, _controller.reframeButton!.activeSelf);
+        Assert.Equal(shown, _controller.cancelButton!.activeSelf);
+    }
+
     [Fact]
     public void The_calendar_marker_shows_the_calendar_template_and_requests_nothing()
     {
