@@ -4,6 +4,7 @@ using Relief.Engine.Core;
 using Relief.Engine.Net;
 using Relief.Engine.Platform;
 using Relief.Engine.Rendering;
+using Relief.Engine.Tasks;
 using Relief.Widgets;
 
 namespace Relief.Ar;
@@ -60,6 +61,7 @@ public sealed partial class ContentManager2 : Behaviour
     private bool mIsShowingMarkerData;
     private string currentMarker = "";
     private bool isTracking3D;
+    private Coroutine? download;
 
     public bool IsShowingMarkerData => mIsShowingMarkerData;
     public string CurrentMarker => currentMarker;
@@ -108,7 +110,7 @@ public sealed partial class ContentManager2 : Behaviour
         currentMarker = UTID;
         Debug.Log("detected new Marker: " + UTID);
         mIsShowingMarkerData = true;
-        StartCoroutine(DownloadContent(currentMarker));
+        download = StartCoroutine(DownloadContent(currentMarker));
         showGUI();
         if (animationsMng is not null)
         {
@@ -190,10 +192,10 @@ public sealed partial class ContentManager2 : Behaviour
             // Widget kinds plug in here as they arrive, each from its template with Placement(l, markerX, markerY):
             // "3D Object", "Image", "Jeu", "Action", "VideoMp4" (plain and chroma-keyed) and "Audio". A type without
             // a widget ("SlideShow", "Video Kaltura", anything else) is skipped without a message.
-            case "Image" when imageWidget is not null:
+            case "Image":
             {
                 var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
-                var image = Instantiate(imageWidget, AugmentationObject!.transform).GetComponent<ImageContent>()!;
+                var image = Instantiate(imageWidget!, AugmentationObject!.transform).GetComponent<ImageContent>()!;
                 image.init(l.image_lod0 ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, true,
                     l.image_lod1 ?? "", l.image ?? "");
                 break;
@@ -250,6 +252,9 @@ public sealed partial class ContentManager2 : Behaviour
     public void TargetDeleted()
     {
         mIsShowingMarkerData = false;
+        // A document still on its way belongs to the cancelled marker: it must not fill the container later.
+        StopCoroutine(download);
+        download = null;
         if (FS_OBJ_container is not null && FS_OBJ_container.transform.childCount > 0)
         {
             foreach (var child in FS_OBJ_container.transform.EnumerateChildren()) Destroy(child.gameObject);

@@ -96,8 +96,11 @@ public sealed class InputManagerWidget : Behaviour
 
     public void StopClickOn(Collider? collider)
     {
-        if (collider is not null && ReferenceEquals(collider, startedClickOn)) acceptClickEvt?.Invoke(collider);
-        else rejectClickEvt?.Invoke();
+        // Closed before the broadcast: an action that fails, or that closes or starts a click itself, must not
+        // leave this one pending.
+        var started = startedClickOn;
         startedClickOn = null;
+        if (collider is not null && ReferenceEquals(collider, started)) acceptClickEvt?.Invoke(collider);
+        else rejectClickEvt?.Invoke();
     }
 }

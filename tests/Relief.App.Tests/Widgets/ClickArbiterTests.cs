@@ -5,12 +5,17 @@ using Relief.Widgets;
 
 namespace Relief.App.Tests.Widgets;
 
-/// <summary>An element that counts its actions.</summary>
+/// <summary>An element that counts its actions; a failing one throws from each.</summary>
 internal sealed class CountingElement : ClickActionElement
 {
     public int actions;
+    public bool fails;
 
-    public override void TriggerAction() => actions++;
+    public override void TriggerAction()
+    {
+        actions++;
+        if (fails) throw new InvalidOperationException("the action failed");
+    }
 }
 
 [Collection(StaticEvents.Name)]
@@ -195,6 +200,22 @@ public sealed class ClickArbiterTests : IDisposable
         Assert.Equal(["start A", "reject"], _broadcasts);
         Assert.Equal(0, _a.actions + _b.actions);
         Assert.Null(_arbiter.StartedClickOn);
+    }
+
+    [Fact]
+    public void An_action_that_fails_leaves_no_click_pending_so_the_next_tap_counts()
+    {
+        AddElements();
+        _a!.fails = true;
+        Down(_atA);
+        Up(_atA);
+        Assert.Equal(1, _a.actions);
+        Assert.Null(_arbiter.StartedClickOn);
+
+        Down(_atB);
+        Up(_atB);
+        Assert.Equal(1, _b!.actions);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Click is already taken", StringComparison.Ordinal));
     }
 
     [Theory]

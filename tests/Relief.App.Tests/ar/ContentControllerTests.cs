@@ -135,6 +135,44 @@ public sealed class ContentControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_cancelled_while_its_document_is_on_the_way_gets_nothing_from_it()
+    {
+        _server.Answer("/index.php", 200, Encoding.UTF8.GetBytes(Document("300", "300", Layer("Image", 0, 0, 100, 100))),
+            delayMs: 200);
+        _controller.TargetCreated("m1", "");
+        Assert.True(_host.Settle(() => _server.Received.Any(r => r.PathAndQuery.Contains("get_content/m1/"))));
+        _controller.OnCancel();
+        var until = Environment.TickCount64 + 500;
+        _host.Settle(() => Environment.TickCount64 > until);
+
+        Assert.Equal(0, Container.childCount);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("JSON = ", StringComparison.Ordinal));
+        Assert.False(_controller.IsShowingMarkerData);
+    }
+
+    [Theory]
+    // marker shown first?, tracking events → tracked, AR options shown, re-frame control shown
+    [InlineData(false, "lost", false, false, false)]
+    [InlineData(false, "found,lost", false, false, false)]
+    [InlineData(true, "found", true, false, false)]
+    [InlineData(true, "found,lost", false, true, true)]
+    [InlineData(true, "lost", false, false, false)]
+    public void Tracking_events_move_the_controls_only_while_a_marker_is_shown(bool shown, string events, bool tracked,
+        bool options, bool reframe)
+    {
+        if (shown) _controller.TargetCreated(ContentManager2.CalendarMarker, "");
+        foreach (var e in events.Split(','))
+            if (e == "found") _controller.OnTrackingFound();
+            else _controller.OnTrackingLost();
+        _host.Step();
+
+        Assert.Equal(tracked, _controller.IsTracking3D);
+        Assert.Equal(options, _controller.AROptions!.activeSelf);
+        Assert.Equal(reframe, _controller.reframeButton!.activeSelf);
+        Assert.Equal(shown, _controller.cancelButton!.activeSelf);
+    }
+
+    [Fact]
     public void The_calendar_marker_shows_the_calendar_template_and_requests_nothing()
     {
         _controller.TargetCreated(ContentManager2.CalendarMarker, "");
