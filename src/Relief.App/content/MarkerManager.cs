@@ -92,8 +92,10 @@ public sealed class MarkerManager
         var text = item.Value;
         if (text is not null)
         {
-            if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var f) &&
-                float.IsFinite(f)) return f;
+            // Where the region groups digits with "." (de-DE), "0.5" must still read 0.5, not 5.
+            var regional = CultureInfo.CurrentCulture;
+            var styles = regional.NumberFormat.NumberGroupSeparator == "." ? NumberStyles.Float : NumberStyles.Float | NumberStyles.AllowThousands;
+            if (float.TryParse(text, styles, regional, out var f) && float.IsFinite(f)) return f;
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)) return f;
         }
         throw new FormatException($"layer {index}: \"{what}\" is not a decimal number ({text ?? "missing"})");
