@@ -28,11 +28,40 @@ public readonly struct JsonItem
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 128 });
+            EnsureText(doc.RootElement);
             return new JsonItem(doc.RootElement.Clone());
         }
         catch (JsonException e)
         {
             throw new JsonReadException("the document is not valid JSON: " + e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Reads every key and string once, so that an escaped lone surrogate ("\uD800"), which the reader accepts but
+    /// cannot turn into text, fails here with the document rather than later, at whichever read meets it first.
+    /// </summary>
+    private static void EnsureText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                element.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in element.EnumerateObject())
+                {
+                    _ = p.Name;
+                    EnsureText(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) EnsureText(item);
+                break;
         }
     }
 
