@@ -96,6 +96,22 @@ public readonly struct JsonItem
         }
     }
 
+    /// <summary>
+    /// The first <paramref name="count"/> entries of an array, fewer if it is shorter, none for anything else. Walking
+    /// the array once keeps reading many entries linear: the indexer has to skip over every entry before the one asked.
+    /// </summary>
+    public JsonItem[] Take(int count)
+    {
+        if (!IsArray || count <= 0) return [];
+        var items = new List<JsonItem>(Math.Min(count, _element.GetArrayLength()));
+        foreach (var e in _element.EnumerateArray())
+        {
+            if (items.Count == count) break;
+            items.Add(new JsonItem(e));
+        }
+        return items.ToArray();
+    }
+
     /// <summary>Keys of an object or entries of an array; 0 for anything else.</summary>
     public int Count => !_present ? 0 : _element.ValueKind switch
     {

@@ -41,10 +41,10 @@ public sealed class MarkerManager
         if (count < 0 || count > MaxLayers) throw new FormatException($"nb_layouts {count} is out of range");
         m.layerCount = count;
         m.layers = new MarkerLayer?[count];
-        var layouts = data["layouts"];
+        var layouts = data["layouts"].Take(count);
         for (var i = 0; i < count; i++)
         {
-            var layout = layouts[i];
+            var layout = i < layouts.Length ? layouts[i] : JsonItem.Absent;
             var infos = layout["infos"];
             var layer = new MarkerLayer();
             m.layers[i] = layer;
