@@ -28,11 +28,40 @@ public readonly struct JsonItem
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 128 });
+            EnsureText(doc.RootElement);
             return new JsonItem(doc.RootElement.Clone());
         }
         catch (JsonException e)
         {
             throw new JsonReadException("the document is not valid JSON: " + e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Reads every key and string once, so that an escaped lone surrogate ("\uD800"), which the reader accepts but
+    /// cannot turn into text, fails here with the document rather than later, at whichever read meets it first.
+    /// </summary>
+    private static void EnsureText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                element.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in element.EnumerateObject())
+                {
+                    _ = p.Name;
+                    EnsureText(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) EnsureText(item);
+                break;
         }
     }
 
@@ -65,6 +94,22 @@ public readonly struct JsonItem
             if (!IsArray || index < 0 || index >= _element.GetArrayLength()) return Absent;
             return new JsonItem(_element[index]);
         }
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> entries of an array, fewer if it is shorter, none for anything else. Walking
+    /// the array once keeps reading many entries linear: the indexer has to skip over every entry before the one asked.
+    /// </summary>
+    public JsonItem[] Take(int count)
+    {
+        if (!IsArray || count <= 0) return [];
+        var items = new List<JsonItem>(Math.Min(count, _element.GetArrayLength()));
+        foreach (var e in _element.EnumerateArray())
+        {
+            if (items.Count == count) break;
+            items.Add(new JsonItem(e));
+        }
+        return items.ToArray();
     }
 
     /// <summary>Keys of an object or entries of an array; 0 for anything else.</summary>

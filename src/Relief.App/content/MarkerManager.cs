@@ -41,10 +41,10 @@ public sealed class MarkerManager
         if (count < 0 || count > MaxLayers) throw new FormatException($"nb_layouts {count} is out of range");
         m.layerCount = count;
         m.layers = new MarkerLayer?[count];
-        var layouts = data["layouts"];
+        var layouts = data["layouts"].Take(count);
         for (var i = 0; i < count; i++)
         {
-            var layout = layouts[i];
+            var layout = i < layouts.Length ? layouts[i] : JsonItem.Absent;
             var infos = layout["infos"];
             var layer = new MarkerLayer();
             m.layers[i] = layer;
@@ -92,8 +92,10 @@ public sealed class MarkerManager
         var text = item.Value;
         if (text is not null)
         {
-            if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var f) &&
-                float.IsFinite(f)) return f;
+            // Where the region groups digits with "." (de-DE), "0.5" must still read 0.5, not 5.
+            var regional = CultureInfo.CurrentCulture;
+            var styles = regional.NumberFormat.NumberGroupSeparator == "." ? NumberStyles.Float : NumberStyles.Float | NumberStyles.AllowThousands;
+            if (float.TryParse(text, styles, regional, out var f) && float.IsFinite(f)) return f;
             if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)) return f;
         }
         throw new FormatException($"layer {index}: \"{what}\" is not a decimal number ({text ?? "missing"})");

@@ -208,6 +208,21 @@ public static class CatalogueLoader
 
     private static bool TryReadEntry(JsonElement item, out RawEntry entry, out string problem)
     {
+        try
+        {
+            return TryReadFields(item, out entry, out problem);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\uD800") in a key or a string: the reader accepts it but it is no text.
+            entry = default!;
+            problem = "text that is not valid Unicode";
+            return false;
+        }
+    }
+
+    private static bool TryReadFields(JsonElement item, out RawEntry entry, out string problem)
+    {
         entry = default!;
         problem = "";
         if (item.ValueKind != JsonValueKind.Object)

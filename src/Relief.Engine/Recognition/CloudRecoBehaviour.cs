@@ -110,6 +110,9 @@ public sealed class CloudRecoBehaviour : Behaviour
         {
             if (!isScanning) break;
             Guard(() => h.OnNewSearchResult(result));
+            // A handler that took the result switches recognition off: stop at once, so that no other handler
+            // gets it and switching recognition back on, however soon, restarts scanning.
+            if (!cloudRecoEnabled && isScanning) SetScanning(false);
         }
     }
 

@@ -144,24 +144,47 @@ public sealed class MarkerManagerTests : IDisposable
         Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(doc));
     }
 
-    [Fact]
-    public void The_chroma_tolerance_is_read_in_the_regional_format_and_a_decimal_point_still_reads_under_french()
+    /// <summary>Sets the thread's regional format for one test and puts the previous one back.</summary>
+    private sealed class Region : IDisposable
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
-            foreach (var (text, expected) in new[] { ("0,3", 0.3f), ("0.3", 0.3f) })
-            {
-                var layer = ParseOne(Doc(Content("VideoMp4",
-                    $$$"""{"width":"1","height":"1","assets":{"link":"v","isChromakey":"1","chroma_tolerance":"{{{text}}}","autoplay":"0","loop":"0"}}""")));
-                Assert.Equal(expected, layer.chromaKeyTolerance, 5);
-            }
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        private readonly CultureInfo _saved = CultureInfo.CurrentCulture;
+
+        public Region(string name) => CultureInfo.CurrentCulture = new CultureInfo(name);
+
+        public void Dispose() => CultureInfo.CurrentCulture = _saved;
+    }
+
+    private static string Video(string tolerance) => Doc(Content("VideoMp4",
+        $$$"""{"width":"1280","height":720,"assets":{"link":"v","isChromakey":"1","chroma_tolerance":"{{{tolerance}}}","autoplay":"0","loop":"0"}}"""));
+
+    [Theory]
+    [InlineData("fr-FR", "0,3", 0.3f)]
+    [InlineData("fr-FR", "0.3", 0.3f)]
+    [InlineData("de-DE", "0,3", 0.3f)]
+    [InlineData("de-DE", "0.3", 0.3f)]
+    [InlineData("de-DE", "1.5", 1.5f)]
+    [InlineData("en-US", "0.3", 0.3f)]
+    public void The_chroma_tolerance_is_read_in_the_regional_format_and_a_decimal_point_reads_in_every_region(
+        string region, string text, float expected)
+    {
+        using var _ = new Region(region);
+        Assert.Equal(expected, ParseOne(Video(text)).chromaKeyTolerance, 5);
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("de-DE")]
+    public void The_other_numbers_read_the_same_in_every_region(string region)
+    {
+        using var _ = new Region(region);
+        var doc = Video("0.25").Replace("\"target_width\":1000", "\"target_width\":\"1000.5\"")
+            .Replace("\"positionX_percent\":\"25\"", "\"positionX_percent\":\"12,5\"");
+        var layer = ParseOne(doc);
+        var m = MarkerManager.GetInstance().marker;
+        Assert.Equal((1000.5f, 500f), (m.width, m.height));
+        Assert.Equal((0.2f, 1.25f, -30f, 1280, 720), (layer.elevation, layer.posX, layer.rotation, layer.videoWidth, layer.videoHeight));
+        var error = ParseOne(Game("""{"statut":"erreur","codeerreur":"-3"}"""));
+        Assert.Equal(-3, error.jeu_CodeErreur);
     }
 
     private static string Game(string game, string file = """{"source":"scratch.png"}""") =>
@@ -253,6 +276,8 @@ public sealed class MarkerManagerTests : IDisposable
     [InlineData("{\"data\":")]
     [InlineData("[1,2]")]
     [InlineData("42")]
+    [InlineData("{\"target_url\":\"\\uD800\"}")]
+    [InlineData("{\"data\":{\"\\uDC00x\":1}}")]
     public void Malformed_or_non_object_documents_fail_and_leave_an_empty_model(string body)
     {
         MarkerManager.GetInstance().parse(Doc(Content("Other", "{}")));

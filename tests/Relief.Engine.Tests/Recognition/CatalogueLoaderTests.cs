@@ -91,7 +91,9 @@ public sealed class CatalogueLoaderTests : IDisposable
               {"id":"a","picture":"pics/a.png","width":1,"height":1},
               {"id":"c","picture":"/broken.png","width":1,"height":1},
               {"id":"d","picture":"/missing.png","width":1,"height":1},
-              7 ]
+              7,
+              {"id":"\uD800","picture":"x","width":1,"height":1},
+              {"\uDC00":"","id":"e","width":1,"height":1} ]
             """;
         _routes["/catalogue"] = (200, Encoding.UTF8.GetBytes(json));
 
@@ -110,6 +112,8 @@ public sealed class CatalogueLoaderTests : IDisposable
         Assert.Contains("marker d:", log);
         Assert.Contains("404", log);
         Assert.Contains("entry 8 left out: not an object", log);
+        Assert.Contains("entry 9 left out: text that is not valid Unicode", log);
+        Assert.Contains("entry 10 left out: text that is not valid Unicode", log);
     }
 
     [Theory]

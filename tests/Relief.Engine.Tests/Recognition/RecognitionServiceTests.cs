@@ -179,6 +179,20 @@ public class RecognitionServiceTests
     }
 
     [Fact]
+    public void Switching_recognition_back_on_the_very_next_frame_after_a_result_still_restarts_scanning()
+    {
+        using var rig = new Rig();
+        rig.host.Run(3);
+        rig.service.simulatedCamera!.AimAt(0);
+        Assert.True(rig.host.StepUntil(() => rig.target.uniqueTargetId == "m-red"));
+
+        rig.cloud.cloudRecoEnabled = true;
+        rig.host.Step();
+        Assert.Equal(["scanning True", "scanning False", "scanning True"], rig.recorder.calls.Where(c => c.StartsWith("scanning")));
+        Assert.Empty(rig.service.targetFinder.trackedTargets);
+    }
+
+    [Fact]
     public void An_untracked_result_is_reported_again_while_recognition_stays_on()
     {
         using var rig = new Rig();
