@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Relief.Engine.Core;
 
@@ -14,6 +15,11 @@ public interface ICloneableField
 public sealed class CloneMap
 {
     private readonly Dictionary<Object, Object> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _closures = new(ReferenceEqualityComparer.Instance);
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ClosureFields = new();
+    private static readonly Func<object, object> ShallowCopy = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+        .CreateDelegate<Func<object, object>>();
 
     internal void Add(Object from, Object to) => _map[from] = to;
 
@@ -36,6 +42,9 @@ public sealed class CloneMap
                 return c.CloneFor(this);
             case Delegate d:
                 return MapDelegate(d);
+            // Values hold no references to re-point, and a multi-dimensional array cannot be walked by one index.
+            case Array a when a.Rank != 1 || a.GetType().GetElementType()!.IsValueType:
+                return a.Clone();
             case Array a:
             {
                 var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
@@ -59,13 +68,50 @@ public sealed class CloneMap
         Delegate? result = null;
         foreach (var part in d.GetInvocationList())
         {
-            var target = part.Target is Object o ? Map(o) : part.Target;
+            var target = part.Target switch
+            {
+                Object o => Map(o),
+                { } closure when IsClosure(closure.GetType()) => MapClosure(closure),
+                var other => other,
+            };
             var mapped = ReferenceEquals(target, part.Target)
                 ? part
                 : Delegate.CreateDelegate(part.GetType(), target, part.Method);
             result = Delegate.Combine(result, mapped);
         }
         return result;
+    }
+
+    private static bool IsClosure(Type t) => t.IsClass && t.IsDefined(typeof(CompilerGeneratedAttribute));
+
+    /// <summary>
+    /// A lambda's captured variables live in a compiler-made object: copied, with its engine objects re-pointed,
+    /// when it captures something inside the copy (its other captured values then belong to the copy too);
+    /// shared as it is otherwise. Lambdas of one scope share the copy.
+    /// </summary>
+    private object MapClosure(object closure)
+    {
+        if (_closures.TryGetValue(closure, out var known)) return known;
+        _closures[closure] = closure;
+        var fields = ClosureFields.GetOrAdd(closure.GetType(), static t =>
+            t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
+        object? copy = null;
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(closure);
+            var mapped = value switch
+            {
+                Object or Delegate => MapValue(value),
+                { } inner when IsClosure(inner.GetType()) => MapClosure(inner),
+                _ => value,
+            };
+            if (ReferenceEquals(mapped, value)) continue;
+            copy ??= ShallowCopy(closure);
+            f.SetValue(copy, mapped);
+        }
+        if (copy is null) return closure;
+        _closures[closure] = copy;
+        return copy;
     }
 }
 

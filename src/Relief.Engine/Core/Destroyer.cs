@@ -60,6 +60,7 @@ internal sealed class Destroyer
 
     private static void DestroyGameObject(GameObject go)
     {
+        MarkTearingDown(go);
         var behaviours = new List<Behaviour>();
         go.CollectInChildren(behaviours, includeInactive: true);
         foreach (var b in behaviours)
@@ -77,12 +78,19 @@ internal sealed class Destroyer
         MarkDestroyed(go);
     }
 
+    private static void MarkTearingDown(GameObject go)
+    {
+        go.TearingDown = true;
+        foreach (var child in go.transform.Children) MarkTearingDown(child.gameObject);
+    }
+
     private static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed) continue;
+            if (c is Behaviour b) Retire(b);
             c.IsDestroyed = true;
             c.ReleaseResources();
         }
@@ -100,8 +108,23 @@ internal sealed class Destroyer
             b.CancelDestroyToken();
         }
         if (c.IsDestroyed) return;
+        if (c is Behaviour revived) Retire(revived);
         c.IsDestroyed = true;
         c.ReleaseResources();
         c.gameObject.DetachComponent(c);
+    }
+
+    /// <summary>Takes out of the frame whatever a teardown hook brought back (enabled again, a new task),
+    /// so that nothing destroyed stays in the update list.</summary>
+    private static void Retire(Behaviour b)
+    {
+        var ctx = EngineContext.Current;
+        if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            ctx.Updater.Remove(b);
+        }
+        ctx.Coroutines.StopAll(b);
+        b.CancelDestroyToken();
     }
 }

@@ -38,6 +38,8 @@ public sealed class EngineContext
     /// <summary>The drawing device of this world (a null device when headless).</summary>
     public Backend.IGraphicsBackend Graphics { get; internal set; } = new Backend.NullGraphicsBackend();
     private readonly Dictionary<FramePhase, List<(int order, Action action)>> _hooks = new();
+    // What each phase runs, rebuilt only when a hook is added, so that a frame copies nothing.
+    private readonly Dictionary<FramePhase, (int order, Action action)[]> _hookSnapshots = new();
 
     /// <summary>What the frame is cleared to before anything draws.</summary>
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f);
@@ -81,13 +83,14 @@ public sealed class EngineContext
         var at = list.Count;
         while (at > 0 && list[at - 1].order > order) at--;
         list.Insert(at, (order, action));
+        _hookSnapshots.Remove(phase);
     }
 
     internal void RunHooks(FramePhase phase)
     {
         if (!_hooks.TryGetValue(phase, out var hooks)) return;
         // A hook may add hooks (a service created on first use); they run from the next frame on.
-        var list = hooks.ToArray();
+        if (!_hookSnapshots.TryGetValue(phase, out var list)) _hookSnapshots[phase] = list = hooks.ToArray();
         for (var i = 0; i < list.Length; i++)
         {
             try

@@ -15,6 +15,9 @@ public sealed class GameObject : Object
     public Scene? scene => transform.root.gameObject.OwnerScene;
     internal Scene? OwnerScene { get; set; }
 
+    /// <summary>Its teardown hooks are running: components can no longer be added.</summary>
+    internal bool TearingDown { get; set; }
+
     public GameObject(string name = "GameObject")
     {
         this.name = name;
@@ -71,6 +74,8 @@ public sealed class GameObject : Object
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component", nameof(type));
+        if (IsDestroyed || TearingDown)
+            throw new InvalidOperationException($"{type.Name} cannot be added to '{name}': it is being destroyed");
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(c);
         Lifecycle.OnComponentAdded(c);

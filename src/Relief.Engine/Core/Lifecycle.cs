@@ -40,8 +40,10 @@ internal static class Lifecycle
         var ctx = EngineContext.Current;
         foreach (var b in list)
         {
+            // An earlier OnDisable may have turned the object back on: what is active again stays as it is.
+            if (b.gameObject.activeInHierarchy) continue;
             if (b.EnabledCalled) Disable(b);
-            ctx.Coroutines.StopAll(b);
+            if (!b.gameObject.activeInHierarchy) ctx.Coroutines.StopAll(b);
         }
     }
 

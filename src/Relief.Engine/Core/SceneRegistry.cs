@@ -7,7 +7,9 @@ internal sealed class SceneRegistry
     private readonly Dictionary<string, (int index, Action build)> _byName = new();
     private readonly SortedDictionary<int, string> _byIndex = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1);
-    private (string name, AsyncOperation? op)? _pending;
+    private string? _pending;
+    // Every operation asked for before the change applies: the last request wins and completes them all.
+    private readonly List<AsyncOperation> _pendingOps = new();
 
     public SceneRegistry(EngineContext ctx)
     {
@@ -34,16 +36,19 @@ internal sealed class SceneRegistry
         if (!_byName.ContainsKey(name))
             throw new ArgumentException(
                 $"Scene '{name}' couldn't be loaded because it has not been registered");
-        _pending = (name, op);
+        _pending = name;
+        if (op is not null) _pendingOps.Add(op);
     }
 
     /// <summary>Applies a requested scene change: the commit point at the very end of a frame.</summary>
     public void ApplyPendingLoad()
     {
-        if (_pending is not { } p) return;
+        if (_pending is not { } name) return;
         _pending = null;
-        LoadNow(p.name);
-        p.op?.Complete();
+        var ops = _pendingOps.ToArray();
+        _pendingOps.Clear();
+        LoadNow(name);
+        foreach (var op in ops) op.Complete();
     }
 
     public void LoadNow(string name)

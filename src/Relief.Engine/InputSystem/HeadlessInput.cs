@@ -16,6 +16,11 @@ public sealed class HeadlessInput : IInputSource
     private readonly HashSet<KeyCode> _keys = new();
     private Vector2 _mouse;
     private int _mouseButtons;
+    // Scratch of one poll, kept between frames so that polling allocates nothing.
+    private readonly HashSet<int> _changedFingers = new();
+    private readonly HashSet<KeyCode> _changedKeys = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private readonly List<(int id, Vector2 pos)> _sortedFingers = new();
 
     public void TouchDown(int finger, float x, float y) => _events.Enqueue((Kind.Down, finger, new(x, y), default, ""));
     public void TouchMove(int finger, float x, float y) => _events.Enqueue((Kind.Move, finger, new(x, y), default, ""));
@@ -36,11 +41,13 @@ public sealed class HeadlessInput : IInputSource
 
     public void Poll(RawInput into)
     {
-        var changedFingers = new HashSet<int>();
-        var changedKeys = new HashSet<KeyCode>();
+        var changedFingers = _changedFingers;
+        var changedKeys = _changedKeys;
+        changedFingers.Clear();
+        changedKeys.Clear();
         var changedButtons = 0;
-        var text = new System.Text.StringBuilder();
-        var lifted = new List<(int, Vector2)>();
+        var text = _text.Clear();
+        var lifted = into.Lifted;
         while (_events.TryPeek(out var e))
         {
             var blocked = e.kind switch
@@ -91,12 +98,14 @@ public sealed class HeadlessInput : IInputSource
                     break;
             }
         }
-        foreach (var (id, pos) in _fingers.OrderBy(static f => f.Key)) into.Pointers.Add((id, pos));
-        into.Lifted.AddRange(lifted);
+        _sortedFingers.Clear();
+        foreach (var (id, pos) in _fingers) _sortedFingers.Add((id, pos));
+        _sortedFingers.Sort(static (x, y) => x.id.CompareTo(y.id));
+        into.Pointers.AddRange(_sortedFingers);
         into.HasMouse = true;
         into.MousePosition = _mouse;
         into.MouseButtons = _mouseButtons;
         into.Keys.UnionWith(_keys);
-        into.Text = text.ToString();
+        into.Text = text.Length == 0 ? "" : text.ToString();
     }
 }

@@ -15,6 +15,8 @@ public sealed class InputState
     private int _mouseHeld, _mouseDown, _mouseUp;
     private (Vector2 at, float time, int count) _lastTap = (default, float.NegativeInfinity, 0);
     private readonly RawInput _raw = new();
+    private readonly HashSet<int> _seen = new();
+    private readonly List<Touch> _next = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public Vector2 MousePosition { get; private set; }
@@ -43,8 +45,10 @@ public sealed class InputState
 
     private void UpdateTouches(float now, float deltaTime)
     {
-        var seen = new HashSet<int>();
-        var next = new List<Touch>(_raw.Pointers.Count);
+        var seen = _seen;
+        var next = _next;
+        seen.Clear();
+        next.Clear();
         foreach (var (id, pos) in _raw.Pointers)
         {
             seen.Add(id);

@@ -51,7 +51,9 @@ internal sealed class SettingsStore
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    // JSON has no NaN or infinities: those are kept under their invariant names.
+    public void SetFloat(string key, float value) =>
+        Set(key, float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture)));
 
     private void Set(string key, JsonValue value)
     {
@@ -68,10 +70,17 @@ internal sealed class SettingsStore
             ? i
             : fallback;
 
-    public float GetFloat(string key, float fallback) =>
-        _values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number
-            ? (float)double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture)
-            : fallback;
+    public float GetFloat(string key, float fallback)
+    {
+        if (!_values.TryGetValue(key, out var v)) return fallback;
+        return v.GetValueKind() switch
+        {
+            JsonValueKind.Number => (float)double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture),
+            JsonValueKind.String when float.TryParse(v.GetValue<string>(), NumberStyles.Float,
+                CultureInfo.InvariantCulture, out var named) && !float.IsFinite(named) => named,
+            _ => fallback,
+        };
+    }
 
     public void Save()
     {
@@ -79,7 +88,8 @@ internal sealed class SettingsStore
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v.DeepClone();
         var dir = Path.GetDirectoryName(_path)!;
-        var tmp = _path + ".tmp";
+        // One temporary file per save: two hosts saving into the same folder never write into each other's file.
+        var tmp = $"{_path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(dir);
@@ -94,6 +104,14 @@ internal sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"stored settings not saved: {e.Message}");
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The folder itself refuses writes; nothing was left in it.
+            }
         }
     }
 }

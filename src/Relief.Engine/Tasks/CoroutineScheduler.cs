@@ -20,7 +20,16 @@ internal sealed class CoroutineScheduler
     {
         var co = new Coroutine(owner, routine, methodName);
         _running.Add(co);
-        Advance(co);
+        try
+        {
+            Advance(co);
+        }
+        catch (InvalidOperationException)
+        {
+            // Loud to the caller, and the task must not go on next frame with a wait it cannot honour.
+            co.IsDone = true;
+            throw;
+        }
         return co;
     }
 
@@ -63,15 +72,7 @@ internal sealed class CoroutineScheduler
                 continue;
             }
             if (!endOfFrame && !Ready(co)) continue;
-            try
-            {
-                Advance(co);
-            }
-            catch (InvalidOperationException e)
-            {
-                Debug.LogException(e);
-                co.IsDone = true;
-            }
+            AdvanceOrStop(co);
         }
         _running.RemoveAll(static c => c.IsDone && Release(c));
     }
@@ -92,6 +93,20 @@ internal sealed class CoroutineScheduler
             }
         }
         return true;
+    }
+
+    /// <summary>Steps a task from the scheduler; one that yields what it cannot wait on stops with a log line.</summary>
+    private static void AdvanceOrStop(Coroutine co)
+    {
+        try
+        {
+            Advance(co);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogException(e);
+            co.IsDone = true;
+        }
     }
 
     private static bool Ready(Coroutine co)
@@ -151,7 +166,7 @@ internal sealed class CoroutineScheduler
     {
         if (done.Waiters is null) return;
         foreach (var w in done.Waiters)
-            if (!w.IsDone && ReferenceEquals(w.Wait, done) && w.Owner.gameObject.activeInHierarchy) Advance(w);
+            if (!w.IsDone && ReferenceEquals(w.Wait, done) && w.Owner.gameObject.activeInHierarchy) AdvanceOrStop(w);
         done.Waiters = null;
     }
 

@@ -104,4 +104,69 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(5, 1, 0), copy.transform.position);
         Assert.Same(SceneManager.GetActiveScene(), copy.scene);
     }
+
+    public sealed class Fields : Behaviour
+    {
+        public Action? onTap;
+        public Func<string>? describe;
+        public Fields? self;
+        public Widget[] widgets = [];
+        public float[,] grid = new float[0, 0];
+        public int[] numbers = [];
+    }
+
+    private sealed class AwakeThrows : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("bad awake");
+    }
+
+    [Fact]
+    public void Closures_arrays_and_self_references_point_into_the_copy()
+    {
+        var template = new GameObject("t");
+        var label = new GameObject("label");
+        label.transform.SetParent(template.transform);
+        var widget = label.AddComponent<Widget>();
+        var f = template.AddComponent<Fields>();
+        var outside = new GameObject("outside");
+        f.onTap = () => label.SetActive(!label.activeSelf);
+        f.describe = () => widget.name + "/" + outside.name;
+        f.self = f;
+        f.widgets = [widget, widget];
+        f.grid = new float[,] { { 1, 2 }, { 3, 4 } };
+        f.numbers = [5, 6];
+
+        var copy = Object.Instantiate(f);
+        var copiedLabel = copy.transform.Find("label")!.gameObject;
+
+        copy.onTap!();
+        Assert.False(copiedLabel.activeSelf);
+        Assert.True(label.activeSelf);
+        f.onTap!();
+        Assert.False(label.activeSelf);
+        Assert.False(copiedLabel.activeSelf);
+        Assert.Equal("label/outside", copy.describe!());
+        Assert.Same(copy, copy.self);
+        Assert.All(copy.widgets, w => Assert.Same(copiedLabel.GetComponent<Widget>(), w));
+        Assert.Equal(4f, copy.grid[1, 1]);
+        Assert.NotSame(f.grid, copy.grid);
+        Assert.Equal([5, 6], copy.numbers);
+        Assert.NotSame(f.numbers, copy.numbers);
+    }
+
+    [Fact]
+    public void A_component_whose_awake_throws_does_not_stop_the_rest_of_the_copy_from_waking()
+    {
+        var template = new GameObject("t");
+        template.SetActive(false);
+        template.AddComponent<AwakeThrows>();
+        var child = new GameObject("c");
+        child.transform.SetParent(template.transform);
+        child.AddComponent<Recorder>();
+        var copy = Object.Instantiate(template);
+        copy.SetActive(true);
+        _host.Step();
+        Assert.Contains(_host.Log.Lines, l => l.Contains("bad awake"));
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], copy.GetComponentInChildren<Recorder>()!.log);
+    }
 }

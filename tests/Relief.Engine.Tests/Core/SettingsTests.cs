@@ -67,3 +67,80 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(100, Screen.width);
     }
 }
+
+public sealed class SettingsEdgeTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "relief-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    private EngineHost NewHost() =>
+        EngineHost.CreateHeadless(100, 100, new EngineOptions { Paths = EnginePaths.Under(_root) });
+
+    private string ConfigDir => EnginePaths.Under(_root).ConfigDirectory;
+
+    public static TheoryData<string, float> Values => new()
+    {
+        { new string('é', 1_000_000), 1e30f },
+        { "ligne 1\nligne 2\t\"guillemets\" \\ \u0000 🙂", -0f },
+        { "", float.NaN },
+        { "x", float.PositiveInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Any_string_and_float_is_saved_without_failing_and_read_back(string text, float number)
+    {
+        using (NewHost())
+        {
+            PlayerPrefs.SetString("text", text);
+            PlayerPrefs.SetFloat("number", number);
+            PlayerPrefs.SetInt("kept", 3);
+            PlayerPrefs.Save();
+        }
+        using var again = NewHost();
+        Assert.Equal(text, PlayerPrefs.GetString("text"));
+        Assert.Equal(number, PlayerPrefs.GetFloat("number", 42f));
+        Assert.Equal(3, PlayerPrefs.GetInt("kept"));
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("stored settings"));
+    }
+
+    [Fact]
+    public void Two_hosts_saving_into_one_folder_at_once_never_fail_or_tear_the_file()
+    {
+        using var a = NewHost();
+        using var b = NewHost();
+        void SaveMany(EngineHost host, string who)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                host.Context.Settings.SetString("who", who);
+                host.Context.Settings.SetInt("round", i);
+                host.Context.Settings.Save();
+            }
+        }
+        Parallel.Invoke(() => SaveMany(a, "a"), () => SaveMany(b, "b"));
+
+        Assert.DoesNotContain(a.Log.Lines.Concat(b.Log.Lines), l => l.Contains("not saved"));
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ConfigDir, "settings.json")))!;
+        Assert.Contains((string)saved["who"]!, new[] { "a", "b" });
+        Assert.Equal(39, (int)saved["round"]!);
+        Assert.Single(Directory.GetFiles(ConfigDir));
+    }
+
+    [Fact]
+    public void A_folder_that_refuses_writes_logs_and_keeps_the_values_in_memory()
+    {
+        // A file where the folder should be refuses writes even to a superuser.
+        Directory.CreateDirectory(Path.GetDirectoryName(ConfigDir)!);
+        File.WriteAllText(ConfigDir, "not a folder");
+        using var host = NewHost();
+        PlayerPrefs.SetString("UserGUID", "abc");
+        PlayerPrefs.Save();
+        Assert.Contains(host.Log.Lines, l => l.Contains("stored settings not saved"));
+        Assert.Equal("abc", PlayerPrefs.GetString("UserGUID"));
+    }
+}

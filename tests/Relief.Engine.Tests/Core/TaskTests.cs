@@ -213,3 +213,111 @@ public sealed class TaskReleaseTests : IDisposable
         Assert.Equal(["inner", "outer"], released);
     }
 }
+
+/// <summary>Tasks whose wait, owner or body goes wrong: each ends, nothing runs on after it, the rest goes on.</summary>
+public sealed class TaskFailureTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless(64, 64);
+    private readonly Holder _a = new GameObject("a").AddComponent<Holder>();
+    private readonly Holder _b = new GameObject("b").AddComponent<Holder>();
+    private readonly List<string> _log = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Holder : Behaviour;
+
+    private IEnumerator Forever(string who)
+    {
+        while (true)
+        {
+            _log.Add(who);
+            yield return null;
+        }
+    }
+
+    private IEnumerator Once(string who)
+    {
+        yield return null;
+        _log.Add(who);
+    }
+
+    private IEnumerator After(object? wait, string who)
+    {
+        yield return wait;
+        _log.Add(who);
+        yield return 42;
+        _log.Add(who + " after nonsense");
+    }
+
+    private IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidDataException("broken step");
+    }
+
+    private IEnumerator StopsItself(Func<Coroutine> self)
+    {
+        yield return null;
+        _a.StopCoroutine(self());
+        _log.Add("stopped");
+        yield return null;
+        _log.Add("after stop");
+    }
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        { "first step yields nonsense", [] },
+        { "resumed by an inner task, then yields nonsense", ["waiter"] },
+        { "the inner task's owner is destroyed", ["waiter"] },
+        { "a nested enumerator throws", ["waiter"] },
+        { "it stops itself", ["stopped"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_task_that_goes_wrong_ends_cleanly(string scenario, string[] expected)
+    {
+        _a.StartCoroutine(Forever("bystander"));
+        switch (scenario)
+        {
+            case "first step yields nonsense":
+                Assert.Throws<InvalidOperationException>(() =>
+                    _a.StartCoroutine(After(new object(), "never")));
+                break;
+            case "resumed by an inner task, then yields nonsense":
+                _a.StartCoroutine(After(_b.StartCoroutine(Once("inner")), "waiter"));
+                break;
+            case "the inner task's owner is destroyed":
+                _a.StartCoroutine(After(_b.StartCoroutine(Forever("inner")), "waiter"));
+                Object.Destroy(_b.gameObject);
+                break;
+            case "a nested enumerator throws":
+                _a.StartCoroutine(After(_a.StartCoroutine(Throws()), "waiter"));
+                break;
+            case "it stops itself":
+                Coroutine? me = null;
+                me = _a.StartCoroutine(StopsItself(() => me!));
+                break;
+        }
+        _host.Run(5);
+
+        Assert.Equal(expected, _log.Where(l => l is not ("bystander" or "inner")));
+        Assert.Equal(6, _log.Count(l => l == "bystander"));
+        Assert.Equal(1, _host.Context.Coroutines.Count);
+    }
+
+    [Fact]
+    public void Scaled_waits_hold_while_time_is_frozen_and_real_time_waits_do_not()
+    {
+        Time.timeScale = 0f;
+        _a.StartCoroutine(Once("next frame"));
+        _a.StartCoroutine(After(new WaitForSeconds(0f), "zero seconds"));
+        _a.StartCoroutine(After(new WaitForSeconds(0.1f), "scaled"));
+        _a.StartCoroutine(After(new WaitForSecondsRealtime(0.1f), "real"));
+        _host.Run(12);
+        Assert.Equal(["next frame", "zero seconds", "real"], _log);
+        Time.timeScale = 1f;
+        _host.Run(12);
+        Assert.Equal(["next frame", "zero seconds", "real", "scaled"], _log);
+    }
+}
