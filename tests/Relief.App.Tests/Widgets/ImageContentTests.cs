@@ -5,33 +5,25 @@ using Relief.Widgets;
 namespace Relief.App.Tests.Widgets;
 
 [Collection(StaticEvents.Name)]
-public sealed class ImageContentTests : IDisposable
+public sealed class ImageContentTests : WidgetTestBase
 {
-    private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
-    private readonly PictureServer _server = new();
-    private readonly Texture2D _noImage = new(4, 4) { name = "noImage" };
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _server.Dispose();
-    }
+    public ImageContentTests() : base(1280, 720, 4) { }
 
     private string Level(string name, string spec) => spec switch
     {
-        "missing" => _server.Answer("/" + name, 404, "not here"u8.ToArray()),
-        "garbage" => _server.Answer("/" + name, 200, "this is no picture"u8.ToArray()),
-        _ => _server.Picture("/" + name, int.Parse(spec.Split('x')[0]), int.Parse(spec.Split('x')[1])),
+        "missing" => Server.Answer("/" + name, 404, "not here"u8.ToArray()),
+        "garbage" => Server.Answer("/" + name, 200, "this is no picture"u8.ToArray()),
+        _ => Server.Picture("/" + name, int.Parse(spec.Split('x')[0]), int.Parse(spec.Split('x')[1])),
     };
 
     private ImageContent Widget()
     {
         var templates = new GameObject("templates");
         templates.SetActive(false);
-        var template = ImageWidgetTemplate.Build(templates.transform, _noImage);
+        var template = ImageWidgetTemplate.Build(templates.transform, NoImage);
         var marker = new GameObject("AugmentationObject");
         var widget = Object.Instantiate(template, marker.transform).GetComponent<ImageContent>()!;
-        _host.Step();
+        Host.Step();
         return widget;
     }
 
@@ -51,24 +43,24 @@ public sealed class ImageContentTests : IDisposable
         Assert.False(w.imagePlane!.gameObject.activeSelf);
         Assert.False(w.waiting!.activeSelf);
         w.init(Level("low", low), 0.25f, -0.25f, 0f, 0.5f, 0.25f, 0f, 0f, true, Level("medium", medium), Level("full", full));
-        Assert.Contains(_host.Log.Lines, l => l.EndsWith("/low   " + _server.Url("/medium") + "    " + _server.Url("/full")));
+        Assert.Contains(Host.Log.Lines, l => l.EndsWith("/low   " + Server.Url("/medium") + "    " + Server.Url("/full")));
 
-        Assert.True(_host.Settle(() => w.imagePlane.gameObject.activeSelf));
+        Assert.True(Host.Settle(() => w.imagePlane.gameObject.activeSelf));
         var lowPicture = w.CurrentPicture;
         Assert.True(w.waiting.activeSelf);
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.1f), w.waiting.transform.localScale);
 
-        Assert.True(_host.Settle(() => w.LevelsSettled));
+        Assert.True(Host.Settle(() => w.LevelsSettled));
         var picture = w.CurrentPicture!;
         Assert.Equal(shown, shown == "noImage" ? picture.name : $"{picture.width}x{picture.height}");
         Assert.Equal(error, w.errorOccurFlag!.activeSelf);
         Assert.Equal(waiting, w.waiting.activeSelf);
-        if (!ReferenceEquals(lowPicture, _noImage) && !ReferenceEquals(lowPicture, picture))
+        if (!ReferenceEquals(lowPicture, NoImage) && !ReferenceEquals(lowPicture, picture))
         {
-            _host.Step();
+            Host.Step();
             Assert.False(Object.Exists(lowPicture), "a replaced level is destroyed");
         }
-        Assert.True(Object.Exists(_noImage));
+        Assert.True(Object.Exists(NoImage));
     }
 
     [Fact]
@@ -76,11 +68,11 @@ public sealed class ImageContentTests : IDisposable
     {
         var w = Widget();
         w.init("", 0f, 0f, 0f, 1f, 1f, 0f, 0f, true, "", "");
-        Assert.True(_host.Settle(() => w.LevelsSettled));
-        Assert.Same(_noImage, w.CurrentPicture);
+        Assert.True(Host.Settle(() => w.LevelsSettled));
+        Assert.Same(NoImage, w.CurrentPicture);
         Object.Destroy(w.gameObject);
-        _host.Step();
-        Assert.True(Object.Exists(_noImage));
+        Host.Step();
+        Assert.True(Object.Exists(NoImage));
     }
 
     [Fact]

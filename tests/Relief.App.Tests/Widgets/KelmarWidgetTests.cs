@@ -12,17 +12,9 @@ internal sealed class PlainWidget : KelmarWidget
 }
 
 [Collection(StaticEvents.Name)]
-public sealed class KelmarWidgetTests : IDisposable
+public sealed class KelmarWidgetTests : WidgetTestBase
 {
-    private readonly EngineHost _host = EngineHost.CreateHeadless(640, 480);
-    private readonly PictureServer _server = new();
-    private readonly Texture2D _noImage = new(2, 2) { name = "noImage" };
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _server.Dispose();
-    }
+    public KelmarWidgetTests() : base(640, 480) { }
 
     private PlainWidget Widget()
     {
@@ -43,9 +35,9 @@ public sealed class KelmarWidgetTests : IDisposable
         w.errorOccurFlag = error;
         w.widgetContainer = container;
         w.imagePlane = renderer;
-        w.noImageTexture = _noImage;
+        w.noImageTexture = NoImage;
         error.SetActive(false);
-        _host.Step();
+        Host.Step();
         return w;
     }
 
@@ -62,7 +54,7 @@ public sealed class KelmarWidgetTests : IDisposable
     {
         const float sizeX = 0.8f, sizeY = 0.4f;
         var w = Widget();
-        w.init(_server.Url("/none.png"), 0.3f, -0.2f, 25f, sizeX, sizeY, inclinaison, 0.06f, true, "media");
+        w.init(Server.Url("/none.png"), 0.3f, -0.2f, 25f, sizeX, sizeY, inclinaison, 0.06f, true, "media");
 
         Assert.Equal(new Vector3(0.3f, 0.03f, -0.2f), w.transform.localPosition);
         var c = w.widgetContainer!.transform;
@@ -85,11 +77,11 @@ public sealed class KelmarWidgetTests : IDisposable
     public void Without_a_media_address_the_error_marker_shows_and_the_picture_still_loads()
     {
         var w = Widget();
-        var url = _server.Picture("/p.jpg", 12, 6);
+        var url = Server.Picture("/p.jpg", 12, 6);
         w.init(url, 0f, 0f, 0f, 1f, 1f, 0f, 0f, false, "");
         Assert.True(w.errorOccurFlag!.activeSelf);
         Assert.Equal("", w.WidgetUrl);
-        Assert.True(_host.Settle(() => w.imagePlane!.gameObject.activeSelf));
+        Assert.True(Host.Settle(() => w.imagePlane!.gameObject.activeSelf));
         Assert.Equal(12, w.imagePlane!.material.mainTexture!.width);
     }
 
@@ -100,19 +92,19 @@ public sealed class KelmarWidgetTests : IDisposable
     {
         var w = Widget();
         var other = Widget();
-        var url = downloads ? _server.Picture("/p.jpg", 12, 6) : _server.Answer("/broken", 200, "no picture"u8.ToArray());
+        var url = downloads ? Server.Picture("/p.jpg", 12, 6) : Server.Answer("/broken", 200, "no picture"u8.ToArray());
         w.init(url, 0f, 0f, 0f, 1f, 1f, 0f, 0f, false, "m");
-        other.init(_server.Url("/missing"), 0f, 0f, 0f, 1f, 1f, 0f, 0f, false, "m");
-        Assert.True(_host.Settle(() => w.imagePlane!.gameObject.activeSelf && other.imagePlane!.gameObject.activeSelf));
+        other.init(Server.Url("/missing"), 0f, 0f, 0f, 1f, 1f, 0f, 0f, false, "m");
+        Assert.True(Host.Settle(() => w.imagePlane!.gameObject.activeSelf && other.imagePlane!.gameObject.activeSelf));
         var shown = w.imagePlane!.material.mainTexture!;
-        Assert.Equal(!downloads, ReferenceEquals(shown, _noImage));
-        Assert.Same(_noImage, other.imagePlane!.material.mainTexture);
+        Assert.Equal(!downloads, ReferenceEquals(shown, NoImage));
+        Assert.Same(NoImage, other.imagePlane!.material.mainTexture);
 
         Object.Destroy(w.gameObject);
-        _host.Step();
+        Host.Step();
 
-        Assert.True(Object.Exists(_noImage));
-        Assert.Same(_noImage, other.imagePlane.material.mainTexture);
+        Assert.True(Object.Exists(NoImage));
+        Assert.Same(NoImage, other.imagePlane.material.mainTexture);
         Assert.Equal(!downloads, Object.Exists(shown));
     }
 }

@@ -6,7 +6,7 @@ using StbImageWriteSharp;
 namespace Relief.App.Tests.Widgets;
 
 /// <summary>Serves generated pictures (and broken answers) on 127.0.0.1.</summary>
-internal sealed class PictureServer : IDisposable
+public sealed class PictureServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body, int DelayMs)> _routes = new();
@@ -95,4 +95,4 @@ internal sealed class PictureServer : IDisposable
     }
 }
 
-internal sealed record ReceivedRequest(string Method, string PathAndQuery, string ContentType, byte[] Body);
+public sealed record ReceivedRequest(string Method, string PathAndQuery, string ContentType, byte[] Body);

@@ -5,17 +5,9 @@ using Relief.Engine.Rendering;
 namespace Relief.App.Tests.Ar;
 
 [Collection(StaticEvents.Name)]
-public sealed class MarkerContentTests : IDisposable
+public sealed class MarkerContentTests : WidgetTestBase
 {
-    private readonly EngineHost _host = EngineHost.CreateHeadless(640, 480);
-    private readonly PictureServer _server = new();
-    private readonly Texture2D _noImage = new(2, 2) { name = "noImage" };
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _server.Dispose();
-    }
+    public MarkerContentTests() : base(640, 480) { }
 
     private MarkerContent Plane()
     {
@@ -34,9 +26,9 @@ public sealed class MarkerContentTests : IDisposable
         w.widgetContainer = container;
         w.imagePlane = renderer;
         w.errorOccurFlag = error;
-        w.noImageTexture = _noImage;
+        w.noImageTexture = NoImage;
         go.SetActive(true);
-        _host.Step();
+        Host.Step();
         return w;
     }
 
@@ -45,7 +37,7 @@ public sealed class MarkerContentTests : IDisposable
     private void Wait(int ms)
     {
         var until = Environment.TickCount64 + ms;
-        _host.Settle(() => Environment.TickCount64 > until);
+        Host.Settle(() => Environment.TickCount64 > until);
     }
 
     [Fact]
@@ -55,7 +47,7 @@ public sealed class MarkerContentTests : IDisposable
         Assert.True(w.imagePlane!.gameObject.activeSelf);
         Assert.False(w.imagePlane.enabled);
         Assert.False(w.errorOccurFlag!.activeSelf);
-        w.init(_server.Url("/none"), 0.35f, -0.5f, 0f, 0.7f, 1f, 0f, true, _server.Url("/none"), _server.Url("/none"));
+        w.init(Server.Url("/none"), 0.35f, -0.5f, 0f, 0.7f, 1f, 0f, true, Server.Url("/none"), Server.Url("/none"));
         Assert.Equal(new Vector3(0.35f, -0.025f, -0.5f), w.transform.localPosition);
     }
 
@@ -67,10 +59,10 @@ public sealed class MarkerContentTests : IDisposable
     public void The_full_picture_is_used_up_to_4096_pixels_a_side(int width, int height, int shown)
     {
         var w = Plane();
-        w.init(_server.Picture("/low", 16, 16), 0.5f, -0.5f, 0f, 1f, 1f, 0f, true, _server.Picture("/medium", 64, 64),
-            _server.Picture("/full", width, height));
-        Assert.True(_host.Settle(() => _server.Received.Any(r => r.PathAndQuery == "/full")));
-        Assert.True(_host.Settle(() => Shown(w)?.width == shown));
+        w.init(Server.Picture("/low", 16, 16), 0.5f, -0.5f, 0f, 1f, 1f, 0f, true, Server.Picture("/medium", 64, 64),
+            Server.Picture("/full", width, height));
+        Assert.True(Host.Settle(() => Server.Received.Any(r => r.PathAndQuery == "/full")));
+        Assert.True(Host.Settle(() => Shown(w)?.width == shown));
         Wait(300);
         Assert.Equal(shown, Shown(w)!.width);
         Assert.False(w.errorOccurFlag!.activeSelf);
@@ -86,15 +78,15 @@ public sealed class MarkerContentTests : IDisposable
         bool survives, bool error)
     {
         var w = Plane();
-        w.init(_server.Picture("/low", 16, 16), 0.5f, -0.5f, 0f, 1f, 1f, 0f, true,
-            _server.Answer("/medium", 200, Png(64), delayMs: 400), _server.Url("/none"));
-        Assert.True(_host.Settle(() => Shown(w) is not null));
-        var before = current == "noImage" ? _noImage : new Texture2D(4, 4) { name = current };
+        w.init(Server.Picture("/low", 16, 16), 0.5f, -0.5f, 0f, 1f, 1f, 0f, true,
+            Server.Answer("/medium", 200, Png(64), delayMs: 400), Server.Url("/none"));
+        Assert.True(Host.Settle(() => Shown(w) is not null));
+        var before = current == "noImage" ? NoImage : new Texture2D(4, 4) { name = current };
         w.imagePlane!.material.mainTexture = before;
 
-        Assert.True(_host.Settle(() => Shown(w)?.width == 64));
+        Assert.True(Host.Settle(() => Shown(w)?.width == 64));
         Assert.Equal(survives, Object.Exists(before));
-        Assert.True(Object.Exists(_noImage));
+        Assert.True(Object.Exists(NoImage));
         Assert.Equal(error, w.errorOccurFlag!.activeSelf);
     }
 
@@ -119,10 +111,10 @@ public sealed class MarkerContentTests : IDisposable
         Assert.Equal(0f, w.imagePlane.material.GetColor("_BaseColor").a);
         if (hideAfter >= 0f)
         {
-            if (hideAfter > 0f) _host.Step(hideAfter);
+            if (hideAfter > 0f) Host.Step(hideAfter);
             controller.HideMarker();
         }
-        for (var i = 0; i < 60; i++) _host.Step(1f / 60);
+        for (var i = 0; i < 60; i++) Host.Step(1f / 60);
         Assert.Equal(enabled, w.imagePlane.enabled);
         Assert.Equal(alpha, w.imagePlane.material.GetColor("_BaseColor").a, 3);
     }
@@ -133,7 +125,7 @@ public sealed class MarkerContentTests : IDisposable
         var w = Plane();
         var renderer = w.imagePlane!;
         Object.Destroy(w);
-        _host.Step();
+        Host.Step();
         new GameObject("controller").AddComponent<ContentManager2>().ShowMarker();
         Assert.False(renderer.enabled);
     }
