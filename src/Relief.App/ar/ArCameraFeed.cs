@@ -21,7 +21,9 @@ public sealed class ArCameraFeed : Behaviour
         if (arCamera is null || !Object.Exists(backgroundPlane)) return;
         var source = RecognitionService.Current.camera;
         arCamera.fieldOfView = source.verticalFieldOfView;
-        backgroundPlane!.material.mainTexture = source.frame;
+        var material = backgroundPlane!.material;
+        var frame = source.frame;
+        if (!ReferenceEquals(material.mainTexture, frame)) material.mainTexture = frame;
 
         var d = arCamera.farClipPlane * planeDistanceFraction;
         var h = 2f * d * MathF.Tan(arCamera.fieldOfView * Mathf.Deg2Rad / 2f);

@@ -13,8 +13,6 @@ namespace Relief.Ar;
 /// </summary>
 public sealed class MarkerContent : KelmarWidget
 {
-    public const string BlankPictureName = "blank";
-    public const int MaxFullPictureSide = 4096;
     private const string BaseColor = "_BaseColor";
 
     private string urlImage = "";
@@ -66,12 +64,7 @@ public sealed class MarkerContent : KelmarWidget
 
         using var medium = WebRequest.GetTexture(widgetUrl);
         yield return medium.SendWebRequest();
-        var current = material.mainTexture;
-        if (current is null || ReferenceEquals(current, noImageTexture)) errorOccurFlag?.SetActive(true);
-        if (current is not null && !ReferenceEquals(current, noImageTexture) && current.name != BlankPictureName)
-            Destroy(current);
-        material.mainTexture = medium.downloadHandler.texture ?? noImageTexture;
-        if (medium.downloadHandler.texture is null) errorOccurFlag?.SetActive(true);
+        PutMediumPicture(material, medium, replaced => Destroy(replaced));
 
         using var full = WebRequest.GetTexture(urlImage);
         yield return full.SendWebRequest();

@@ -16,9 +16,6 @@ public sealed class ImageContent : KelmarWidget
     /// <summary>A widget asks for its picture to be shown fullscreen.</summary>
     public static event ShowImageInFullscreen? showImageFullscreenRequestEvt;
 
-    public const string BlankPictureName = "blank";
-    public const int MaxFullPictureSide = 4096;
-
     /// <summary>Loading indicator shown over the picture while the sharper levels load.</summary>
     public GameObject? waiting;
 
@@ -94,19 +91,7 @@ public sealed class ImageContent : KelmarWidget
 
         using var medium = WebRequest.GetTexture(widgetUrl);
         yield return medium.SendWebRequest();
-        var current = material.mainTexture;
-        if (current is null || ReferenceEquals(current, noImageTexture)) errorOccurFlag?.SetActive(true);
-        if (current is not null && !ReferenceEquals(current, noImageTexture) && current.name != BlankPictureName)
-            Release(current);
-        try
-        {
-            material.mainTexture = DownloadHandlerTexture.GetContent(medium);
-        }
-        catch (InvalidOperationException)
-        {
-            material.mainTexture = noImageTexture;
-            errorOccurFlag?.SetActive(true);
-        }
+        PutMediumPicture(material, medium, Release);
 
         using var full = WebRequest.GetTexture(urlImage);
         yield return full.SendWebRequest();

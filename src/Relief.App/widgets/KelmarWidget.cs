@@ -13,6 +13,11 @@ namespace Relief.Widgets;
 /// </summary>
 public abstract class KelmarWidget : ClickActionElement
 {
+    /// <summary>A shared placeholder picture: replacing it never destroys it.</summary>
+    public const string BlankPictureName = "blank";
+    /// <summary>A full picture wider or higher than this is not used.</summary>
+    public const int MaxFullPictureSide = 4096;
+
     public GameObject? errorOccurFlag;
     /// <summary>Shared fallback picture: never destroyed by a widget.</summary>
     public Texture2D? noImageTexture;
@@ -98,6 +103,22 @@ public abstract class KelmarWidget : ClickActionElement
             picture = noImageTexture!;
         }
         imagePlane!.material.mainTexture = picture;
+    }
+
+    /// <summary>
+    /// The medium step of the sharper pictures: marks an error when the first picture failed, hands the replaced
+    /// picture to <paramref name="release"/> (never the fallback or a blank placeholder), and shows the medium
+    /// picture, or the fallback with the error marker when it could not be taken.
+    /// </summary>
+    protected void PutMediumPicture(Material material, WebRequest medium, Action<Texture2D> release)
+    {
+        var current = material.mainTexture;
+        if (current is null || ReferenceEquals(current, noImageTexture)) errorOccurFlag?.SetActive(true);
+        if (current is not null && !ReferenceEquals(current, noImageTexture) && current.name != BlankPictureName)
+            release(current);
+        var picture = medium.downloadHandler.texture;
+        material.mainTexture = picture ?? noImageTexture;
+        if (picture is null) errorOccurFlag?.SetActive(true);
     }
 
     private void Place(float posX, float posY, float rotation, float sizeX, float sizeY, float inclinaison,
