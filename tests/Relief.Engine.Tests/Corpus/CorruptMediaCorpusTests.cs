@@ -30,7 +30,7 @@ public sealed class CorruptMediaCorpusTests
             var picture = MediaDecoders.Picture(bytes, Texture2D.MaxPixels, 0, default, out var error, out _);
             Assert.True(picture is not null ^ error is not null);
             return ok;
-        }, parallel: Environment.ProcessorCount);
+        }, parallel: 1);
     }
 
     public static TheoryData<string> SoundFormats => new() { "mp3", "wav" };
@@ -46,7 +46,7 @@ public sealed class CorruptMediaCorpusTests
             var pcm = MediaDecoders.Sound(bytes, type, 10_000_000, out var error);
             Assert.True(pcm is not null ^ error is not null);
             return pcm is not null;
-        }, parallel: Environment.ProcessorCount);
+        }, parallel: 1);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class CorruptMediaCorpusTests
                     File.WriteAllBytes(file, bytes);
                     return PlayToTheEnd(file);
                 },
-                parallel: Math.Max(2, Environment.ProcessorCount / 2));
+                parallel: 4);
         }
         finally
         {
