@@ -99,12 +99,25 @@ public sealed class Texture2D : Object
         }
     }
 
+    /// <summary>
+    /// All pixels (rows bottom-up) for a writer that changes only <paramref name="region"/>: that region is marked
+    /// changed, so the next <see cref="Apply"/> uploads it alone.
+    /// </summary>
+    public Span<Color32> PixelsForWriting(RectInt region)
+    {
+        MarkChanged(region);
+        return Texels;
+    }
+
     /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
     internal ReadOnlySpan<byte> RawPixels => _pixels;
 
     private Span<Color32> Texels => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
 
     public Color32[] GetPixels32() => Texels.ToArray();
+
+    /// <summary>All pixels, rows bottom-up, for reading without a copy.</summary>
+    public ReadOnlySpan<Color32> PixelsReadOnly => Texels;
 
     public Color[] GetPixels()
     {
