@@ -59,6 +59,10 @@ public sealed class AnimationsManager : Behaviour
     public Vector3 SavedPositionOverlay => savedPositionOverlay;
     public Vector3 SavedUpVector => savedUpVector;
 
+    protected override void Awake() => Game.GrattageScript.launchIsPlayingEvt += CanInteract;
+
+    protected override void OnDestroy() => Game.GrattageScript.launchIsPlayingEvt -= CanInteract;
+
     protected override void Start()
     {
         contentManager = GetComponent<ContentManager2>();
