@@ -1,10 +1,11 @@
+using Relief.Server.Documents;
 using Relief.Server.Game;
 using Relief.Server.Store;
 
 namespace Relief.Server;
 
 /// <summary>Everything one server instance works with, shared by its endpoints and its operator commands.</summary>
-internal sealed class ServerContext
+internal sealed class ServerContext : IDisposable
 {
     public ServerContext(string dataDirectory)
     {
@@ -14,6 +15,7 @@ internal sealed class ServerContext
         Games = new GameStore(Database);
         Screenshots = new ScreenshotStore(Database);
         Entries = new GameEntryService(Catalogue, Games);
+        Cache = new CatalogueCache(Catalogue, Games);
     }
 
     public DataPaths Paths { get; }
@@ -22,4 +24,8 @@ internal sealed class ServerContext
     public GameStore Games { get; }
     public ScreenshotStore Screenshots { get; }
     public GameEntryService Entries { get; }
+    public CatalogueCache Cache { get; }
+
+    /// <summary>Closes the database sessions kept for requests.</summary>
+    public void Dispose() => Database.Dispose();
 }

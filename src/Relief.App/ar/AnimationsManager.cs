@@ -55,6 +55,7 @@ public sealed class AnimationsManager : Behaviour
     public bool DoAnimationTo3D { get => mDoAnimationTo3D; set => mDoAnimationTo3D = value; }
     public bool IsShowingOverlay { get => mIsShowingOverlay; set => mIsShowingOverlay = value; }
     public TouchMode CurrentTouchMode => touchMode;
+    public bool CanInteractNow => canInteract;
     public Vector3 SavedPositionCamera => savedPositionCamera;
     public Vector3 SavedPositionOverlay => savedPositionOverlay;
     public Vector3 SavedUpVector => savedUpVector;
