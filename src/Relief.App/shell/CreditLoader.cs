@@ -122,6 +122,8 @@ public sealed class CreditLoader : Behaviour
             image!.texture = picture;
             image.textureRect = null;
             image.preserveAspect = true;
+            // The scene's placeholder may be a tinted tile; the logo shows in its own colours.
+            image.color = Color.white with { a = image.color.a };
         }
     }
 
