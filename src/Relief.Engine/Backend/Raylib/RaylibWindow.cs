@@ -9,6 +9,7 @@ namespace Relief.Engine.Backend.Raylib;
 internal sealed class RaylibWindow
 {
     private bool _open;
+    private readonly string? _inputProblem;
 
     public RaylibWindow(int width, int height, EngineOptions options)
     {
@@ -20,6 +21,7 @@ internal sealed class RaylibWindow
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         Graphics.LoadDefaults();
+        _inputProblem = Input.ListenToDevices();
     }
 
     public RaylibGraphics Graphics { get; } = new();
@@ -27,11 +29,13 @@ internal sealed class RaylibWindow
 
     public int Run(EngineContext ctx, EngineOptions options)
     {
+        if (_inputProblem is not null)
+            ctx.Log.Write($"window input read once per frame ({_inputProblem}): quick clicks and key taps may be lost");
         var frames = 0;
         var lastFrame = options.MaxFrames > 0 && options.ScreenshotPath is not null;
         while (!RL.WindowShouldClose() && !ctx.Platform.QuitRequested)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F9))
+            if (ctx.Input.GetKeyDown(InputSystem.KeyCode.F9))
                 RL.SetWindowSize(RL.GetScreenHeight(), RL.GetScreenWidth());
             frames++;
             if (lastFrame && frames == options.MaxFrames)
