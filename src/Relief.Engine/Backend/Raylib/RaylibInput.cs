@@ -42,13 +42,7 @@ internal sealed class RaylibInput : IInputSource
         if (touches > 0 || _realFingers.Count > 0)
             PollRealTouches(into, touches, height);
         else
-        {
-            var ctrl = into.Keys.Contains(KeyCode.LeftControl) || into.Keys.Contains(KeyCode.RightControl);
-            var shift = into.Keys.Contains(KeyCode.LeftShift) || into.Keys.Contains(KeyCode.RightShift);
-            _emulator.Update(into, into.MousePosition, (into.MouseButtons & 1) != 0, ctrl, shift);
-            // The left button is finger 0 here, not also a mouse click.
-            into.MouseButtons &= ~1;
-        }
+            _emulator.Emulate(into);
     }
 
     private static void ReadDevices(RawInput into, int height)
