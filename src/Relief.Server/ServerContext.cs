@@ -14,6 +14,7 @@ internal sealed class ServerContext
         Games = new GameStore(Database);
         Screenshots = new ScreenshotStore(Database);
         Entries = new GameEntryService(Catalogue, Games);
+        Targets = new Recognition.TargetIndex(new FeatureStore(Database), Catalogue);
     }
 
     public DataPaths Paths { get; }
@@ -22,4 +23,5 @@ internal sealed class ServerContext
     public GameStore Games { get; }
     public ScreenshotStore Screenshots { get; }
     public GameEntryService Entries { get; }
+    public Recognition.TargetIndex Targets { get; }
 }

@@ -81,6 +81,17 @@ internal static class Migrations
             created_at TEXT NOT NULL
         );
         """,
+        """
+        CREATE TABLE marker_features (
+            marker_id TEXT PRIMARY KEY REFERENCES markers(id) ON DELETE CASCADE,
+            picture_width INTEGER NOT NULL,
+            picture_height INTEGER NOT NULL,
+            feature_count INTEGER NOT NULL,
+            points BLOB NOT NULL,
+            descriptors BLOB NOT NULL,
+            computed_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
