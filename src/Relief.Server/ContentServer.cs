@@ -27,6 +27,7 @@ internal static class ContentServer
             builder.Services.AddRateLimiter(limiter => ConfigureRateLimiting(limiter, options));
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(server.Dispose);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
 
