@@ -88,6 +88,7 @@ public static class ArScene
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
+        content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
