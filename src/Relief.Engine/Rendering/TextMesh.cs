@@ -25,6 +25,8 @@ public sealed class TextMesh : Renderer
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.UpperLeft;
     public TextAlignment alignment = TextAlignment.Left;
+    /// <summary>Lines longer than this many font pixels wrap between words; 0 keeps every line whole.</summary>
+    public float wrapWidth;
 
     protected override void Awake()
     {
@@ -40,8 +42,8 @@ public sealed class TextMesh : Renderer
     internal IEnumerable<(string line, float x, float top)> Layout(Backend.IGraphicsBackend graphics)
     {
         if (string.IsNullOrEmpty(text)) yield break;
-        var lines = text.Replace("\r\n", "\n").Split('\n');
         var size = PixelSize;
+        var lines = Wrap(text.Replace("\r\n", "\n").Split('\n'), graphics, size);
         var lineHeight = size * lineSpacing;
         var widths = lines.Select(l => graphics.MeasureText(l, size)).ToArray();
         var blockWidth = widths.Max();
@@ -60,6 +62,28 @@ public sealed class TextMesh : Renderer
             };
             yield return (lines[i], x, top - i * lineHeight);
         }
+    }
+
+    private string[] Wrap(string[] lines, Backend.IGraphicsBackend graphics, float size)
+    {
+        if (!(wrapWidth > 0f)) return lines;
+        var wrapped = new List<string>();
+        foreach (var line in lines)
+        {
+            var current = "";
+            foreach (var word in line.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && graphics.MeasureText(candidate, size) > wrapWidth)
+                {
+                    wrapped.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            wrapped.Add(current);
+        }
+        return [.. wrapped];
     }
 
     public override Bounds localBounds
