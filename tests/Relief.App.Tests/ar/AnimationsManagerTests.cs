@@ -1,4 +1,5 @@
 using Relief.Ar;
+using Relief.Engine.InputSystem;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
 using TouchMode = Relief.Ar.AnimationsManager.TouchMode;
@@ -237,6 +238,24 @@ public sealed class AnimationsManagerTests : IDisposable
         Assert.Equal(expected, _anim.CurrentTouchMode);
         var grown = expected == TouchMode.TM_ZOOM ? MathF.Max(1f, 1f + 5f * spread / 1280f) : 1f;
         Near(new Vector3(grown), C.localScale);
+    }
+
+    [Fact]
+    public void Ctrl_and_a_slow_diagonal_mouse_drag_out_from_the_centre_zooms()
+    {
+        // As seen in a window: Ctrl held, then 30 moves of 4 px outwards over a second, at 60 frames a second.
+        ArriveOnScreen();
+        _host.Input.EmulateTouches = true;
+        _host.Input.KeyDown(KeyCode.LeftControl);
+        _host.Input.MouseDown(0, 640f, 360f);
+        _host.Step();
+        for (var move = 1; move <= 30; move++)
+        {
+            _host.Input.MouseMove(640f + 4f * move, 360f + 4f * move);
+            _host.Run(2);
+        }
+        Assert.Equal(TouchMode.TM_ZOOM, _anim.CurrentTouchMode);
+        Assert.True(C.localScale.X > 2f, $"scale {C.localScale}");
     }
 
     [Fact]
