@@ -12,6 +12,8 @@ internal sealed class RaylibInput : IInputSource
     private readonly TouchEmulator _emulator = new();
     private readonly HashSet<int> _realFingers = new();
     private readonly Dictionary<int, Vector2> _realLast = new();
+    private readonly HashSet<int> _fingersNow = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     public void Poll(RawInput into)
     {
@@ -28,10 +30,10 @@ internal sealed class RaylibInput : IInputSource
         foreach (var (code, key) in Keys)
             if (RL.IsKeyDown(key)) into.Keys.Add(code);
 
-        var text = new System.Text.StringBuilder();
+        var text = _typed.Clear();
         for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));
-        into.Text = text.ToString();
+        into.Text = text.Length == 0 ? "" : text.ToString();
 
         var touches = RL.GetTouchPointCount();
         if (touches > 0 || _realFingers.Count > 0)
@@ -48,7 +50,8 @@ internal sealed class RaylibInput : IInputSource
 
     private void PollRealTouches(RawInput into, int count, int height)
     {
-        var now = new HashSet<int>();
+        var now = _fingersNow;
+        now.Clear();
         for (var i = 0; i < count; i++)
         {
             var id = RL.GetTouchPointId(i);
