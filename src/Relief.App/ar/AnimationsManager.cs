@@ -55,9 +55,14 @@ public sealed class AnimationsManager : Behaviour
     public bool DoAnimationTo3D { get => mDoAnimationTo3D; set => mDoAnimationTo3D = value; }
     public bool IsShowingOverlay { get => mIsShowingOverlay; set => mIsShowingOverlay = value; }
     public TouchMode CurrentTouchMode => touchMode;
+    public bool CanInteractNow => canInteract;
     public Vector3 SavedPositionCamera => savedPositionCamera;
     public Vector3 SavedPositionOverlay => savedPositionOverlay;
     public Vector3 SavedUpVector => savedUpVector;
+
+    protected override void Awake() => Game.GrattageScript.launchIsPlayingEvt += CanInteract;
+
+    protected override void OnDestroy() => Game.GrattageScript.launchIsPlayingEvt -= CanInteract;
 
     protected override void Start()
     {

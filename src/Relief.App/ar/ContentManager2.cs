@@ -5,6 +5,8 @@ using Relief.Engine.Net;
 using Relief.Engine.Platform;
 using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
+using Relief.Engine.UI;
+using Relief.Game;
 using Relief.Widgets;
 
 namespace Relief.Ar;
@@ -46,6 +48,8 @@ public sealed partial class ContentManager2 : Behaviour
     public string appName = "";
     public GameObject? markerWidget;
     public GameObject? imageWidget;
+    public GameObject? jeuWidget;
+    public GameObject? actionWidget;
     public GameObject? playPauseAnimFs;
     public GameObject? FS_OBJ_container;
     public GameObject? AROptions;
@@ -57,6 +61,10 @@ public sealed partial class ContentManager2 : Behaviour
     public GameObject? pano_data;
     public GameObject? pano_error;
     public GameObject? pano_gagne;
+    public GameObject? emailPanel;
+    public Text? emailPanel_mail;
+    public Text? emailPanel_text;
+    public Button? emailPanel_button;
 
     private bool mIsShowingMarkerData;
     private string currentMarker = "";
@@ -200,8 +208,101 @@ public sealed partial class ContentManager2 : Behaviour
                     l.image_lod1 ?? "", l.image ?? "");
                 break;
             }
+            case "Jeu":
+                SetUpGame(l, markerX, markerY);
+                break;
+            case "Action":
+            {
+                var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
+                var action = Instantiate(actionWidget!, AugmentationObject!.transform).GetComponent<ActionContent>()!;
+                action.init(l.image ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, false,
+                    l.action ?? "");
+                break;
+            }
             default:
                 break;
+        }
+    }
+
+    /// <summary>The scratch card of a "Jeu" layer, with the shared rules panel and entry form filled for its game.</summary>
+    private void SetUpGame(MarkerLayer l, float markerX, float markerY)
+    {
+        var g = Instantiate(jeuWidget!, AugmentationObject!.transform).GetComponent<GrattageScript>()!;
+        g.emailPanel = emailPanel;
+        g.emailPanel_mail = emailPanel_mail;
+        g.emailPanel_text = emailPanel_text;
+        g.emailPanel_button = emailPanel_button;
+        g.UserGUID = UserGUID;
+        g.markerUID = currentMarker;
+        g.appName = appName;
+        g.rejouer = l.jeu_rejouer;
+        g.reglement = l.jeu_reglement ?? "";
+        g.status = l.jeu_status ?? "";
+        g.id = l.jeu_id ?? "";
+        g.nameJeu = l.jeu_name ?? "";
+        g.optin = l.jeu_optin ?? "";
+        g.link_of_reward = l.jeu_link_of_reward ?? "";
+        g.token = l.jeu_token ?? "";
+        g.recup_mail_tirage = l.jeu_recupMailTirage ?? "";
+        g.tirage_au_sort = l.jeu_tirage;
+        // Every card can report a picture that failed in the message panel, not only an error game.
+        g.pano_error = pano_error;
+
+        var f = pano_data?.GetComponent<PanoForm>();
+        if (f is not null)
+        {
+            f.display_email = l.jeu_data_email;
+            f.display_nom = l.jeu_data_nom;
+            f.display_prenom = l.jeu_data_prenom;
+            f.display_societe = l.jeu_data_societe;
+            f.display_telephone = l.jeu_data_telephone;
+            f.display_datenaissance = l.jeu_data_datenaissance;
+            f.display_email_oblig = l.jeu_data_email_oblig;
+            f.display_nom_oblig = l.jeu_data_nom_oblig;
+            f.display_prenom_oblig = l.jeu_data_prenom_oblig;
+            f.display_societe_oblig = l.jeu_data_societe_oblig;
+            f.display_telephone_oblig = l.jeu_data_telephone_oblig;
+            f.display_datenaissance_oblig = l.jeu_data_datenaissance_oblig;
+            f.display_extra = l.jeu_data_extrafield;
+            f.display_extra_oblig = l.jeu_data_extrafield_oblig;
+            f.extraStr = l.jeu_data_str_extrafield ?? "";
+            f.token = l.jeu_token ?? "";
+            f.UserGUID = UserGUID;
+            f.markerUID = currentMarker;
+            f.appName = appName;
+            f.link_of_reward = l.jeu_link_of_reward ?? "";
+            f.panoError = pano_error;
+            f.panoGagne = pano_gagne;
+            f.init();
+        }
+
+        var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
+        var won = l.jeu_status == "gagne";
+        if (won || l.jeu_status == "perdu")
+        {
+            g.isError = false;
+            g.reward_msg = (won ? l.jeu_reward_msg : l.jeu_recupMailTirage) ?? "";
+            g.pano_regles = pano_regles;
+            var p = pano_regles?.GetComponent<PanoRegles>();
+            if (p is not null)
+            {
+                p.isGagne = won;
+                p.nextPanel = pano_data;
+                p.URL_Regles = g.reglement;
+                if (p.textOptIn is not null) p.textOptIn.text = g.optin;
+                p.init();
+            }
+            g.reussite = won;
+            g.init(l.jeu_imageAGratter ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, true,
+                (won ? l.jeu_source_gagne : l.jeu_source_perdu) ?? "");
+        }
+        else
+        {
+            g.isError = true;
+            g.errorMessage = "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                             ": " + l.jeu_strErreur;
+            g.init(l.jeu_imageAGratter ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, true,
+                l.jeu_imageAGratter ?? "");
         }
     }
 

@@ -66,18 +66,15 @@ public sealed class MarkerContent : KelmarWidget
         yield return medium.SendWebRequest();
         PutMediumPicture(material, medium, replaced => Destroy(replaced));
 
+        // A full picture over the limit is not used and the medium one stays: its header is enough to know it.
         using var full = WebRequest.GetTexture(urlImage);
+        full.maxPictureSide = MaxFullPictureSide;
         yield return full.SendWebRequest();
+        if (full.downloadHandler.pictureTooLarge) yield break;
         var picture = full.downloadHandler.texture;
         if (picture is null)
         {
             errorOccurFlag?.SetActive(true);
-            yield break;
-        }
-        if (picture.width > MaxFullPictureSide || picture.height > MaxFullPictureSide)
-        {
-            // Not used: the medium picture stays, and the unused download is freed.
-            Destroy(picture);
             yield break;
         }
         var shown = material.mainTexture;

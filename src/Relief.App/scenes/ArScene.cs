@@ -87,6 +87,8 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
+        content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
@@ -241,15 +243,9 @@ public static class ArScene
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 
-        GameObject Slot(string name)
-        {
-            var panel = UIFactory.CreatePanel(root, new Color(1f, 1f, 1f, 0.95f), name);
-            panel.gameObject.SetActive(false);
-            return panel.gameObject;
-        }
-
+        var game = GamePanels.Build(root);
         controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
-            Slot("PanoRegles"), Slot("PanoData"), Slot("PanoError"), Slot("PanoGagne"));
+            game.regles, game.data, game.error, game.gagne);
         return canvas;
     }
 }

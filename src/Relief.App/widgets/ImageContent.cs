@@ -93,30 +93,27 @@ public sealed class ImageContent : KelmarWidget
         yield return medium.SendWebRequest();
         PutMediumPicture(material, medium, Release);
 
+        // A full picture over the limit is not used: its header is enough to know it, so it is not decoded.
         using var full = WebRequest.GetTexture(urlImage);
+        full.maxPictureSide = MaxFullPictureSide;
         yield return full.SendWebRequest();
-        Texture2D picture;
-        try
+        if (!full.downloadHandler.pictureTooLarge)
         {
-            picture = DownloadHandlerTexture.GetContent(full);
-        }
-        catch (InvalidOperationException)
-        {
-            errorOccurFlag?.SetActive(true);
-            LevelsSettled = true;
-            yield break;
-        }
-        if (picture.width <= MaxFullPictureSide && picture.height <= MaxFullPictureSide)
-        {
+            Texture2D picture;
+            try
+            {
+                picture = DownloadHandlerTexture.GetContent(full);
+            }
+            catch (InvalidOperationException)
+            {
+                errorOccurFlag?.SetActive(true);
+                LevelsSettled = true;
+                yield break;
+            }
             var shown = material.mainTexture;
             if (shown is not null && !ReferenceEquals(shown, noImageTexture) && shown.name != BlankPictureName)
                 Release(shown);
             material.mainTexture = picture;
-        }
-        else
-        {
-            // Too large for the plane: the medium picture stays and the unused download is freed at once.
-            Destroy(picture);
         }
         waiting?.SetActive(false);
         LevelsSettled = true;

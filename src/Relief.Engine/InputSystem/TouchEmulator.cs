@@ -13,6 +13,17 @@ public sealed class TouchEmulator
     private Vector2 _last;
     private int _secondFinger; // 0 none, 1 mirrored, 2 twin
 
+    /// <summary>Turns this frame's mouse and modifier keys, as reported in <paramref name="into"/>, into touches; the
+    /// left button is then finger 0 only, not also a mouse click.</summary>
+    public void Emulate(RawInput into)
+    {
+        var keys = into.Keys;
+        var ctrl = keys.Contains(KeyCode.LeftControl) || keys.Contains(KeyCode.RightControl);
+        var shift = keys.Contains(KeyCode.LeftShift) || keys.Contains(KeyCode.RightShift);
+        Update(into, into.MousePosition, (into.MouseButtons & 1) != 0, ctrl, shift);
+        into.MouseButtons &= ~1;
+    }
+
     public void Update(RawInput into, Vector2 mouse, bool leftDown, bool ctrl, bool shift)
     {
         if (!leftDown)

@@ -44,7 +44,7 @@ public sealed class DownloadHandler
         {
             if (_texture is null && _picture is { } p)
             {
-                _texture = Texture2D.FromRgba(p.Width, p.Height, p.Pixels);
+                _texture = Texture2D.FromDecoded(p.Width, p.Height, p.Pixels);
                 _picture = null;
             }
             return _texture;
@@ -53,8 +53,12 @@ public sealed class DownloadHandler
 
     public AudioClip? audioClip { get; private set; }
 
-    internal void Finish(byte[]? body, DecodedPicture? picture, AudioClip? clip, string? failure)
+    /// <summary>The picture's header showed it over the request's limits, so it was not decoded (nor read to its end).</summary>
+    public bool pictureTooLarge { get; private set; }
+
+    internal void Finish(byte[]? body, DecodedPicture? picture, AudioClip? clip, string? failure, bool tooLarge)
     {
+        pictureTooLarge = tooLarge;
         _data = body;
         _picture = picture;
         audioClip = clip;

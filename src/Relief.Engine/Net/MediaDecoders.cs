@@ -1,32 +1,41 @@
 using NLayer;
 using Relief.Engine.Media;
 using Relief.Engine.Rendering;
-using StbImageSharp;
 
 namespace Relief.Engine.Net;
 
 /// <summary>Decoding of downloaded bodies; runs on worker threads and touches no engine object.</summary>
 internal static class MediaDecoders
 {
-    public static DecodedPicture? Picture(byte[] body, long maxPixels, out string? error)
+    /// <summary>
+    /// The picture, or null and <paramref name="error"/>; <paramref name="tooLarge"/> when its header alone showed
+    /// it over a limit, so that nothing was decoded.
+    /// </summary>
+    public static DecodedPicture? Picture(byte[] body, long maxPixels, int maxSide, CancellationToken cancel,
+        out string? error, out bool tooLarge)
     {
-        error = null;
-        try
+        tooLarge = false;
+        if (PictureDecoder.TryReadSize(body, body.Length, out var w, out var h) &&
+            PictureRefusal(w, h, maxPixels, maxSide) is { } refusal)
         {
-            using var probe = new MemoryStream(body, writable: false);
-            if (ImageInfo.FromStream(probe) is { } info && (long)info.Width * info.Height > maxPixels)
-            {
-                error = $"the picture ({info.Width}x{info.Height}) has more pixels than the budget of {maxPixels}";
-                return null;
-            }
+            error = refusal;
+            tooLarge = true;
+            return null;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Not even a readable header: the decoder below says so.
-        }
-        if (Texture2D.TryDecode(body, out var w, out var h, out var pixels)) return new DecodedPicture(w, h, pixels);
-        error = "the body is not a picture that can be decoded";
-        return null;
+        var pixels = PictureDecoder.Decode(body, out w, out h, out error, cancel);
+        return pixels is null ? null : new DecodedPicture(w, h, pixels);
+    }
+
+    /// <summary>Why a picture of this size is not decoded, or null when it may be.</summary>
+    public static string? PictureRefusal(int width, int height, long maxPixels, int maxSide)
+    {
+        if ((long)width * height > maxPixels)
+            return $"the picture ({width}x{height}) has more pixels than the budget of {maxPixels}";
+        if (maxSide > 0 && (width > maxSide || height > maxSide))
+            return $"the picture ({width}x{height}) is larger than {maxSide} pixels on a side";
+        return PictureDecoder.WithinLimits(width, height)
+            ? null
+            : $"the picture ({width}x{height}) is larger than a texture can be";
     }
 
     public readonly record struct Pcm(float[] Samples, int Channels, int Frequency);

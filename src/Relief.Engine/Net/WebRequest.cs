@@ -1,5 +1,6 @@
 using Relief.Engine.Core;
 using Relief.Engine.Media;
+using Relief.Engine.Rendering;
 
 namespace Relief.Engine.Net;
 
@@ -54,6 +55,12 @@ public sealed class WebRequest : IDisposable
     public long maxResponseBytes { get; set; }
     public long maxPixels { get; set; }
     public long maxAudioSamples { get; set; }
+
+    /// <summary>
+    /// A picture wider or higher than this is not decoded: its download stops as soon as its header shows the size,
+    /// and <see cref="DownloadHandler.pictureTooLarge"/> says so. 0 leaves only the texture limits.
+    /// </summary>
+    public int maxPictureSide { get; set; }
 
     /// <summary>Seconds before the request gives up; 0 waits as long as it takes.</summary>
     public int timeout { get; set; }
@@ -119,7 +126,14 @@ public sealed class WebRequest : IDisposable
         public DecodedPicture? Picture;
         public MediaDecoders.Pcm? Sound;
         public string? DecodeError;
+        public bool PictureTooLarge;
     }
+
+    /// <summary>What decoding the body gave; applied to the outcome only if it ends before the time limit.</summary>
+    private readonly record struct Decoded(DecodedPicture? Picture, MediaDecoders.Pcm? Sound, string? Failure, bool TooLarge);
+
+    // A header that is not within the first megabyte is looked for again in the whole body.
+    private const int HeaderProbeBytes = 1 << 20;
 
     private async Task<Outcome> RunAsync(HttpClient client, Uri uri)
     {
@@ -140,14 +154,12 @@ public sealed class WebRequest : IDisposable
                 o.Result = WebRequestResult.ProtocolError;
                 o.Error = $"HTTP/{response.Version} {o.Code} {response.ReasonPhrase}".TrimEnd();
             }
-            o.Body = await ReadBodyAsync(response.Content, linked.Token).ConfigureAwait(false);
-            if (o.Body is null)
-            {
-                o.Result = WebRequestResult.DataProcessingError;
-                o.Error = $"the answer is larger than the budget of {maxResponseBytes} bytes";
-                return o;
-            }
-            Decode(o);
+            await ReadBodyAsync(response.Content, o, linked.Token).ConfigureAwait(false);
+            if (o.Body is null || downloadHandler.kind == DownloadKind.Buffer) return o;
+            // The time limit covers decoding: a decode still running when it passes is cancelled and dropped.
+            var token = linked.Token;
+            var body = o.Body;
+            Apply(o, await Task.Run(() => Decode(body, token), token).WaitAsync(token).ConfigureAwait(false));
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -178,42 +190,80 @@ public sealed class WebRequest : IDisposable
         return o;
     }
 
-    /// <summary>The whole body, or null when it would pass the byte budget.</summary>
-    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    /// <summary>
+    /// Reads the whole body into <see cref="Outcome.Body"/>. Leaves it null with a data-processing error when it
+    /// would pass the byte budget, or when a picture's header shows a picture that will not be decoded.
+    /// </summary>
+    private async Task ReadBodyAsync(HttpContent content, Outcome o, CancellationToken token)
     {
         var length = content.Headers.ContentLength;
-        if (length > maxResponseBytes) return null;
+        if (length > maxResponseBytes)
+        {
+            OverBudget(o);
+            return;
+        }
         Interlocked.Exchange(ref _expected, length ?? -1);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        var probing = downloadHandler.kind == DownloadKind.Texture && o.Result == WebRequestResult.Success;
         var chunk = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
-            if (body.Length + n > maxResponseBytes) return null;
+            if (body.Length + n > maxResponseBytes)
+            {
+                OverBudget(o);
+                return;
+            }
             body.Write(chunk, 0, n);
             Interlocked.Add(ref _received, n);
+            if (!probing) continue;
+            if (PictureDecoder.TryReadSize(body.GetBuffer(), (int)body.Length, out var w, out var h))
+            {
+                probing = false;
+                if (MediaDecoders.PictureRefusal(w, h, maxPixels, maxPictureSide) is not { } refusal) continue;
+                o.PictureTooLarge = true;
+                o.Result = WebRequestResult.DataProcessingError;
+                o.Error = o.DecodeError = refusal;
+                return;
+            }
+            probing = body.Length < HeaderProbeBytes;
         }
-        return body.ToArray();
+        o.Body = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
 
-    private void Decode(Outcome o)
+    private void OverBudget(Outcome o)
+    {
+        o.Result = WebRequestResult.DataProcessingError;
+        o.Error = $"the answer is larger than the budget of {maxResponseBytes} bytes";
+    }
+
+    private Decoded Decode(byte[] body, CancellationToken token)
     {
         string? failure = null;
         switch (downloadHandler.kind)
         {
             case DownloadKind.Texture:
-                o.Picture = MediaDecoders.Picture(o.Body!, maxPixels, out failure);
-                break;
+                var picture = MediaDecoders.Picture(body, maxPixels, maxPictureSide, token, out failure, out var tooLarge);
+                return new Decoded(picture, null, failure, tooLarge);
             case DownloadKind.AudioClip:
-                o.Sound = MediaDecoders.Sound(o.Body!, downloadHandler.audioType, maxAudioSamples, out failure);
-                break;
+                var sound = MediaDecoders.Sound(body, downloadHandler.audioType, maxAudioSamples, out failure);
+                return new Decoded(null, sound, failure, false);
+            default:
+                return default;
         }
-        if (failure is null) return;
-        o.DecodeError = failure;
+    }
+
+    private static void Apply(Outcome o, Decoded d)
+    {
+        o.Picture = d.Picture;
+        o.Sound = d.Sound;
+        o.PictureTooLarge = d.TooLarge;
+        if (d.Failure is null) return;
+        o.DecodeError = d.Failure;
         if (o.Result != WebRequestResult.Success) return;
         o.Result = WebRequestResult.DataProcessingError;
-        o.Error = failure;
+        o.Error = d.Failure;
     }
 
     private void Complete(Outcome o)
@@ -226,7 +276,8 @@ public sealed class WebRequest : IDisposable
         AudioClip? clip = null;
         if (o.Sound is { } pcm)
             clip = AudioClip.FromPcm(ClipName(), pcm.Samples, pcm.Channels, pcm.Frequency);
-        downloadHandler.Finish(_disposed ? null : o.Body, o.Picture, clip, o.DecodeError ?? (o.Result == WebRequestResult.Success ? null : o.Error));
+        downloadHandler.Finish(_disposed ? null : o.Body, o.Picture, clip,
+            o.DecodeError ?? (o.Result == WebRequestResult.Success ? null : o.Error), o.PictureTooLarge);
         responseCode = o.Code;
         result = o.Result;
         error = o.Error;

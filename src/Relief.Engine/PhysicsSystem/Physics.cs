@@ -44,6 +44,33 @@ public static class Physics
         return hits.Select(h => h.hit).ToArray();
     }
 
+    /// <summary>
+    /// <see cref="RaycastAll(Ray, float, int)"/> into <paramref name="results"/>, without allocating: the nearest
+    /// <c>results.Length</c> hits, in the same order; returns how many were written.
+    /// </summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        if (!(maxDistance >= 0f) || results.Length == 0) return 0;
+        var colliders = PhysicsWorld.For(EngineContext.Current).Colliders;
+        var count = 0;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Object.Exists(c) || (layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            if (!c.Raycast(ray, out var hit, maxDistance)) continue;
+            // Colliders come in enabling order, so among equal distances the earlier one stays in front.
+            var at = count;
+            while (at > 0 && results[at - 1].distance > hit.distance) at--;
+            if (at >= results.Length) continue;
+            var last = Math.Min(count, results.Length - 1);
+            for (var k = last; k > at; k--) results[k] = results[k - 1];
+            results[at] = hit;
+            if (count < results.Length) count++;
+        }
+        return count;
+    }
+
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers) =>
         RaycastAll(new Ray(origin, direction), maxDistance, layerMask);

@@ -25,6 +25,8 @@ public sealed class TextMesh : Renderer
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.UpperLeft;
     public TextAlignment alignment = TextAlignment.Left;
+    /// <summary>Lines longer than this many font pixels wrap between words; 0 keeps every line whole.</summary>
+    public float wrapWidth;
 
     protected override void Awake()
     {
@@ -42,21 +44,21 @@ public sealed class TextMesh : Renderer
     /// </summary>
     internal (string line, float x, float top, float width)[] Layout(Backend.IGraphicsBackend graphics)
     {
-        var key = (text, PixelSize, lineSpacing, anchor, alignment, graphics);
+        var key = (text, PixelSize, lineSpacing, anchor, alignment, wrapWidth, graphics);
         if (_layout is not null && key == _layoutKey) return _layout;
         _layoutKey = key;
         return _layout = BuildLayout(graphics);
     }
 
-    private (string? text, float size, float spacing, TextAnchor anchor, TextAlignment alignment,
+    private (string? text, float size, float spacing, TextAnchor anchor, TextAlignment alignment, float wrapWidth,
         Backend.IGraphicsBackend graphics) _layoutKey;
     private (string line, float x, float top, float width)[]? _layout;
 
     private (string line, float x, float top, float width)[] BuildLayout(Backend.IGraphicsBackend graphics)
     {
         if (string.IsNullOrEmpty(text)) return [];
-        var lines = text.Replace("\r\n", "\n").Split('\n');
         var size = PixelSize;
+        var lines = Wrap(text.Replace("\r\n", "\n").Split('\n'), graphics, size);
         var lineHeight = size * lineSpacing;
         var widths = lines.Select(l => graphics.MeasureText(l, size)).ToArray();
         var blockWidth = widths.Max();
@@ -77,6 +79,28 @@ public sealed class TextMesh : Renderer
             layout[i] = (lines[i], x, top - i * lineHeight, widths[i]);
         }
         return layout;
+    }
+
+    private string[] Wrap(string[] lines, Backend.IGraphicsBackend graphics, float size)
+    {
+        if (!(wrapWidth > 0f)) return lines;
+        var wrapped = new List<string>();
+        foreach (var line in lines)
+        {
+            var current = "";
+            foreach (var word in line.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && graphics.MeasureText(candidate, size) > wrapWidth)
+                {
+                    wrapped.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            wrapped.Add(current);
+        }
+        return [.. wrapped];
     }
 
     public override Bounds localBounds

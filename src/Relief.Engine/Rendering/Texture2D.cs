@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Relief.Engine.Core;
-using StbImageSharp;
 
 namespace Relief.Engine.Rendering;
 
@@ -100,12 +99,25 @@ public sealed class Texture2D : Object
         }
     }
 
+    /// <summary>
+    /// All pixels (rows bottom-up) for a writer that changes only <paramref name="region"/>: that region is marked
+    /// changed, so the next <see cref="Apply"/> uploads it alone.
+    /// </summary>
+    public Span<Color32> PixelsForWriting(RectInt region)
+    {
+        MarkChanged(region);
+        return Texels;
+    }
+
     /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
     internal ReadOnlySpan<byte> RawPixels => _pixels;
 
     private Span<Color32> Texels => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
 
     public Color32[] GetPixels32() => Texels.ToArray();
+
+    /// <summary>All pixels, rows bottom-up, for reading without a copy.</summary>
+    public ReadOnlySpan<Color32> PixelsReadOnly => Texels;
 
     public Color[] GetPixels()
     {
@@ -232,39 +244,24 @@ public sealed class Texture2D : Object
         return true;
     }
 
-    /// <summary>Decodes a picture to bottom-up RGBA without creating a texture (safe on worker threads).</summary>
+    /// <summary>
+    /// Decodes a picture to bottom-up RGBA without creating a texture (safe on worker threads). Returns false for
+    /// anything that is not a whole picture within the size limits; never throws and always ends.
+    /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] pixels)
     {
-        width = height = 0;
-        pixels = [];
-        if (data.Length < 8) return false;
-        var bytes = data.ToArray();
-        try
-        {
-            using (var probe = new MemoryStream(bytes, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxDimension ||
-                    i.Height > MaxDimension || (long)i.Width * i.Height > MaxPixels) return false;
-            }
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (img?.Data is null || img.Width <= 0 || img.Height <= 0) return false;
-            width = img.Width;
-            height = img.Height;
-            pixels = FlipRows(img.Data, img.Width, img.Height);
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
-                                      or NotSupportedException or OverflowException or NullReferenceException)
-        {
-            return false;
-        }
+        pixels = PictureDecoder.Decode(data.ToArray(), out width, out height, out _) ?? [];
+        return pixels.Length > 0;
     }
 
-    public static Texture2D? FromImage(ReadOnlySpan<byte> data)
+    public static Texture2D? FromImage(ReadOnlySpan<byte> data) =>
+        TryDecode(data, out var w, out var h, out var px) ? FromDecoded(w, h, px) : null;
+
+    /// <summary>A texture that takes <paramref name="rgba"/> (bottom-up RGBA) as its own pixels, without a copy.</summary>
+    internal static Texture2D FromDecoded(int width, int height, byte[] rgba)
     {
-        if (!TryDecode(data, out var w, out var h, out var px)) return null;
-        var t = new Texture2D(1, 1) { width = w, height = h, _pixels = px };
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
+        var t = new Texture2D(1, 1) { width = width, height = height, _pixels = rgba };
         t.ReplacedAll();
         return t;
     }
@@ -282,19 +279,11 @@ public sealed class Texture2D : Object
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
-        var topDown = FlipRows(_pixels, width, height);
+        var topDown = _pixels.ToArray();
+        PictureDecoder.FlipRows(topDown, width, height);
         new StbImageWriteSharp.ImageWriter().WritePng(topDown, width, height,
             StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    private static byte[] FlipRows(byte[] src, int w, int h)
-    {
-        var dst = new byte[src.Length];
-        var row = w * 4;
-        for (var y = 0; y < h; y++)
-            Buffer.BlockCopy(src, y * row, dst, (h - 1 - y) * row, row);
-        return dst;
     }
 
     protected internal override void ReleaseResources()

@@ -90,7 +90,7 @@ public sealed class PictureServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: Stop then Close removes the prefixes twice, and the second removal binds the port afresh.
         _listener.Close();
     }
 }

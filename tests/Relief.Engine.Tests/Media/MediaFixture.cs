@@ -130,7 +130,6 @@ public sealed class MediaFixture : IDisposable
 
     public void Dispose()
     {
-        _http.Stop();
         _http.Close();
         try
         {

@@ -70,7 +70,8 @@ internal sealed class TestHttpServer : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after Stop, Close removes the prefixes a second time, and the second removal binds the port
+        // afresh, which fails when another test has taken it meanwhile.
         _listener.Close();
     }
 }

@@ -124,6 +124,66 @@ public class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => DownloadHandlerTexture.GetContent(request));
     }
 
+    public static TheoryData<string> DamagedPictures => new() { "cut jpeg", "png end overwritten" };
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void A_damaged_picture_ends_in_a_data_processing_error(string damage)
+    {
+        byte[] body = damage == "cut jpeg"
+            ? [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]
+            // IEND replaced by an ancillary chunk whose length is negative as a signed number.
+            : [.. Picture("png", 120, 90)[..^12], 0xF0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0];
+        _server.Bytes("/damaged", body, "image/png");
+        var request = WebRequest.GetTexture(_server.Url("/damaged"));
+        request.timeout = 5;
+        Send(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Null(request.downloadHandler.texture);
+        Assert.False(request.downloadHandler.pictureTooLarge);
+    }
+
+    [Fact]
+    public void A_picture_over_the_side_limit_is_known_from_its_header_and_neither_read_whole_nor_decoded()
+    {
+        var header = Picture("png", 5000, 1)[..41]; // signature, IHDR (5000 x 1) and the head of IDAT
+        var body = new byte[4 << 20];
+        header.CopyTo(body, 0);
+        _server.Route("/huge.png", c =>
+        {
+            c.Response.ContentType = "image/png";
+            c.Response.ContentLength64 = body.Length;
+            try
+            {
+                for (var at = 0; at < body.Length; at += 16384)
+                {
+                    c.Response.OutputStream.Write(body, at, 16384);
+                    c.Response.OutputStream.Flush();
+                }
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException)
+            {
+                // The client hung up once it had the header.
+            }
+        });
+        var request = WebRequest.GetTexture(_server.Url("/huge.png"));
+        request.maxPictureSide = 4096;
+        Send(request);
+        Assert.True(request.downloadHandler.pictureTooLarge);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("5000x1", request.error);
+        Assert.Null(request.downloadHandler.texture);
+        Assert.InRange((long)request.downloadedBytes, 41, body.Length / 2);
+
+        _server.Bytes("/edge.png", Picture("png", 4096, 2), "image/png");
+        var edge = WebRequest.GetTexture(_server.Url("/edge.png"));
+        edge.maxPictureSide = 4096;
+        Send(edge);
+        Assert.Equal(WebRequestResult.Success, edge.result);
+        Assert.False(edge.downloadHandler.pictureTooLarge);
+        Assert.Equal(4096, edge.downloadHandler.texture!.width);
+    }
+
     [Fact]
     public void A_picture_over_the_pixel_budget_fails_before_decoding()
     {

@@ -83,6 +83,9 @@ public sealed class CatalogueLoaderTests : IDisposable
         _routes["/pics/a.png"] = (200, Png(Color.red));
         _routes["/b.png"] = (200, Png(Color.blue, 4, 8));
         _routes["/broken.png"] = (200, "not a picture"u8.ToArray());
+        // A JPEG cut inside its first segment, and a PNG whose end is overwritten: each costs only its own place.
+        _routes["/cut.jpg"] = (200, [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]);
+        _routes["/end.png"] = (200, [.. Png(Color.green, 40, 30)[..^12], 0xF0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0]);
         var json = $$"""
             [ {"id":"a","metadata":"ma","picture":"pics/a.png","width":300,"height":200,"title":"A"},
               {"id":"b","metadata":"mb","picture":"{{_prefix}}b.png","width":"200","height":400,"title":"B"},
@@ -93,12 +96,14 @@ public sealed class CatalogueLoaderTests : IDisposable
               {"id":"d","picture":"/missing.png","width":1,"height":1},
               7,
               {"id":"\uD800","picture":"x","width":1,"height":1},
-              {"\uDC00":"","id":"e","width":1,"height":1} ]
+              {"\uDC00":"","id":"e","width":1,"height":1},
+              {"id":"f","picture":"/cut.jpg","width":1,"height":1},
+              {"id":"g","picture":"/end.png","width":1,"height":1} ]
             """;
         _routes["/catalogue"] = (200, Encoding.UTF8.GetBytes(json));
 
         var db = Load(_prefix + "catalogue");
-        Assert.Equal(["a", "b", "c", "d"], db.entries.Select(e => e.id));
+        Assert.Equal(["a", "b", "c", "d", "f", "g"], db.entries.Select(e => e.id));
         var a = db.entries[0];
         Assert.Equal(("ma", "A", 300f, 200f, 6, 4), (a.metadata, a.title, a.width, a.height, a.picture.width, a.picture.height));
         Assert.Equal((Color32)Color.red, a.picture.Pixels32[0]);
@@ -110,6 +115,8 @@ public sealed class CatalogueLoaderTests : IDisposable
         Assert.Contains("entry 5 left out: identifier a already listed", log);
         Assert.Contains("marker c:", log);
         Assert.Contains("marker d:", log);
+        Assert.Contains("marker f:", log);
+        Assert.Contains("marker g:", log);
         Assert.Contains("404", log);
         Assert.Contains("entry 8 left out: not an object", log);
         Assert.Contains("entry 9 left out: text that is not valid Unicode", log);

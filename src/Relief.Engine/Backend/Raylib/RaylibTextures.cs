@@ -62,13 +62,28 @@ internal static class RaylibTextures
         return dev.Texture;
     }
 
+    private const int GlUnpackRowLength = 0x0CF2;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static extern void GlPixelStorei(int name, int value);
+
+    /// <summary>
+    /// Uploads one rectangle straight from the texture's own rows: the row length tells GL how far apart they
+    /// are, so nothing is copied or allocated (a scratch card uploads one brush dab per frame).
+    /// </summary>
     private static unsafe void UploadRect(Raylib_cs.Texture2D texture, ReadOnlySpan<byte> pixels, int width, Core.RectInt r)
     {
-        var row = r.width * 4;
-        var block = new byte[row * r.height];
-        for (var y = 0; y < r.height; y++)
-            pixels.Slice(((r.y + y) * width + r.x) * 4, row).CopyTo(block.AsSpan(y * row, row));
-        fixed (byte* p = block)
-            RL.UpdateTextureRec(texture, new Rectangle(r.x, r.y, r.width, r.height), p);
+        var first = pixels[((r.y * width + r.x) * 4)..];
+        Rlgl.DrawRenderBatchActive();
+        GlPixelStorei(GlUnpackRowLength, width);
+        try
+        {
+            fixed (byte* p = first)
+                RL.UpdateTextureRec(texture, new Rectangle(r.x, r.y, r.width, r.height), p);
+        }
+        finally
+        {
+            GlPixelStorei(GlUnpackRowLength, 0);
+        }
     }
 }

@@ -10,6 +10,7 @@ namespace Relief.Engine.Backend.Raylib;
 internal sealed class RaylibWindow
 {
     private bool _open;
+    private readonly string? _inputProblem;
 
     public RaylibWindow(int width, int height, EngineOptions options)
     {
@@ -22,6 +23,7 @@ internal sealed class RaylibWindow
         // The loop paces itself (Run): its wait between frames runs the work that lands meanwhile.
         RL.SetTargetFPS(0);
         Graphics.LoadDefaults();
+        _inputProblem = Input.ListenToDevices();
     }
 
     public RaylibGraphics Graphics { get; } = new();
@@ -29,6 +31,8 @@ internal sealed class RaylibWindow
 
     public int Run(EngineContext ctx, EngineOptions options)
     {
+        if (_inputProblem is not null)
+            ctx.Log.Write($"window input read once per frame ({_inputProblem}): quick clicks and key taps may be lost");
         var frames = 0;
         var lastFrame = options.MaxFrames > 0 && options.ScreenshotPath is not null;
         var fps = Math.Max(1, options.TargetFps);
@@ -36,7 +40,7 @@ internal sealed class RaylibWindow
         var frameStart = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose() && !ctx.Platform.QuitRequested)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F9))
+            if (ctx.Input.GetKeyDown(InputSystem.KeyCode.F9))
                 RL.SetWindowSize(RL.GetScreenHeight(), RL.GetScreenWidth());
             frames++;
             if (lastFrame && frames == options.MaxFrames)

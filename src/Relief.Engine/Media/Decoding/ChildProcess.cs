@@ -68,6 +68,38 @@ internal sealed class ChildProcess : IDisposable
         return child;
     }
 
+    /// <summary>The program's resident memory now, in bytes (0 once it has ended).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            try
+            {
+                _process.Refresh();
+                return _process.HasExited ? 0 : _process.WorkingSet64;
+            }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+            {
+                return 0;
+            }
+        }
+    }
+
+    public bool HasExited
+    {
+        get
+        {
+            try
+            {
+                return _process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                return true;
+            }
+        }
+    }
+
     /// <summary>The last lines the program wrote to its error output.</summary>
     public string ErrorTail
     {

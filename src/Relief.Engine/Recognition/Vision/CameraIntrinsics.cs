@@ -1,0 +1,28 @@
+using Relief.Engine.Core;
+
+namespace Relief.Engine.Recognition.Vision;
+
+/// <summary>
+/// A pinhole camera with square pixels and the principal point at the frame's centre, in pixels of a frame
+/// whose rows run top to bottom.
+/// </summary>
+public readonly record struct CameraIntrinsics(int width, int height, double focal)
+{
+    /// <summary>From the field of view across the frame's longer side, in degrees.</summary>
+    public static CameraIntrinsics FromLongSideFieldOfView(int width, int height, float degrees)
+    {
+        var half = Math.Clamp(degrees, 1f, 170f) * 0.5 * Mathf.Deg2Rad;
+        return new CameraIntrinsics(width, height, Math.Max(width, height) * 0.5 / Math.Tan(half));
+    }
+
+    public double cx => width * 0.5;
+    public double cy => height * 0.5;
+
+    public float verticalFieldOfView => (float)(2.0 * Math.Atan(height * 0.5 / focal) * Mathf.Rad2Deg);
+
+    public double[,] Matrix() => new[,] { { focal, 0, cx }, { 0, focal, cy }, { 0, 0, 1 } };
+
+    /// <summary>The same camera on a frame scaled to <paramref name="newWidth"/> pixels across.</summary>
+    public CameraIntrinsics Scaled(int newWidth, int newHeight) =>
+        new(newWidth, newHeight, focal * newWidth / Math.Max(1, width));
+}

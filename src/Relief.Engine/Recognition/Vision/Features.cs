@@ -1,0 +1,44 @@
+using OpenCvSharp;
+
+namespace Relief.Engine.Recognition.Vision;
+
+/// <summary>The ORB features and matching every part of recognition and tracking shares.</summary>
+public static class Features
+{
+    public const int ReferenceFeatureCount = 800;
+    public const int FrameFeatureCount = 1000;
+
+    /// <summary>Lowe's ratio: a match counts only when clearly nearer than the runner-up.</summary>
+    public const float MatchRatio = 0.8f;
+
+    public static (KeyPoint[] keyPoints, Mat descriptors) Detect(Mat grey, int count)
+    {
+        using var orb = ORB.Create(count, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        var descriptors = new Mat();
+        orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
+        return (keyPoints, descriptors);
+    }
+
+    /// <summary>Pairs of (query index, train index) that pass the ratio test.</summary>
+    public static List<(int query, int train)> Match(Mat query, Mat train)
+    {
+        var pairs = new List<(int, int)>();
+        if (query.Empty() || train.Empty() || train.Rows < 2) return pairs;
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        foreach (var m in matcher.KnnMatch(query, train, 2))
+            if (m.Length == 2 && m[0].Distance < MatchRatio * m[1].Distance) pairs.Add((m[0].QueryIdx, m[0].TrainIdx));
+        return pairs;
+    }
+
+    /// <summary>A copy of <paramref name="grey"/> whose longer side is at most <paramref name="side"/>.</summary>
+    public static Mat Resized(Mat grey, int side)
+    {
+        var longer = Math.Max(grey.Width, grey.Height);
+        if (longer <= side) return grey.Clone();
+        var scale = side / (double)longer;
+        var resized = new Mat();
+        Cv2.Resize(grey, resized, new Size(Math.Max(1, (int)Math.Round(grey.Width * scale)),
+            Math.Max(1, (int)Math.Round(grey.Height * scale))), 0, 0, InterpolationFlags.Area);
+        return resized;
+    }
+}

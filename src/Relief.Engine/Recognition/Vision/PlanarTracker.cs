@@ -1,0 +1,166 @@
+using OpenCvSharp;
+
+namespace Relief.Engine.Recognition.Vision;
+
+/// <summary>
+/// Follows one printed picture through the frames of a camera. It finds the picture by matching ORB features
+/// against the reference, then follows the matched points from frame to frame with pyramidal optical flow, which
+/// costs a fraction of a detection; each frame a RANSAC homography from the reference's points to the followed
+/// ones gives where the picture lies. When too many points are lost it finds the picture again.
+/// </summary>
+public sealed class PlanarTracker : IDisposable
+{
+    /// <summary>Fewest points that agree on a homography for a pose to be trusted.</summary>
+    public const int MinInliers = 15;
+
+    /// <summary>A first finding needs more agreement than following does: it must not mistake another picture.</summary>
+    public const int MinDetectionInliers = 20;
+
+    /// <summary>Followed points drift a little each frame: the picture is found anew this often all the same.</summary>
+    public const int RefreshFrames = 8;
+
+    private static readonly Size FlowWindow = new(21, 21);
+
+    private Mat? _previous;
+    private Point2f[] _referencePoints = [];
+    private Point2f[] _framePoints = [];
+    private int _pointsWhenFound;
+    private int _framesSinceDetection;
+
+    public PlanarTracker(ReferencePicture reference) => this.reference = reference;
+
+    public ReferencePicture reference { get; }
+
+    /// <summary>Reference pixel to frame pixel, while the picture is found.</summary>
+    public Mat? homography { get; private set; }
+
+    public bool found => homography is not null;
+
+    /// <summary>How the last frame was handled, for measurements.</summary>
+    public bool lastFrameDetected { get; private set; }
+
+    /// <summary>Takes the next grey frame (rows top to bottom) and tells whether the picture is found in it.</summary>
+    public bool Update(Mat grey)
+    {
+        lastFrameDetected = false;
+        _framesSinceDetection++;
+        if (found && _previous is not null && Follow(grey))
+        {
+            if (_referencePoints.Length < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames) Detect(grey);
+        }
+        else
+        {
+            Lose();
+            Detect(grey);
+        }
+        _previous?.Dispose();
+        _previous = grey.Clone();
+        return found;
+    }
+
+    /// <summary>Forgets the picture's place; the next frame looks for it anew.</summary>
+    public void Lose()
+    {
+        homography?.Dispose();
+        homography = null;
+        _referencePoints = _framePoints = [];
+    }
+
+    private bool Follow(Mat grey)
+    {
+        var next = Array.Empty<Point2f>();
+        var back = Array.Empty<Point2f>();
+        Cv2.CalcOpticalFlowPyrLK(_previous!, grey, _framePoints, ref next, out var status, out _, FlowWindow, 3);
+        // Flowing back must land where the point came from: points that slide along an edge do not.
+        Cv2.CalcOpticalFlowPyrLK(grey, _previous!, next, ref back, out var backStatus, out _, FlowWindow, 3);
+        var refs = new List<Point2f>(next.Length);
+        var seen = new List<Point2f>(next.Length);
+        for (var i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0 || backStatus[i] == 0 || !Inside(next[i], grey) || back[i].DistanceTo(_framePoints[i]) > 0.7) continue;
+            refs.Add(_referencePoints[i]);
+            seen.Add(next[i]);
+        }
+        return Fit(refs, seen, grey, MinInliers, 2.5);
+    }
+
+    private void Detect(Mat grey)
+    {
+        lastFrameDetected = true;
+        if (!reference.trackable) return;
+        var (keyPoints, descriptors) = Features.Detect(grey, Features.FrameFeatureCount);
+        using (descriptors)
+        {
+            var pairs = Features.Match(descriptors, reference.descriptors);
+            if (pairs.Count < MinDetectionInliers) return;
+            var refs = pairs.Select(p => reference.points[p.train]).ToList();
+            var seen = pairs.Select(p => keyPoints[p.query].Pt).ToList();
+            if (!Fit(refs, seen, grey, MinDetectionInliers, 4.0)) return;
+            _pointsWhenFound = _referencePoints.Length;
+            _framesSinceDetection = 0;
+        }
+    }
+
+    /// <summary>Fits the homography; on success keeps only the points that agree with it.</summary>
+    private bool Fit(List<Point2f> refs, List<Point2f> seen, Mat grey, int minInliers, double threshold)
+    {
+        if (refs.Count < minInliers) return false;
+        using var src = InputArray.Create(refs);
+        using var dst = InputArray.Create(seen);
+        using var mask = new Mat();
+        var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (h.Empty() || !Plausible(h, grey))
+        {
+            h.Dispose();
+            return false;
+        }
+        var keepRef = new List<Point2f>();
+        var keepSeen = new List<Point2f>();
+        for (var i = 0; i < refs.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            keepRef.Add(refs[i]);
+            keepSeen.Add(seen[i]);
+        }
+        if (keepRef.Count < minInliers)
+        {
+            h.Dispose();
+            return false;
+        }
+        homography?.Dispose();
+        homography = h;
+        _referencePoints = [.. keepRef];
+        _framePoints = [.. keepSeen];
+        return true;
+    }
+
+    /// <summary>The picture's outline must be a convex quadrilateral of some size near the frame.</summary>
+    private bool Plausible(Mat h, Mat grey)
+    {
+        var corners = Cv2.PerspectiveTransform(reference.Corners(), h);
+        var limit = 4.0 * Math.Max(grey.Width, grey.Height);
+        foreach (var c in corners)
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y) || Math.Abs(c.X) > limit || Math.Abs(c.Y) > limit) return false;
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            var s = Math.Sign(cross);
+            if (s == 0 || (sign != 0 && s != sign)) return false;
+            sign = s;
+        }
+        return Math.Abs(Cv2.ContourArea(corners)) >= 400.0;
+    }
+
+    private static bool Inside(Point2f p, Mat m) => p.X >= 0 && p.Y >= 0 && p.X < m.Width && p.Y < m.Height;
+
+    public void Dispose()
+    {
+        Lose();
+        _previous?.Dispose();
+        _previous = null;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using OpenCvSharp;
+using Relief.Engine.Recognition.Vision;
+using Relief.TestClips;
+
+namespace Relief.Engine.Tests.Recognition.Vision;
+
+public sealed class PlanarTrackerTests
+{
+    private static readonly Vector2 PageSize = new(0.7071f, 1f);
+
+    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec)
+    {
+        using var clip = new TestClip(spec);
+        using var reference = ReferencePicture.FromGrey("page", Grey(spec.page), PageSize);
+        using var tracker = new PlanarTracker(reference);
+        var errors = new List<double>();
+        var positionErrors = new List<double>();
+        var found = 0;
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            if (!tracker.Update(grey)) continue;
+            found++;
+            var truth = clip.truth[i];
+            var seen = Cv2.PerspectiveTransform(reference.Corners(), tracker.homography!);
+            errors.AddRange(seen.Select((p, k) => (double)p.DistanceTo(truth.corners[k])));
+            Assert.True(PlanarPose.TrySolve(reference, tracker.homography!, clip.camera, out var position, out var rotation));
+            positionErrors.Add(Vector3.Distance(position, truth.cameraPosition) / truth.cameraPosition.Length());
+            var angle = 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(rotation, truth.cameraRotation)))) * 180 / Math.PI;
+            Assert.True(angle < 3, $"frame {i}: the camera is turned {angle:F1}° away from the truth");
+        }
+        return (errors, positionErrors, found);
+    }
+
+    private static Mat Grey(Mat bgr)
+    {
+        var grey = new Mat();
+        Cv2.CvtColor(bgr, grey, ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
+    }
+
+    // A hand over a corner leaves only points far from it, so its corner is extrapolated: looser there.
+    [Theory]
+    [InlineData(ClipMotion.HeldStill, false, 2.0, 5.0)]
+    [InlineData(ClipMotion.Moving, false, 2.0, 5.0)]
+    [InlineData(ClipMotion.Moving, true, 2.0, 10.0)]
+    public void Follows_the_page_and_places_the_camera_where_the_clip_was_filmed_from(ClipMotion motion, bool occlusion,
+        double medianPixels, double p95Pixels)
+    {
+        using var page = ClipPictures.Page(640, 905, 11);
+        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 });
+
+        Assert.Equal(45, found);
+        Assert.True(Percentile(errors, 0.5) <= medianPixels, $"median corner error {Percentile(errors, 0.5):F2} px");
+        Assert.True(Percentile(errors, 0.95) <= p95Pixels, $"95th percentile corner error {Percentile(errors, 0.95):F2} px");
+        Assert.True(positionErrors.Max() < 0.08, $"camera position off by {positionErrors.Max():P1} of its distance");
+    }
+
+    [Fact]
+    public void Finds_the_page_only_while_it_is_in_view()
+    {
+        using var page = ClipPictures.Page(640, 905, 11);
+        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 60 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var tracker = new PlanarTracker(reference);
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            var found = tracker.Update(grey);
+            var visible = clip.truth[i].pageVisibleFraction;
+            if (visible == 0f) Assert.False(found, $"frame {i}: found a page that is out of view");
+            if (visible == 1f && i > 0 && clip.truth[i - 1].pageVisibleFraction == 1f) Assert.True(found, $"frame {i}: lost a page in full view");
+        }
+    }
+
+    [Fact]
+    public void Never_finds_a_page_on_a_desk_of_other_pictures_nor_a_flat_picture_anywhere()
+    {
+        using var page = ClipPictures.Page(640, 905, 11);
+        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.Away, frameCount = 30 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var flat = new Mat(905, 640, MatType.CV_8UC1, Scalar.All(128));
+        using var flatReference = ReferencePicture.FromGrey("flat", flat, PageSize);
+        using var tracker = new PlanarTracker(reference);
+        using var flatTracker = new PlanarTracker(flatReference);
+        Assert.False(flatReference.trackable);
+        using var onPage = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 1 });
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            Assert.False(tracker.Update(grey), $"frame {i}");
+        }
+        using var pageFrame = onPage.Render(0);
+        using var pageGrey = Grey(pageFrame);
+        Assert.False(flatTracker.Update(pageGrey));
+    }
+}
