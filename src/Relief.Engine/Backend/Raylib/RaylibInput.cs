@@ -17,10 +17,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly TouchEmulator _emulator = new();
     private readonly HashSet<int> _realFingers = new();
     private readonly Dictionary<int, Vector2> _realLast = new();
-<<<<<<< HEAD
     private readonly HashSet<int> _fingersNow = new();
-    private readonly System.Text.StringBuilder _typed = new();
-=======
     private readonly InputEventQueue _events = new();
     private bool _eventDriven;
 
@@ -34,32 +31,13 @@ internal sealed class RaylibInput : IInputSource
         _eventDriven = problem is null;
         return problem;
     }
->>>>>>> main
 
     public void Poll(RawInput into)
     {
         var height = RL.GetScreenHeight();
         into.ScreenSize = (RL.GetScreenWidth(), height);
-<<<<<<< HEAD
-        var m = RL.GetMousePosition();
-        var mouse = new Vector2(m.X, height - m.Y);
-        into.HasMouse = true;
-        into.MousePosition = mouse;
-        for (var b = 0; b < 3; b++)
-            if (RL.IsMouseButtonDown((MouseButton)b)) into.MouseButtons |= 1 << b;
-        into.Scroll = RL.GetMouseWheelMoveV();
-
-        foreach (var (code, key) in Keys)
-            if (RL.IsKeyDown(key)) into.Keys.Add(code);
-
-        var text = _typed.Clear();
-        for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
-            text.Append(char.ConvertFromUtf32(c));
-        into.Text = text.Length == 0 ? "" : text.ToString();
-=======
         if (_eventDriven) _events.Drain(into);
         else ReadDevices(into, height);
->>>>>>> main
 
         var touches = RL.GetTouchPointCount();
         if (touches > 0 || _realFingers.Count > 0)
