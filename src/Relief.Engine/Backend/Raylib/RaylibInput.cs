@@ -17,6 +17,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly TouchEmulator _emulator = new();
     private readonly HashSet<int> _realFingers = new();
     private readonly Dictionary<int, Vector2> _realLast = new();
+    private readonly HashSet<int> _fingersNow = new();
     private readonly InputEventQueue _events = new();
     private bool _eventDriven;
 
@@ -63,7 +64,8 @@ internal sealed class RaylibInput : IInputSource
 
     private void PollRealTouches(RawInput into, int count, int height)
     {
-        var now = new HashSet<int>();
+        var now = _fingersNow;
+        now.Clear();
         for (var i = 0; i < count; i++)
         {
             var id = RL.GetTouchPointId(i);
