@@ -15,6 +15,7 @@ internal sealed class ServerContext : IDisposable
         Games = new GameStore(Database);
         Screenshots = new ScreenshotStore(Database);
         Entries = new GameEntryService(Catalogue, Games);
+        Targets = new Recognition.TargetIndex(new FeatureStore(Database), Catalogue);
         Cache = new CatalogueCache(Catalogue, Games);
     }
 
@@ -24,6 +25,7 @@ internal sealed class ServerContext : IDisposable
     public GameStore Games { get; }
     public ScreenshotStore Screenshots { get; }
     public GameEntryService Entries { get; }
+    public Recognition.TargetIndex Targets { get; }
     public CatalogueCache Cache { get; }
 
     /// <summary>Closes the database sessions kept for requests.</summary>

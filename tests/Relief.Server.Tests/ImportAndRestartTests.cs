@@ -48,6 +48,21 @@ public sealed class ImportAndRestartTests : IDisposable
     });
 
     [Fact]
+    public async Task A_flat_picture_imports_with_a_warning_and_is_never_recognised()
+    {
+        var importer = new MarkerImporter(new ServerContext(data));
+        importer.Import(folder);
+        Assert.Contains("too little detail", Assert.Single(importer.Warnings));
+
+        await using var server = await Start();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        using var frame = new ByteArrayContent(File.ReadAllBytes(Path.Combine(folder, "page.png")));
+        using var response = await client.PostAsync("recognition", frame);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("""{"results":[]}""", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task An_imported_marker_and_its_entries_survive_a_restart()
     {
         new MarkerImporter(new ServerContext(data)).Import(folder);

@@ -93,9 +93,18 @@ internal static class DemoCatalogue
                     documents[order].ToJsonString(DocumentJson.Options), order + 1),
                 KeepStock(server, marker.Id, games));
         }
+        Parallel.For(0, Markers.Length, index => DescribePage(server, Markers[index].Id, logger));
         File.WriteAllText(Path.Combine(server.Paths.DemoCacheFolder, "version"), MediaVersion);
         logger.LogInformation("Demo catalogue ready: {Count} markers for app {App} ({Milliseconds} ms).",
             Markers.Length, AppName, started.ElapsedMilliseconds);
+    }
+
+    /// <summary>The recognition features of a page, from the picture a camera would see printed.</summary>
+    private static void DescribePage(ServerContext server, string markerId, ILogger logger)
+    {
+        var page = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(server.Paths.MarkerMediaFolder(markerId), "page.jpg")));
+        if (page is null || !server.Targets.Describe(markerId, page))
+            logger.LogWarning("Demo page {Marker} cannot be recognised by a camera.", markerId);
     }
 
     /// <summary>Restarting must not refill a chance game's prize stock.</summary>

@@ -101,6 +101,17 @@ internal static class Migrations
             BEGIN UPDATE catalogue_version SET version = version + 1; END;
         CREATE TRIGGER games_deleted AFTER DELETE ON games BEGIN UPDATE catalogue_version SET version = version + 1; END;
         """,
+        """
+        CREATE TABLE marker_features (
+            marker_id TEXT PRIMARY KEY REFERENCES markers(id) ON DELETE CASCADE,
+            picture_width INTEGER NOT NULL,
+            picture_height INTEGER NOT NULL,
+            feature_count INTEGER NOT NULL,
+            points BLOB NOT NULL,
+            descriptors BLOB NOT NULL,
+            computed_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
