@@ -9,15 +9,28 @@ public sealed partial class NullGraphicsBackend
     /// <summary>The meshes drawn this frame, in order.</summary>
     public List<MeshDraw> MeshDraws { get; } = new();
 
-    public void BeginCamera(in CameraView view) => Draws.Add("camera " + view.name);
+    /// <summary>
+    /// Whether <see cref="Draws"/> and <see cref="MeshDraws"/> are kept. Benchmarks of whole frames switch it off:
+    /// the labels are made for tests, and a device draws without them.
+    /// </summary>
+    public bool RecordDraws { get; set; } = true;
+
+    public void BeginCamera(in CameraView view)
+    {
+        if (RecordDraws) Draws.Add("camera " + view.name);
+    }
 
     public void DrawMesh(in MeshDraw draw)
     {
+        if (!RecordDraws) return;
         Draws.Add($"mesh {draw.label} {draw.material.shader.name}");
         MeshDraws.Add(draw);
     }
 
-    public void DrawText3D(in TextDraw draw) => Draws.Add($"text {draw.label}: {draw.text}");
+    public void DrawText3D(in TextDraw draw)
+    {
+        if (RecordDraws) Draws.Add($"text {draw.label}: {draw.text}");
+    }
 
     public void EndCamera() { }
 

@@ -132,15 +132,29 @@ public sealed class Camera : Behaviour
     /// <summary>The six inward planes (normal, d with normal·p + d ≥ 0 inside) of what this camera sees.</summary>
     internal Plane[] FrustumPlanes()
     {
+        var planes = new Plane[6];
+        FrustumPlanes(planes);
+        return planes;
+    }
+
+    /// <summary>The six frustum planes into <paramref name="planes"/> (six long), without allocating.</summary>
+    internal void FrustumPlanes(Span<Plane> planes)
+    {
         var m = worldToCameraMatrix * projectionMatrix;
         // Gribb–Hartmann on a row-vector matrix: the planes are sums and differences of its columns.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        Vector4[] raw = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
-        return raw.Select(p => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W))).ToArray();
+        planes[0] = Normalized(c4 + c1);
+        planes[1] = Normalized(c4 - c1);
+        planes[2] = Normalized(c4 + c2);
+        planes[3] = Normalized(c4 - c2);
+        planes[4] = Normalized(c4 + c3);
+        planes[5] = Normalized(c4 - c3);
     }
+
+    private static Plane Normalized(Vector4 p) => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W));
 
     internal CameraView View()
     {

@@ -14,6 +14,10 @@ internal sealed class SceneRenderer
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<DrawItem> _items = new();
+    // Reused every frame, so that drawing allocates nothing.
+    private readonly List<Camera> _ordered = new();
+    private readonly List<Camera> _drawing = new();
+    private readonly Plane[] _planes = new Plane[6];
     private long _order;
 
     private SceneRenderer(EngineContext ctx) =>
@@ -54,13 +58,31 @@ internal sealed class SceneRenderer
         }
     }
 
-    public IEnumerable<Camera> CamerasInOrder() =>
-        _cameras.Where(Object.Exists).OrderBy(c => c.depth).ThenBy(c => c.RegistrationOrder);
+    public IEnumerable<Camera> CamerasInOrder() => OrderCameras();
+
+    /// <summary>The live cameras by depth, then by registration, in a list reused from frame to frame.</summary>
+    private List<Camera> OrderCameras()
+    {
+        _ordered.Clear();
+        foreach (var c in _cameras)
+            if (Object.Exists(c)) _ordered.Add(c);
+        _ordered.Sort(CompareCameras);
+        return _ordered;
+    }
+
+    private static int CompareCameras(Camera a, Camera b)
+    {
+        var d = a.depth.CompareTo(b.depth);
+        return d != 0 ? d : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+    }
 
     private void Render(Backend.IGraphicsBackend graphics)
     {
         foreach (var r in _renderers) r.isVisible = false;
-        foreach (var camera in CamerasInOrder().ToArray())
+        // Copied: a camera's drawing may add or remove cameras.
+        _drawing.Clear();
+        _drawing.AddRange(OrderCameras());
+        foreach (var camera in _drawing)
         {
             graphics.BeginCamera(camera.View());
             try
@@ -79,7 +101,8 @@ internal sealed class SceneRenderer
     internal List<DrawItem> Collect(Camera camera)
     {
         _items.Clear();
-        var planes = camera.FrustumPlanes();
+        var planes = _planes;
+        camera.FrustumPlanes(planes);
         var position = camera.transform.position;
         var forward = camera.transform.forward;
         foreach (var r in _renderers)
@@ -114,7 +137,7 @@ internal sealed class SceneRenderer
     private static int Queue(in DrawItem d) =>
         d.transparent && d.queue < RenderQueue.GeometryLast ? RenderQueue.Transparent : d.queue;
 
-    private static bool Visible(Plane[] planes, Bounds b)
+    private static bool Visible(Plane[] planes, in Bounds b)
     {
         foreach (var p in planes)
         {

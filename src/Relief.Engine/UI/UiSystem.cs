@@ -16,6 +16,9 @@ internal sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<IUiLayout> _late = new();
     private readonly List<IUiLayout> _nodeControllers = new();
+    private readonly List<Canvas> _layoutCanvases = new();
+    private readonly List<Canvas> _drawCanvases = new();
+    private readonly List<Canvas> _hitCanvases = new();
     private readonly UiPainter _painter;
 
     private UiSystem(EngineContext ctx)
@@ -37,14 +40,22 @@ internal sealed class UiSystem
 
     public void Unregister(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Root canvases in drawing order: ascending sorting order, then registration order.</summary>
-    private List<Canvas> OrderedCanvases()
+    /// <summary>
+    /// Root canvases in drawing order (ascending sorting order, then registration order) into <paramref name="into"/>.
+    /// Each caller keeps its own list, reused every frame.
+    /// </summary>
+    private List<Canvas> OrderedCanvases(List<Canvas> into)
     {
-        var list = new List<Canvas>(_canvases.Count);
+        into.Clear();
         foreach (var c in _canvases)
-            if (Object.Exists(c) && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        // A stable sort: List.Sort is not.
-        return list.OrderBy(static c => c.sortingOrder).ToList();
+        {
+            if (!Object.Exists(c) || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion keeps equal sorting orders in registration order (List.Sort is not stable).
+            var at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+        return into;
     }
 
     private void RunEvents()
@@ -56,7 +67,7 @@ internal sealed class UiSystem
     /// <summary>Fits every canvas to the screen and runs the layout controllers.</summary>
     public void Layout()
     {
-        foreach (var canvas in OrderedCanvases())
+        foreach (var canvas in OrderedCanvases(_layoutCanvases))
         {
             canvas.UpdateRoot();
             _late.Clear();
@@ -99,7 +110,7 @@ internal sealed class UiSystem
     {
         Layout();
         _painter.Begin();
-        foreach (var canvas in OrderedCanvases())
+        foreach (var canvas in OrderedCanvases(_drawCanvases))
             DrawNode(canvas.transform);
     }
 
@@ -132,17 +143,20 @@ internal sealed class UiSystem
     public List<Selectable> Selectables()
     {
         var list = new List<Selectable>();
-        foreach (var canvas in OrderedCanvases())
+        foreach (var canvas in OrderedCanvases([]))
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
                 if (s.isActiveAndEnabled && s.IsInteractable()) list.Add(s);
         return list;
     }
 
     /// <summary>Every element under <paramref name="screen"/> that takes pointer events, topmost first.</summary>
-    public List<Graphic> RaycastAll(Vector2 screen)
+    public List<Graphic> RaycastAll(Vector2 screen) => RaycastInto(screen, []);
+
+    /// <summary><see cref="RaycastAll"/> into <paramref name="hits"/>, which is cleared first.</summary>
+    internal List<Graphic> RaycastInto(Vector2 screen, List<Graphic> hits)
     {
-        var hits = new List<Graphic>();
-        foreach (var canvas in OrderedCanvases())
+        hits.Clear();
+        foreach (var canvas in OrderedCanvases(_hitCanvases))
             CollectHits(canvas.transform, screen, hits);
         hits.Reverse();
         return hits;
