@@ -126,8 +126,6 @@ public class RubbingFrameBenchmarks
         });
 
         _host = EngineHost.CreateHeadless(1280, 720);
-        // The headless device's draw labels are for tests; a real device keeps none.
-        ((Relief.Engine.Backend.NullGraphicsBackend)_host.Graphics).RecordDraws = false;
         _camera = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         _camera.transform.position = new Vector3(0, 3, 0);
         _camera.transform.rotation = QuaternionUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);

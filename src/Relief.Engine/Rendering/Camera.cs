@@ -42,7 +42,7 @@ public sealed class Camera : Behaviour
     public static Camera? main => SceneRenderer.For(EngineContext.Current).MainCamera;
 
     /// <summary>The enabled cameras in drawing order.</summary>
-    public static Camera[] allCameras => SceneRenderer.For(EngineContext.Current).CamerasInOrder().ToArray();
+    public static Camera[] allCameras => [.. SceneRenderer.For(EngineContext.Current).CamerasInOrder()];
 
     public static int allCamerasCount => allCameras.Length;
 
@@ -129,15 +129,7 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(local, transform.rotation);
     }
 
-    /// <summary>The six inward planes (normal, d with normal·p + d ≥ 0 inside) of what this camera sees.</summary>
-    internal Plane[] FrustumPlanes()
-    {
-        var planes = new Plane[6];
-        FrustumPlanes(planes);
-        return planes;
-    }
-
-    /// <summary>The six frustum planes into <paramref name="planes"/> (six long), without allocating.</summary>
+    /// <summary>The six inward planes (normal, d with normal·p + d ≥ 0 inside) of what this camera sees, into <paramref name="planes"/>.</summary>
     internal void FrustumPlanes(Span<Plane> planes)
     {
         var m = worldToCameraMatrix * projectionMatrix;
@@ -146,15 +138,13 @@ public sealed class Camera : Behaviour
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = Normalized(c4 + c1);
-        planes[1] = Normalized(c4 - c1);
-        planes[2] = Normalized(c4 + c2);
-        planes[3] = Normalized(c4 - c2);
-        planes[4] = Normalized(c4 + c3);
-        planes[5] = Normalized(c4 - c3);
+        planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        planes[4] = Plane.Normalize(new Plane(c4 + c3));
+        planes[5] = Plane.Normalize(new Plane(c4 - c3));
     }
-
-    private static Plane Normalized(Vector4 p) => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W));
 
     internal CameraView View()
     {

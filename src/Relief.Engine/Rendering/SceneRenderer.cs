@@ -12,12 +12,10 @@ namespace Relief.Engine.Rendering;
 internal sealed class SceneRenderer
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<DrawItem> _items = new();
-    // Reused every frame, so that drawing allocates nothing.
     private readonly List<Camera> _ordered = new();
     private readonly List<Camera> _drawing = new();
-    private readonly Plane[] _planes = new Plane[6];
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<DrawItem> _items = new();
     private long _order;
 
     private SceneRenderer(EngineContext ctx) =>
@@ -58,30 +56,26 @@ internal sealed class SceneRenderer
         }
     }
 
-    public IEnumerable<Camera> CamerasInOrder() => OrderCameras();
-
-    /// <summary>The live cameras by depth, then by registration, in a list reused from frame to frame.</summary>
-    private List<Camera> OrderCameras()
+    /// <summary>The enabled cameras in drawing order, in a list reused by every call.</summary>
+    public List<Camera> CamerasInOrder()
     {
         _ordered.Clear();
         foreach (var c in _cameras)
             if (Object.Exists(c)) _ordered.Add(c);
-        _ordered.Sort(CompareCameras);
+        _ordered.Sort(static (a, b) =>
+        {
+            var c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+        });
         return _ordered;
-    }
-
-    private static int CompareCameras(Camera a, Camera b)
-    {
-        var d = a.depth.CompareTo(b.depth);
-        return d != 0 ? d : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
     }
 
     private void Render(Backend.IGraphicsBackend graphics)
     {
         foreach (var r in _renderers) r.isVisible = false;
-        // Copied: a camera's drawing may add or remove cameras.
+        // A copy: a camera enabled or disabled while drawing must not change the list being walked.
         _drawing.Clear();
-        _drawing.AddRange(OrderCameras());
+        _drawing.AddRange(CamerasInOrder());
         foreach (var camera in _drawing)
         {
             graphics.BeginCamera(camera.View());
@@ -101,7 +95,7 @@ internal sealed class SceneRenderer
     internal List<DrawItem> Collect(Camera camera)
     {
         _items.Clear();
-        var planes = _planes;
+        Span<Plane> planes = stackalloc Plane[6];
         camera.FrustumPlanes(planes);
         var position = camera.transform.position;
         var forward = camera.transform.forward;
@@ -137,7 +131,7 @@ internal sealed class SceneRenderer
     private static int Queue(in DrawItem d) =>
         d.transparent && d.queue < RenderQueue.GeometryLast ? RenderQueue.Transparent : d.queue;
 
-    private static bool Visible(Plane[] planes, in Bounds b)
+    private static bool Visible(ReadOnlySpan<Plane> planes, Bounds b)
     {
         foreach (var p in planes)
         {

@@ -16,11 +16,8 @@ public sealed class EventSystem
 {
     private readonly EngineContext _ctx;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
-    // Scratch collections reused every frame: processing a held finger allocates nothing.
-    private readonly HashSet<int> _seen = new();
-    private readonly List<int> _stale = new();
-    private readonly List<Graphic> _pointerHits = new();
-    private readonly List<Graphic> _overHits = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _gone = new();
     private GameObject? _selected;
 
     public float pixelDragThreshold = 10f;
@@ -43,10 +40,9 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject(int pointerId)
     {
         if (pointerId == PointerEventData.MousePointerId)
-            return Ui.RaycastInto(_ctx.Input.MousePosition, _overHits).Count > 0;
-        var touches = _ctx.Input.Touches;
-        for (var i = 0; i < touches.Count; i++)
-            if (touches[i].fingerId == pointerId) return Ui.RaycastInto(touches[i].position, _overHits).Count > 0;
+            return Ui.RaycastTop(_ctx.Input.MousePosition) is not null;
+        foreach (var t in _ctx.Input.Touches)
+            if (t.fingerId == pointerId) return Ui.RaycastTop(t.position) is not null;
         return false;
     }
 
@@ -67,11 +63,10 @@ public sealed class EventSystem
         var touches = _ctx.Input.Touches;
         if (touches.Count > 0)
         {
-            var seen = _seen;
+            var seen = _seenFingers;
             seen.Clear();
-            for (var i = 0; i < touches.Count; i++)
+            foreach (var t in touches)
             {
-                var t = touches[i];
                 seen.Add(t.fingerId);
                 var ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
                 ProcessPointer(Pointer(t.fingerId), t.position, t.phase == TouchPhase.Began, ended,
@@ -82,10 +77,10 @@ public sealed class EventSystem
                     _pointers.Remove(t.fingerId);
                 }
             }
-            _stale.Clear();
+            _gone.Clear();
             foreach (var id in _pointers.Keys)
-                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) _stale.Add(id);
-            foreach (var id in _stale) Abandon(id);
+                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) _gone.Add(id);
+            foreach (var id in _gone) Abandon(id);
         }
         else
         {
@@ -119,8 +114,7 @@ public sealed class EventSystem
     {
         p.delta = down ? Vector2.Zero : position - p.position;
         p.position = position;
-        var hits = Ui.RaycastInto(position, _pointerHits);
-        var hit = hits.Count > 0 ? hits[0] : null;
+        var hit = Ui.RaycastTop(position);
         p.pointerCurrentRaycast = hit;
         var go = hit?.gameObject;
         // Touches hover only while down; the mouse always does.
@@ -130,16 +124,13 @@ public sealed class EventSystem
         if (up && p.Pressed) Release(p, hit, canceled);
     }
 
-    // The handlers' lambdas live in helpers: a lambda capturing p makes its method allocate on every call, and
-    // these two run every frame a pointer is over the screen.
     private void Hover(PointerEventData p, GameObject? go)
     {
         var enter = Handler<IPointerEnterHandler>(go);
-        if (ReferenceEquals(enter, p.pointerEnter)) return;
-        ChangeHover(p, enter);
+        if (!ReferenceEquals(enter, p.pointerEnter)) ChangeHover(p, enter);
     }
 
-    private void ChangeHover(PointerEventData p, GameObject? enter)
+    private static void ChangeHover(PointerEventData p, GameObject? enter)
     {
         var old = p.pointerEnter;
         p.pointerEnter = enter;
@@ -170,23 +161,20 @@ public sealed class EventSystem
 
     private void Move(PointerEventData p)
     {
-        if (!Object.Exists(p.pointerDrag)) return;
-        if (!p.dragging && (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
-            BeginDrag(p);
-        if (p.dragging && p.delta != Vector2.Zero) Drag(p);
-    }
-
-    private void Drag(PointerEventData p) => Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
-
-    private void BeginDrag(PointerEventData p)
-    {
-        p.dragging = true;
-        Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
-        if (ReferenceEquals(p.pointerPress, p.pointerDrag)) return;
-        Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
-        p.eligibleForClick = false;
-        p.pointerPress = null;
-        p.PressedLink = null;
+        if (Object.Exists(p.pointerDrag) && !p.dragging &&
+            (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
+        {
+            p.dragging = true;
+            Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            if (!ReferenceEquals(p.pointerPress, p.pointerDrag))
+            {
+                Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+                p.eligibleForClick = false;
+                p.pointerPress = null;
+                p.PressedLink = null;
+            }
+        }
+        if (p.dragging && p.delta != Vector2.Zero) Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
     }
 
     private void Release(PointerEventData p, Graphic? hit, bool canceled)
@@ -243,12 +231,11 @@ public sealed class EventSystem
             : input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0, 1)
             : input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0, -1)
             : Vector2.Zero;
-        if (dir == Vector2.Zero) return;
-        MoveFrom(selected, dir);
+        if (dir != Vector2.Zero) Move(selected, dir);
     }
 
-    // Apart from ProcessKeys, which runs every frame: its lambda would make it allocate on each call.
-    private void MoveFrom(Selectable selected, Vector2 dir)
+    // Apart from ProcessKeys: the closure's captures would be allocated on every frame's key check.
+    private void Move(Selectable selected, Vector2 dir)
     {
         var handled = false;
         Guard(() => handled = selected.OnMove(dir));

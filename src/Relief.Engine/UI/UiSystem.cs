@@ -16,9 +16,8 @@ internal sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<IUiLayout> _late = new();
     private readonly List<IUiLayout> _nodeControllers = new();
-    private readonly List<Canvas> _layoutCanvases = new();
-    private readonly List<Canvas> _drawCanvases = new();
-    private readonly List<Canvas> _hitCanvases = new();
+    private readonly Stack<List<Canvas>> _spareLists = new();
+    private readonly List<Graphic> _hits = new();
     private readonly UiPainter _painter;
 
     private UiSystem(EngineContext ctx)
@@ -41,21 +40,28 @@ internal sealed class UiSystem
     public void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>
-    /// Root canvases in drawing order (ascending sorting order, then registration order) into <paramref name="into"/>.
-    /// Each caller keeps its own list, reused every frame.
+    /// Root canvases in drawing order: ascending sorting order, then registration order. The list is lent:
+    /// hand it back with <see cref="Return"/>; a walk that starts another (a layout that asks for the
+    /// selectables) gets a list of its own.
     /// </summary>
-    private List<Canvas> OrderedCanvases(List<Canvas> into)
+    private List<Canvas> OrderedCanvases()
     {
-        into.Clear();
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Canvas>();
         foreach (var c in _canvases)
         {
             if (!Object.Exists(c) || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             // Insertion keeps equal sorting orders in registration order (List.Sort is not stable).
-            var at = into.Count;
-            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
-            into.Insert(at, c);
+            var at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
         }
-        return into;
+        return list;
+    }
+
+    private void Return(List<Canvas> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private void RunEvents()
@@ -67,13 +73,21 @@ internal sealed class UiSystem
     /// <summary>Fits every canvas to the screen and runs the layout controllers.</summary>
     public void Layout()
     {
-        foreach (var canvas in OrderedCanvases(_layoutCanvases))
+        var canvases = OrderedCanvases();
+        try
         {
-            canvas.UpdateRoot();
-            _late.Clear();
-            LayoutNode(canvas.transform);
-            foreach (var c in _late)
-                Guard(c.ApplyLayout);
+            foreach (var canvas in canvases)
+            {
+                canvas.UpdateRoot();
+                _late.Clear();
+                LayoutNode(canvas.transform);
+                foreach (var c in _late)
+                    Guard(c.ApplyLayout);
+            }
+        }
+        finally
+        {
+            Return(canvases);
         }
     }
 
@@ -110,8 +124,16 @@ internal sealed class UiSystem
     {
         Layout();
         _painter.Begin();
-        foreach (var canvas in OrderedCanvases(_drawCanvases))
-            DrawNode(canvas.transform);
+        var canvases = OrderedCanvases();
+        try
+        {
+            foreach (var canvas in canvases)
+                DrawNode(canvas.transform);
+        }
+        finally
+        {
+            Return(canvases);
+        }
     }
 
     private void DrawNode(Transform t)
@@ -143,23 +165,39 @@ internal sealed class UiSystem
     public List<Selectable> Selectables()
     {
         var list = new List<Selectable>();
-        foreach (var canvas in OrderedCanvases([]))
+        var canvases = OrderedCanvases();
+        foreach (var canvas in canvases)
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
                 if (s.isActiveAndEnabled && s.IsInteractable()) list.Add(s);
+        Return(canvases);
         return list;
     }
 
     /// <summary>Every element under <paramref name="screen"/> that takes pointer events, topmost first.</summary>
-    public List<Graphic> RaycastAll(Vector2 screen) => RaycastInto(screen, []);
-
-    /// <summary><see cref="RaycastAll"/> into <paramref name="hits"/>, which is cleared first.</summary>
-    internal List<Graphic> RaycastInto(Vector2 screen, List<Graphic> hits)
+    public List<Graphic> RaycastAll(Vector2 screen)
     {
-        hits.Clear();
-        foreach (var canvas in OrderedCanvases(_hitCanvases))
-            CollectHits(canvas.transform, screen, hits);
+        var hits = new List<Graphic>();
+        CollectHits(screen, hits);
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>The topmost element under <paramref name="screen"/> that takes pointer events (the per-frame pointer check).</summary>
+    public Graphic? RaycastTop(Vector2 screen)
+    {
+        _hits.Clear();
+        CollectHits(screen, _hits);
+        var top = _hits.Count > 0 ? _hits[^1] : null;
+        _hits.Clear();
+        return top;
+    }
+
+    private void CollectHits(Vector2 screen, List<Graphic> hits)
+    {
+        var canvases = OrderedCanvases();
+        foreach (var canvas in canvases)
+            CollectHits(canvas.transform, screen, hits);
+        Return(canvases);
     }
 
     private static void CollectHits(Transform t, Vector2 screen, List<Graphic> hits)

@@ -210,8 +210,11 @@ internal sealed partial class RaylibGraphics
 
     private static unsafe void SetUniforms(ProgramSlot program, Rendering.Material m, Color tint)
     {
-        foreach (var p in m.shader.Properties)
+        // By index: the list is an interface here, and its enumerator would be boxed on every draw.
+        var properties = m.shader.Properties;
+        for (var i = 0; i < properties.Count; i++)
         {
+            var p = properties[i];
             if (p.type == ShaderPropertyType.Texture) continue;
             var loc = program.Location(p.name);
             if (loc < 0) continue;
