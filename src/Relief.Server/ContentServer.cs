@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.Extensions.Configuration;
 using Relief.Server.Demo;
 using Relief.Server.Http;
 
@@ -12,6 +13,10 @@ internal static class ContentServer
     {
         var server = new ServerContext(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = server.Paths.Root });
+        // The data folder holds what users and imports wrote, not the operator's settings: an appsettings.json
+        // there must not re-bind the server or change how it runs. Only the options given here count.
+        foreach (var file in builder.Configuration.Sources.OfType<FileConfigurationSource>().ToList())
+            builder.Configuration.Sources.Remove(file);
         ConfigureLogging(builder.Logging, options);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls([.. options.Urls]);
