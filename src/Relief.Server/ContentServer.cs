@@ -38,6 +38,11 @@ internal static class ContentServer
         app.UseExceptionHandler(failure => failure.Run(context =>
         {
             var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+            if (StorageFull.Is(error))
+            {
+                app.Logger.LogWarning("Request refused: the storage is full ({Error})", error!.GetType().Name);
+                return StorageFull.Write(context);
+            }
             // Only the type: request data (personal data in entries) must not reach the log.
             app.Logger.LogError("Request failed: {Error}", error?.GetType().Name);
             return JsonErrors.Write(context, StatusCodes.Status500InternalServerError, "server_error", "The server could not answer.");
