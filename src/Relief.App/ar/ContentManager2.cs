@@ -49,6 +49,7 @@ public sealed partial class ContentManager2 : Behaviour
     public GameObject? markerWidget;
     public GameObject? imageWidget;
     public GameObject? jeuWidget;
+    public GameObject? actionWidget;
     public GameObject? playPauseAnimFs;
     public GameObject? FS_OBJ_container;
     public GameObject? AROptions;
@@ -210,6 +211,14 @@ public sealed partial class ContentManager2 : Behaviour
             case "Jeu":
                 SetUpGame(l, markerX, markerY);
                 break;
+            case "Action":
+            {
+                var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
+                var action = Instantiate(actionWidget!, AugmentationObject!.transform).GetComponent<ActionContent>()!;
+                action.init(l.image ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, false,
+                    l.action ?? "");
+                break;
+            }
             default:
                 break;
         }

@@ -88,6 +88,7 @@ public static class ArScene
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
+        content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
@@ -115,10 +116,11 @@ public static class ArScene
 
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.14f);
+        help.anchor = new Vector2(0f, 0.17f);
         help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
                     "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner";
+                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
+                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);

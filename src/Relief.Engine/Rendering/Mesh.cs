@@ -15,6 +15,8 @@ public sealed class Mesh : Object
     private Color32[] _colors = [];
     private readonly List<int[]> _subMeshes = [[]];
     private Bounds _bounds;
+    private Matrix4x4[] _bindposes = [];
+    private BoneWeight[] _boneWeights = [];
 
     public Mesh() => name = "Mesh";
 
@@ -38,6 +40,7 @@ public sealed class Mesh : Object
                 if (_normals.Length != v.Length) _normals = [];
                 if (_uv.Length != v.Length) _uv = [];
                 if (_colors.Length != v.Length) _colors = [];
+                if (_boneWeights.Length != v.Length) _boneWeights = [];
                 for (var i = 0; i < _subMeshes.Count; i++)
                     if (_subMeshes[i].Any(ix => ix >= v.Length)) _subMeshes[i] = [];
             }
@@ -89,6 +92,23 @@ public sealed class Mesh : Object
         }
     }
 
+    /// <summary>Per bone, the matrix from the mesh's space to the bone's space in the bind pose (row vectors).</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set { _bindposes = value is null ? [] : (Matrix4x4[])value.Clone(); Changed(); }
+    }
+
+    /// <summary>Up to four bone influences per vertex; empty for a mesh without a skin.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set { _boneWeights = Checked(value, "boneWeights"); Changed(); }
+    }
+
+    internal ReadOnlySpan<Matrix4x4> Bindposes => _bindposes;
+    internal ReadOnlySpan<BoneWeight> BoneWeights => _boneWeights;
+
     public Bounds bounds
     {
         get => _bounds;
@@ -116,6 +136,8 @@ public sealed class Mesh : Object
         _normals = [];
         _uv = [];
         _colors = [];
+        _bindposes = [];
+        _boneWeights = [];
         _subMeshes.Clear();
         _subMeshes.Add([]);
         _bounds = default;
@@ -185,4 +207,11 @@ public sealed class Mesh : Object
         DeviceMesh?.Dispose();
         DeviceMesh = null;
     }
+}
+
+/// <summary>A vertex's bone influences: up to four bone indices with weights summing to 1.</summary>
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
 }
