@@ -35,9 +35,20 @@ internal sealed class Database : IDisposable
 
     /// <summary>
     /// When set, the file may not grow past this many pages (at least its current size): writes that need more
-    /// fail as on a full disk. Lets the full-disk answers be tried without filling a disk.
+    /// fail as on a full disk. Lets the full-disk answers be tried without filling a disk. Idle sessions are closed
+    /// so that every later one opens under the limit.
     /// </summary>
-    internal long? PageLimit { get; set; }
+    internal long? PageLimit
+    {
+        get => pageLimit;
+        set
+        {
+            pageLimit = value;
+            CloseIdle();
+        }
+    }
+
+    private long? pageLimit;
 
     public SqliteConnection Open()
     {
