@@ -87,6 +87,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
@@ -104,6 +105,7 @@ public static class ArScene
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
         content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
