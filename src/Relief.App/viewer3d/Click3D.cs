@@ -209,9 +209,9 @@ public sealed class Click3D : KelmarWidget, IFace3D
             }
             while (!request.isDone)
             {
-                if (text3d is not null) text3d.text = ProgressLabel(request.downloadProgress);
                 await Task.Delay(1);
                 if (!Exists(this)) return;
+                if (text3d is not null) text3d.text = ProgressLabel(request.downloadProgress);
             }
             Debug.Log("Load of test.zip complete");
             try
