@@ -27,6 +27,7 @@ internal static class ContentServer
             builder.Services.AddRateLimiter(limiter => ConfigureRateLimiting(limiter, options));
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(server.Dispose);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
 
@@ -42,6 +43,7 @@ internal static class ContentServer
 
         app.MapMethods("/index.php", [HttpMethods.Get, HttpMethods.Post],
             (HttpContext context) => LegacyEndpoints.Handle(context, server, options));
+        app.MapPost("/recognition", async Task<IResult> (HttpContext context) => await RecognitionEndpoint.Handle(context, server));
         app.MapGet("/catalogue", (HttpContext context) => CatalogueEndpoint.Handle(context, server, options));
         app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) => MediaEndpoint.Handle(context, server));
         app.MapGet("/", () => Results.Text("Relief content server\n", "text/plain; charset=utf-8"));

@@ -1,10 +1,11 @@
+using Relief.Server.Documents;
 using Relief.Server.Game;
 using Relief.Server.Store;
 
 namespace Relief.Server;
 
 /// <summary>Everything one server instance works with, shared by its endpoints and its operator commands.</summary>
-internal sealed class ServerContext
+internal sealed class ServerContext : IDisposable
 {
     public ServerContext(string dataDirectory)
     {
@@ -14,6 +15,8 @@ internal sealed class ServerContext
         Games = new GameStore(Database);
         Screenshots = new ScreenshotStore(Database);
         Entries = new GameEntryService(Catalogue, Games);
+        Targets = new Recognition.TargetIndex(new FeatureStore(Database), Catalogue);
+        Cache = new CatalogueCache(Catalogue, Games);
     }
 
     public DataPaths Paths { get; }
@@ -22,4 +25,9 @@ internal sealed class ServerContext
     public GameStore Games { get; }
     public ScreenshotStore Screenshots { get; }
     public GameEntryService Entries { get; }
+    public Recognition.TargetIndex Targets { get; }
+    public CatalogueCache Cache { get; }
+
+    /// <summary>Closes the database sessions kept for requests.</summary>
+    public void Dispose() => Database.Dispose();
 }

@@ -67,6 +67,27 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void The_video_gallery_plays_its_video_through_the_device_conversion()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunViewer("--scene", "video-gallery", "--frames", "90", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("did not compile", output);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            // The test pattern's first colour bar, red, lies there on the tilted screen.
+            var at = (300 * image.Width + 250) * 4;
+            var (r, g, b) = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+            Assert.True(r > 200 && g < 40 && b < 40, $"expected the red bar, got {r},{g},{b}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--bogus")]

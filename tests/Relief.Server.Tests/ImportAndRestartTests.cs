@@ -48,6 +48,21 @@ public sealed class ImportAndRestartTests : IDisposable
     });
 
     [Fact]
+    public async Task A_flat_picture_imports_with_a_warning_and_is_never_recognised()
+    {
+        var importer = new MarkerImporter(new ServerContext(data));
+        importer.Import(folder);
+        Assert.Contains("too little detail", Assert.Single(importer.Warnings));
+
+        await using var server = await Start();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        using var frame = new ByteArrayContent(File.ReadAllBytes(Path.Combine(folder, "page.png")));
+        using var response = await client.PostAsync("recognition", frame);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("""{"results":[]}""", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task An_imported_marker_and_its_entries_survive_a_restart()
     {
         new MarkerImporter(new ServerContext(data)).Import(folder);
@@ -71,6 +86,28 @@ public sealed class ImportAndRestartTests : IDisposable
             Assert.Equal("page.png", Path.GetFileName((string)JsonNode.Parse(await client.GetStringAsync("catalogue"))![0]!["picture"]!));
         }
         Assert.Single(new ServerContext(data).Games.ListEntries(), e => e.Token == token && e.Email == "lea@example.org");
+    }
+
+    [Fact]
+    public async Task A_change_made_by_another_instance_is_in_the_next_answer()
+    {
+        new MarkerImporter(new ServerContext(data)).Import(folder);
+        await using var server = await Start();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        async Task<(double, string, string)> Read() =>
+        (
+            ViewerReading.Read(await client.GetStringAsync(Requests.Content(MarkerId, "u1", app: "boutique"))).Layers[0].PosX,
+            (string)(await client.Json(Requests.AppInfo("boutique")))["application_info"]!["titre"]!,
+            (string)(await client.Json(Requests.Content(MarkerId, "u2", app: "boutique")))["data"]!["layouts"]![1]!["content"]!["game"]!["statut"]!
+        );
+        Assert.Equal((0.125, "Boutique", "gagne"), await Read());
+
+        WriteDocument("30", """{"mode": "erreur", "codeerreur": 5, "erreur": "Fermé"}""");
+        using var other = new ServerContext(data);
+        new MarkerImporter(other).Import(folder);
+        other.Catalogue.UpsertApp(new AppRecord("boutique", "Boutique d'été", "", "", "", "", "#112233"));
+
+        Assert.Equal((0.3, "Boutique d'été", "erreur"), await Read());
     }
 
     [Theory]

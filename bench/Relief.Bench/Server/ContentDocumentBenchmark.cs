@@ -2,27 +2,41 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Relief.Server;
 using Relief.Server.Demo;
 
 namespace Relief.Bench.Server;
 
 /// <summary>
-/// The content document request under concurrent loopback clients, each with its own user. Mean is the
-/// time in which every client completes one request, so the throughput is Clients / Mean. Per-request
-/// p50/p99 latencies are printed at cleanup and appended to BenchmarkDotNet.Artifacts/content-document-latency.txt.
+/// The content document request under concurrent loopback clients, each with its own user, against the baseline
+/// of a minimal Kestrel endpoint answering a body of the same size from memory, in the same run. Mean is the
+/// time in which every client completes one request, so the throughput is Clients / Mean and the server's
+/// throughput as a share of the baseline's is 1 / Ratio. On a busy machine the two cases, run one after the
+/// other, see different loads: <see cref="Paired"/> alternates a round of each, and its cleanup prints the median
+/// of the rounds' throughput ratios. Per-request p50/p99 latencies are printed at cleanup and appended, with
+/// the paired ratio, to BenchmarkDotNet.Artifacts/content-document-latency.txt.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class ContentDocumentBenchmark
 {
-    private const int RequestsPerClient = 40;
+    private const int RequestsPerClient = 100;
     private readonly ConcurrentBag<double> latencies = [];
+    private readonly List<double> pairedRatios = [];
     private string data = "";
     private EmbeddedServerHandle server = null!;
-    private HttpClient client = null!;
+    private WebApplication minimal = null!;
+    private HttpClient serverClient = null!;
+    private HttpClient minimalClient = null!;
     private string[] paths = [];
 
-    [Params(1, 16, 64)]
+    [Params(64)]
     public int Clients { get; set; }
 
     [Params("images", "game")]
@@ -31,7 +45,7 @@ public class ContentDocumentBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        data = Path.Combine(Path.GetTempPath(), "relief-bench-server");
+        data = Directory.CreateTempSubdirectory("relief-bench-server-").FullName;
         server = EmbeddedServer.StartAsync(new ContentServerOptions
         {
             DataDirectory = data,
@@ -39,15 +53,56 @@ public class ContentDocumentBenchmark
             RateLimitBurst = 0,
             LogSink = _ => { },
         }).GetAwaiter().GetResult();
-        client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = server.BaseAddress };
+        serverClient = NewClient(server.BaseAddress);
         var marker = Marker == "game" ? DemoCatalogue.WinGameMarkerId : DemoCatalogue.ImagesMarkerId;
         paths = [.. Enumerable.Range(0, Clients).Select(i => $"index.php?/WSC/get_content/{marker}/relief-demo/bench-user-{i}/")];
+        var body = serverClient.GetByteArrayAsync(paths[0]).GetAwaiter().GetResult();
+        minimal = StartMinimal(body);
+        var address = minimal.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        minimalClient = NewClient(new Uri(address.TrimEnd('/') + "/"));
     }
 
-    [Benchmark(OperationsPerInvoke = RequestsPerClient)]
-    public async Task ContentDocument()
+    /// <summary>The least a Kestrel app can do for this request: the same query, a stored body of the same size.</summary>
+    private static WebApplication StartMinimal(byte[] body)
     {
-        await Task.WhenAll(paths.Select(async path =>
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        var app = builder.Build();
+        app.MapGet("/index.php", (HttpContext context) =>
+        {
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentLength = body.Length;
+            return context.Response.Body.WriteAsync(body).AsTask();
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        return app;
+    }
+
+    private static HttpClient NewClient(Uri baseAddress) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = baseAddress };
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RequestsPerClient)]
+    public Task MinimalKestrel() => Load(minimalClient, record: false);
+
+    [Benchmark(OperationsPerInvoke = RequestsPerClient)]
+    public Task ContentDocument() => Load(serverClient, record: true);
+
+    /// <summary>One round against the baseline, then one against the server; their time ratio is recorded.</summary>
+    [Benchmark(OperationsPerInvoke = 2 * RequestsPerClient)]
+    public async Task Paired()
+    {
+        var started = Stopwatch.GetTimestamp();
+        await Load(minimalClient, record: false);
+        var baseline = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        started = Stopwatch.GetTimestamp();
+        await Load(serverClient, record: false);
+        pairedRatios.Add(baseline / Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
+
+    private Task Load(HttpClient client, bool record) =>
+        Task.WhenAll(paths.Select(async path =>
         {
             for (var i = 0; i < RequestsPerClient; i++)
             {
@@ -56,22 +111,36 @@ public class ContentDocumentBenchmark
                 var body = await response.Content.ReadAsByteArrayAsync();
                 if (!response.IsSuccessStatusCode || body.Length == 0)
                     throw new InvalidOperationException($"content document answered {response.StatusCode}");
-                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (record)
+                    latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         }));
-    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        client.Dispose();
+        serverClient.Dispose();
+        minimalClient.Dispose();
+        minimal.StopAsync().GetAwaiter().GetResult();
+        minimal.DisposeAsync().AsTask().GetAwaiter().GetResult();
         server.Dispose();
-        var sorted = latencies.Order().ToArray();
-        if (sorted.Length == 0)
-            return;
-        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        var line = string.Create(CultureInfo.InvariantCulture,
-            $"content document, marker={Marker}, clients={Clients}: {sorted.Length} requests, p50={At(0.50):0.000} ms, p99={At(0.99):0.000} ms, max={sorted[^1]:0.000} ms");
+        Directory.Delete(data, recursive: true);
+        string line;
+        if (pairedRatios.Count > 0)
+        {
+            var ratios = pairedRatios.Order().ToArray();
+            line = string.Create(CultureInfo.InvariantCulture,
+                $"content document, marker={Marker}, clients={Clients}: throughput {ratios[ratios.Length / 2]:0.00}x the minimal Kestrel endpoint (median of {ratios.Length} paired rounds, {ratios[0]:0.00}-{ratios[^1]:0.00})");
+        }
+        else
+        {
+            var sorted = latencies.Order().ToArray();
+            if (sorted.Length == 0)
+                return;
+            double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            line = string.Create(CultureInfo.InvariantCulture,
+                $"content document, marker={Marker}, clients={Clients}: {sorted.Length} requests, p50={At(0.50):0.000} ms, p99={At(0.99):0.000} ms, max={sorted[^1]:0.000} ms");
+        }
         Console.WriteLine(line);
         var artifacts = Path.Combine(Directory.GetCurrentDirectory(), "BenchmarkDotNet.Artifacts");
         Directory.CreateDirectory(artifacts);

@@ -50,6 +50,7 @@ public sealed partial class ContentManager2 : Behaviour
     public GameObject? markerWidget;
     public GameObject? imageWidget;
     public GameObject? jeuWidget;
+    public GameObject? actionWidget;
     public GameObject? playPauseAnimFs;
     public GameObject? FS_OBJ_container;
     public GameObject? AROptions;
@@ -216,6 +217,14 @@ public sealed partial class ContentManager2 : Behaviour
             case "3D Object":
                 CreateObjectWidget(l, markerX, markerY);
                 break;
+            case "Action":
+            {
+                var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
+                var action = Instantiate(actionWidget!, AugmentationObject!.transform).GetComponent<ActionContent>()!;
+                action.init(l.image ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, false,
+                    l.action ?? "");
+                break;
+            }
             default:
                 break;
         }

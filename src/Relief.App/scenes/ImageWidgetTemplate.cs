@@ -52,7 +52,7 @@ public static class ImageWidgetTemplate
         return root;
     }
 
-    private static Material FlatMaterial(Texture2D? texture)
+    internal static Material FlatMaterial(Texture2D? texture)
     {
         var material = new Material(Shader.Find(PictureShader)) { mainTexture = texture };
         // Seen from either side: a tilted layer may show its back to the camera.
@@ -61,7 +61,7 @@ public static class ImageWidgetTemplate
     }
 
     /// <summary>A unit square lying in the parent's x–z plane, facing +y, under a holder at <paramref name="position"/>.</summary>
-    private static GameObject FlatQuad(string name, Transform parent, Texture2D art, Vector3 position)
+    internal static GameObject FlatQuad(string name, Transform parent, Texture2D art, Vector3 position)
     {
         var holder = new GameObject(name);
         holder.transform.SetParent(parent, false);
@@ -114,7 +114,7 @@ public static class ImageWidgetTemplate
     }
 
     /// <summary>A red disc with a white exclamation mark, its top towards −z like the pictures.</summary>
-    private static Texture2D ErrorArt()
+    internal static Texture2D ErrorArt()
     {
         const int n = 64;
         var t = new Texture2D(n, n) { name = "error" };

@@ -4,8 +4,6 @@ using Relief.Engine.Core;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
 using Relief.Viewer3D;
-using Relief.Engine.InputSystem;
-using Keys = Relief.Engine.InputSystem.Input;
 
 namespace Relief.Scenes;
 
@@ -87,7 +85,6 @@ public static class Viewer3DStage
     {
         var holder = UIFactory.CreateRect("Viewer3DControls", canvas);
         holder.StretchToParent();
-        holder.gameObject.AddComponent<Viewer3DBackKey>().content = content;
 
         // The viewer's chrome, shown and hidden as one: the close control, the turn-or-slide switch and the hint.
         var chrome = UIFactory.CreateRect("closeButton", holder.transform);
@@ -121,17 +118,5 @@ public static class Viewer3DStage
         content.playPauseAnimFs = group.gameObject;
         content.playAnimFs = play;
         content.pauseAnimFs = pause;
-    }
-}
-
-/// <summary>Escape (the phone's back key) closes the fullscreen 3D viewer while it is open.</summary>
-public sealed class Viewer3DBackKey : Behaviour
-{
-    public ContentManager2? content;
-
-    protected override void Update()
-    {
-        base.Update();
-        if (content is not null && content.Fullscreen3DObject is not null && Keys.GetKeyUp(KeyCode.Escape)) content.close3DFS();
     }
 }

@@ -28,7 +28,11 @@ public static class Application
 
     public static bool isMobilePlatform => false;
 
-    public static void OpenURL(string url) => C.Platform.OpenUrl(url);
+    /// <summary>
+    /// Opens the link with the system (http, https, mailto and tel only). False when it was refused or no opener
+    /// could be started; <paramref name="failedLater"/> runs when the opener then reports that nothing took the link.
+    /// </summary>
+    public static bool OpenURL(string url, Action? failedLater = null) => C.Platform.OpenUrl(url, failedLater);
 
     /// <summary>Ends the frame loop after the current frame; stored settings are saved on the way out.</summary>
     public static void Quit() => C.Platform.RequestQuit();

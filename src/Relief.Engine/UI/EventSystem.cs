@@ -16,6 +16,8 @@ public sealed class EventSystem
 {
     private readonly EngineContext _ctx;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _gone = new();
     private GameObject? _selected;
 
     public float pixelDragThreshold = 10f;
@@ -38,9 +40,9 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject(int pointerId)
     {
         if (pointerId == PointerEventData.MousePointerId)
-            return Ui.RaycastAll(_ctx.Input.MousePosition).Count > 0;
+            return Ui.RaycastTop(_ctx.Input.MousePosition) is not null;
         foreach (var t in _ctx.Input.Touches)
-            if (t.fingerId == pointerId) return Ui.RaycastAll(t.position).Count > 0;
+            if (t.fingerId == pointerId) return Ui.RaycastTop(t.position) is not null;
         return false;
     }
 
@@ -61,7 +63,8 @@ public sealed class EventSystem
         var touches = _ctx.Input.Touches;
         if (touches.Count > 0)
         {
-            var seen = new HashSet<int>();
+            var seen = _seenFingers;
+            seen.Clear();
             foreach (var t in touches)
             {
                 seen.Add(t.fingerId);
@@ -74,8 +77,10 @@ public sealed class EventSystem
                     _pointers.Remove(t.fingerId);
                 }
             }
-            foreach (var id in _pointers.Keys.ToArray())
-                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) Abandon(id);
+            _gone.Clear();
+            foreach (var id in _pointers.Keys)
+                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) _gone.Add(id);
+            foreach (var id in _gone) Abandon(id);
         }
         else
         {
@@ -109,8 +114,7 @@ public sealed class EventSystem
     {
         p.delta = down ? Vector2.Zero : position - p.position;
         p.position = position;
-        var hits = Ui.RaycastAll(position);
-        var hit = hits.Count > 0 ? hits[0] : null;
+        var hit = Ui.RaycastTop(position);
         p.pointerCurrentRaycast = hit;
         var go = hit?.gameObject;
         // Touches hover only while down; the mouse always does.
@@ -123,7 +127,11 @@ public sealed class EventSystem
     private void Hover(PointerEventData p, GameObject? go)
     {
         var enter = Handler<IPointerEnterHandler>(go);
-        if (ReferenceEquals(enter, p.pointerEnter)) return;
+        if (!ReferenceEquals(enter, p.pointerEnter)) ChangeHover(p, enter);
+    }
+
+    private static void ChangeHover(PointerEventData p, GameObject? enter)
+    {
         var old = p.pointerEnter;
         p.pointerEnter = enter;
         Execute<IPointerExitHandler>(old, h => h.OnPointerExit(p));
@@ -223,7 +231,12 @@ public sealed class EventSystem
             : input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0, 1)
             : input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0, -1)
             : Vector2.Zero;
-        if (dir == Vector2.Zero) return;
+        if (dir != Vector2.Zero) Move(selected, dir);
+    }
+
+    // Apart from ProcessKeys: the closure's captures would be allocated on every frame's key check.
+    private void Move(Selectable selected, Vector2 dir)
+    {
         var handled = false;
         Guard(() => handled = selected.OnMove(dir));
         if (!handled) MoveSelection(selected, dir.X < 0 || dir.Y > 0 ? -1 : 1);

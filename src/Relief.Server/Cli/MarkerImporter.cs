@@ -17,8 +17,14 @@ internal sealed class MarkerImporter(ServerContext server)
     private static readonly string[] PlacementKeys =
         ["inclinaison", "elevation", "positionX_percent", "positionY_percent", "rotation", "width_percent", "height_percent"];
 
+    private readonly List<string> warnings = [];
+
+    /// <summary>What the last import could do only in part (the marker is stored all the same).</summary>
+    public IReadOnlyList<string> Warnings => warnings;
+
     public MarkerRecord Import(string folder)
     {
+        warnings.Clear();
         folder = Path.GetFullPath(folder);
         var info = ReadObject(Path.Combine(folder, "marker.json"));
         var document = ReadObject(Path.Combine(folder, "document.json"));
@@ -47,6 +53,11 @@ internal sealed class MarkerImporter(ServerContext server)
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
         server.Catalogue.UpsertMarker(marker, games);
+        var picture = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
+        if (picture is null)
+            warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
+        else if (!server.Targets.Describe(id, picture))
+            warnings.Add($"the picture \"{pictureName}\" has too little detail for a camera to recognise it.");
         return marker;
     }
 

@@ -37,8 +37,10 @@ internal static class ServerCommandLine
                     return 0;
                 case "import":
                     var folder = options.Positional.SingleOrDefault() ?? throw new UsageException("import needs a marker folder.");
-                    var imported = new MarkerImporter(new ServerContext(data)).Import(folder);
+                    var importer = new MarkerImporter(new ServerContext(data));
+                    var imported = importer.Import(folder);
                     Console.WriteLine($"Imported marker {imported.Id} ({imported.Title}) for app {imported.AppName}.");
+                    foreach (var warning in importer.Warnings) Console.Error.WriteLine($"Warning: {warning}");
                     return 0;
                 case "list":
                     foreach (var marker in new ServerContext(data).Catalogue.ListMarkers())

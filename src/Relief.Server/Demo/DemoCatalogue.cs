@@ -93,9 +93,18 @@ internal static class DemoCatalogue
                     documents[order].ToJsonString(DocumentJson.Options), order + 1),
                 KeepStock(server, marker.Id, games));
         }
+        Parallel.For(0, Markers.Length, index => DescribePage(server, Markers[index].Id, logger));
         File.WriteAllText(Path.Combine(server.Paths.DemoCacheFolder, "version"), MediaVersion);
         logger.LogInformation("Demo catalogue ready: {Count} markers for app {App} ({Milliseconds} ms).",
             Markers.Length, AppName, started.ElapsedMilliseconds);
+    }
+
+    /// <summary>The recognition features of a page, from the picture a camera would see printed.</summary>
+    private static void DescribePage(ServerContext server, string markerId, ILogger logger)
+    {
+        var page = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(server.Paths.MarkerMediaFolder(markerId), "page.jpg")));
+        if (page is null || !server.Targets.Describe(markerId, page))
+            logger.LogWarning("Demo page {Marker} cannot be recognised by a camera.", markerId);
     }
 
     /// <summary>Restarting must not refill a chance game's prize stock.</summary>
@@ -295,6 +304,22 @@ internal static class DemoCatalogue
         {
             ["thumb"] = media.Png("lien-thumb.png", () => DemoPictures.Badge(400, 160, "EN SAVOIR PLUS", Rgb.Hex(0xC8553D))),
             ["action"] = "https://fr.wikipedia.org/wiki/R%C3%A9alit%C3%A9_augment%C3%A9e",
+        }),
+        // One link of each other scheme the viewer opens: a plain-http site, an e-mail and a telephone number.
+        Layer(2, new Placement(6, 60, 28, 12), "Action", Guid(markerId + "/action-http"), new JsonObject
+        {
+            ["thumb"] = media.Png("lien-http-thumb.png", () => DemoPictures.Badge(400, 160, "LE PREMIER SITE", Rgb.Hex(0x2D6A8E))),
+            ["action"] = "http://info.cern.ch/hypertext/WWW/TheProject.html",
+        }),
+        Layer(3, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
+        {
+            ["thumb"] = media.Png("lien-mail-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS ECRIRE", Rgb.Hex(0x3A8E2D))),
+            ["action"] = "mailto:contact@relief.example?subject=Le%20cadeau%203D",
+        }),
+        Layer(4, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject
+        {
+            ["thumb"] = media.Png("lien-tel-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS APPELER", Rgb.Hex(0x8E2D4F))),
+            ["action"] = "tel:+33123456789",
         }),
     ];
 

@@ -39,14 +39,17 @@ internal static class LegacyEndpoints
         var (markerId, appName, userId) = (LegacyRoute.Decode(raw[0]), LegacyRoute.Decode(raw[1]), LegacyRoute.Decode(raw[2]));
         if (!Identifiers.IsSafe(markerId) || !Identifiers.IsSafe(appName) || !Identifiers.IsSafe(userId))
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_identifier", "Marker, app and user identifiers allow letters, digits, '-', '_' and '.'.");
-        var marker = server.Catalogue.FindMarker(markerId);
-        if (marker is null || marker.AppName != appName)
+        var marker = server.Cache.Marker(markerId);
+        if (marker is null || marker.Record.AppName != appName)
             return JsonErrors.Result(StatusCodes.Status404NotFound, "marker_not_found", "No such marker for this app.");
-        var plays = server.Games.GamesOf(markerId)
-            .Select(game => (game, game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId)))
-            .ToList();
-        var document = DocumentRenderer.Render(marker.Document, RequestAddress.BaseOf(context, options.PublicBaseAddress), plays);
-        return Results.Text(document, "application/json; charset=utf-8");
+        var plays = new PlayRecord?[marker.Games.Count];
+        for (var i = 0; i < plays.Length; i++)
+        {
+            var game = marker.Games[i];
+            plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId);
+        }
+        var template = marker.Template(RequestAddress.BaseOf(context, options.PublicBaseAddress));
+        return Results.Bytes(template.Render(plays), "application/json; charset=utf-8");
     }
 
     private static IResult AppInfo(HttpContext context, ServerContext server, ContentServerOptions options, IReadOnlyList<string> raw)
@@ -54,7 +57,7 @@ internal static class LegacyEndpoints
         var appName = LegacyRoute.Decode(raw[0]);
         if (!Identifiers.IsSafe(appName))
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_identifier", "App names allow letters, digits, '-', '_' and '.'.");
-        var app = server.Catalogue.FindApp(appName);
+        var app = server.Cache.App(appName);
         if (app is null)
             return JsonErrors.Result(StatusCodes.Status404NotFound, "app_not_found", "No such app.");
         var baseAddress = RequestAddress.BaseOf(context, options.PublicBaseAddress);

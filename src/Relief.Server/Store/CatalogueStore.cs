@@ -22,10 +22,17 @@ internal sealed class CatalogueStore(Database database)
             ("$tel", app.Tel), ("$logo", app.Logo), ("$couleur", app.Couleur));
     }
 
+    /// <summary>The catalogue's stamp: it changes with every write to apps, markers or game settings, from any process.</summary>
+    public long Version()
+    {
+        using var session = database.Lease();
+        return (long)session.Command("SELECT version FROM catalogue_version WHERE id = 1;", null).ExecuteScalar()!;
+    }
+
     public AppRecord? FindApp(string name)
     {
-        using var connection = database.Open();
-        using var command = connection.Command(
+        using var session = database.Lease();
+        var command = session.Command(
             "SELECT name, titre, description, mail, tel, logo, couleur FROM apps WHERE name = $name;", null, ("$name", name));
         using var reader = command.ExecuteReader();
         return reader.Read()
@@ -69,8 +76,8 @@ internal sealed class CatalogueStore(Database database)
 
     public MarkerRecord? FindMarker(string id)
     {
-        using var connection = database.Open();
-        using var command = connection.Command($"SELECT {MarkerColumns} FROM markers WHERE id = $id;", null, ("$id", id));
+        using var session = database.Lease();
+        var command = session.Command($"SELECT {MarkerColumns} FROM markers WHERE id = $id;", null, ("$id", id));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadMarker(reader) : null;
     }

@@ -1,11 +1,21 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Relief.Server.Store;
 
-/// <summary>Opens connections to the server's SQLite file (WAL, foreign keys on) and migrates its schema.</summary>
-internal sealed class Database
+/// <summary>
+/// Opens connections to the server's SQLite file (WAL, foreign keys on) and migrates its schema. Requests lease
+/// kept-open <see cref="DatabaseSession"/>s; operator commands and imports open plain connections.
+/// </summary>
+internal sealed class Database : IDisposable
 {
+    /// <summary>Sessions kept idle for the next requests; more than this many at once are closed when given back.</summary>
+    private const int MaxIdleSessions = 64;
+
     private readonly string connectionString;
+    private readonly ConcurrentBag<DatabaseSession> idle = [];
+    private int idleCount;
+    private volatile bool disposed;
 
     public Database(string path)
     {
@@ -30,6 +40,48 @@ internal sealed class Database
         // SQLite's own busy handler waits for a writer far more finely than a retry loop above it.
         Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
         return connection;
+    }
+
+    /// <summary>A session for one request; disposing it gives it back.</summary>
+    public DatabaseSession Lease()
+    {
+        if (!idle.TryTake(out var session))
+            return new DatabaseSession(Open(), GiveBack);
+        Interlocked.Decrement(ref idleCount);
+        return session;
+    }
+
+    private void GiveBack(DatabaseSession session)
+    {
+        // A broken session is not reused. (The bag's own Count would lock every thread's list, hence the counter.)
+        if (!disposed && session.Connection.State == System.Data.ConnectionState.Open)
+        {
+            if (Interlocked.Increment(ref idleCount) <= MaxIdleSessions)
+            {
+                idle.Add(session);
+                if (disposed)
+                    CloseIdle();
+                return;
+            }
+            Interlocked.Decrement(ref idleCount);
+        }
+        session.Close();
+    }
+
+    /// <summary>Closes the idle sessions; sessions still leased close when given back.</summary>
+    public void Dispose()
+    {
+        disposed = true;
+        CloseIdle();
+    }
+
+    private void CloseIdle()
+    {
+        while (idle.TryTake(out var session))
+        {
+            Interlocked.Decrement(ref idleCount);
+            session.Close();
+        }
     }
 
     internal static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)

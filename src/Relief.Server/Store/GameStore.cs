@@ -12,8 +12,8 @@ internal sealed class GameStore(Database database)
 
     public IReadOnlyList<GameConfig> GamesOf(string markerId)
     {
-        using var connection = database.Open();
-        using var command = connection.Command(
+        using var session = database.Lease();
+        var command = session.Command(
             """
             SELECT marker_id, layer_index, mode, win_chance, stock, error_code, error_text
             FROM games WHERE marker_id = $marker ORDER BY layer_index;
@@ -38,13 +38,13 @@ internal sealed class GameStore(Database database)
     {
         if (game.Mode == GameMode.Error)
             throw new InvalidOperationException("An error game has no plays.");
-        using var connection = database.Open();
+        using var session = database.Lease();
         // Most requests find the play already decided: answer those without taking the write lock.
-        var known = FindRecentPlay(connection, null, game, appName, userId);
+        var known = FindRecentPlay(session, null, game, appName, userId);
         if (known is not null && (game.Mode == GameMode.Chance || !known.Used))
             return known;
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var existing = FindRecentPlay(connection, transaction, game, appName, userId);
+        using var transaction = session.Connection.BeginTransaction(deferred: false);
+        var existing = FindRecentPlay(session, transaction, game, appName, userId);
         if (existing is not null && (game.Mode == GameMode.Chance || !existing.Used))
         {
             transaction.Commit();
@@ -54,10 +54,10 @@ internal sealed class GameStore(Database database)
         {
             GameMode.AlwaysWin => PlayOutcome.Win,
             GameMode.AlwaysLose => PlayOutcome.Lose,
-            _ => Roll(game.WinChance) && TakePrize(connection, transaction, game) ? PlayOutcome.Win : PlayOutcome.Lose,
+            _ => Roll(game.WinChance) && TakePrize(session, transaction, game) ? PlayOutcome.Win : PlayOutcome.Lose,
         };
         var play = new PlayRecord(NewToken(), game.MarkerId, game.LayerIndex, appName, userId, outcome, false);
-        connection.Run(
+        session.Run(
             """
             INSERT INTO plays (token, marker_id, layer_index, app_name, user_id, outcome, created_at)
             VALUES ($token, $marker, $layer, $app, $user, $outcome, $now);
@@ -134,10 +134,10 @@ internal sealed class GameStore(Database database)
     }
 
     private static PlayRecord? FindRecentPlay(
-        SqliteConnection connection, SqliteTransaction? transaction, GameConfig game, string appName, string userId)
+        DatabaseSession session, SqliteTransaction? transaction, GameConfig game, string appName, string userId)
     {
         var since = DateTimeOffset.UtcNow.Subtract(ChancePlayPeriod).ToString("O", CultureInfo.InvariantCulture);
-        using var command = connection.Command(
+        var command = session.Command(
             """
             SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL FROM plays
             WHERE marker_id = $marker AND layer_index = $layer AND app_name = $app AND user_id = $user
@@ -166,8 +166,8 @@ internal sealed class GameStore(Database database)
         reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
         reader.GetString(5), reader.GetInt64(6) != 0);
 
-    private static bool TakePrize(SqliteConnection connection, SqliteTransaction transaction, GameConfig game) =>
-        connection.Run(
+    private static bool TakePrize(DatabaseSession session, SqliteTransaction transaction, GameConfig game) =>
+        session.Run(
             """
             UPDATE games SET stock = stock - 1
             WHERE marker_id = $marker AND layer_index = $layer AND (stock IS NULL OR stock > 0);

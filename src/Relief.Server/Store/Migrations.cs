@@ -81,6 +81,37 @@ internal static class Migrations
             created_at TEXT NOT NULL
         );
         """,
+        // The catalogue's stamp: every write to apps, markers or their game settings (by this process or any
+        // other: an import, another server instance) bumps it, so a copy kept in memory knows when it is stale.
+        // A prize taken (the stock column) is not a catalogue change.
+        """
+        CREATE TABLE catalogue_version (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            version INTEGER NOT NULL
+        );
+        INSERT INTO catalogue_version (id, version) VALUES (1, 0);
+        CREATE TRIGGER apps_inserted AFTER INSERT ON apps BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER apps_updated AFTER UPDATE ON apps BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER apps_deleted AFTER DELETE ON apps BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER markers_inserted AFTER INSERT ON markers BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER markers_updated AFTER UPDATE ON markers BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER markers_deleted AFTER DELETE ON markers BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER games_inserted AFTER INSERT ON games BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER games_updated AFTER UPDATE OF marker_id, layer_index, mode, win_chance, error_code, error_text ON games
+            BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        CREATE TRIGGER games_deleted AFTER DELETE ON games BEGIN UPDATE catalogue_version SET version = version + 1; END;
+        """,
+        """
+        CREATE TABLE marker_features (
+            marker_id TEXT PRIMARY KEY REFERENCES markers(id) ON DELETE CASCADE,
+            picture_width INTEGER NOT NULL,
+            picture_height INTEGER NOT NULL,
+            feature_count INTEGER NOT NULL,
+            points BLOB NOT NULL,
+            descriptors BLOB NOT NULL,
+            computed_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -15,7 +15,7 @@ public abstract class WidgetTestBase : IDisposable
         NoImage = new Texture2D(noImageSize, noImageSize) { name = "noImage" };
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Host.Dispose();
         Server.Dispose();

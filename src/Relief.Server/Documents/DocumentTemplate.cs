@@ -1,0 +1,108 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Relief.Server.Store;
+
+namespace Relief.Server.Documents;
+
+/// <summary>
+/// A stored document made ready, once, to answer every user under one base address: media addresses filled in,
+/// error games written out, and for every other game layer two open places, its play's status and token. An
+/// answer is then the fixed pieces with this user's plays between them, in UTF-8.
+/// </summary>
+internal sealed class DocumentTemplate
+{
+    private readonly byte[][] pieces;
+    private readonly Slot[] slots;
+
+    private DocumentTemplate(byte[][] pieces, Slot[] slots)
+    {
+        this.pieces = pieces;
+        this.slots = slots;
+    }
+
+    /// <summary>The games whose plays <see cref="Render"/> takes, in the same order.</summary>
+    public IReadOnlyList<GameConfig> Games { get; private init; } = [];
+
+    public static DocumentTemplate Build(string storedDocument, string baseAddress, IReadOnlyList<GameConfig> games)
+    {
+        var json = MediaReference.ResolveAll(storedDocument, baseAddress);
+        if (games.Count == 0)
+            return new DocumentTemplate([Encoding.UTF8.GetBytes(json)], []) { Games = games };
+        var root = JsonNode.Parse(json)!.AsObject();
+        // A mark no stored text can hold, so the places are found again in the written document.
+        var mark = "relief-slot-" + Guid.NewGuid().ToString("N") + "-";
+        for (var i = 0; i < games.Count; i++)
+        {
+            var game = games[i];
+            var gameNode = StoredDocument.GameNode(root, game.LayerIndex);
+            if (gameNode is null)
+                continue;
+            if (game.Mode == GameMode.Error)
+            {
+                gameNode["statut"] = "erreur";
+                gameNode["codeerreur"] = game.ErrorCode;
+                gameNode["erreur"] = game.ErrorText;
+                gameNode.Remove("token");
+            }
+            else
+            {
+                gameNode["statut"] = $"{mark}{i}-s";
+                gameNode["token"] = $"{mark}{i}-t";
+            }
+        }
+        return Split(root.ToJsonString(DocumentJson.Options), "\"" + mark, games);
+    }
+
+    private static DocumentTemplate Split(string text, string quotedMark, IReadOnlyList<GameConfig> games)
+    {
+        var pieces = new List<byte[]>();
+        var slots = new List<Slot>();
+        var start = 0;
+        for (var at = text.IndexOf(quotedMark, StringComparison.Ordinal); at >= 0; at = text.IndexOf(quotedMark, start, StringComparison.Ordinal))
+        {
+            var close = text.IndexOf('"', at + quotedMark.Length);
+            var name = text.AsSpan(at + quotedMark.Length, close - at - quotedMark.Length);
+            var dash = name.IndexOf('-');
+            slots.Add(new Slot(int.Parse(name[..dash]), name[(dash + 1)..] is "t"));
+            pieces.Add(Encoding.UTF8.GetBytes(text[start..at]));
+            start = close + 1;
+        }
+        pieces.Add(Encoding.UTF8.GetBytes(text[start..]));
+        return new DocumentTemplate([.. pieces], [.. slots]) { Games = games };
+    }
+
+    /// <summary>The answer for one user: <paramref name="plays"/>[i] is the play of <see cref="Games"/>[i] (null for an error game).</summary>
+    public byte[] Render(IReadOnlyList<PlayRecord?> plays)
+    {
+        if (slots.Length == 0)
+            return pieces[0];
+        var values = new JsonEncodedText[slots.Length];
+        var length = 0;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var play = plays[slots[i].Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
+            values[i] = JsonEncodedText.Encode(slots[i].Token ? play.Token : play.Outcome, JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+            length += values[i].EncodedUtf8Bytes.Length + 2;
+        }
+        foreach (var piece in pieces)
+            length += piece.Length;
+        var answer = new byte[length];
+        var written = 0;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            pieces[i].CopyTo(answer, written);
+            written += pieces[i].Length;
+            if (i == slots.Length)
+                break;
+            answer[written++] = (byte)'"';
+            values[i].EncodedUtf8Bytes.CopyTo(answer.AsSpan(written));
+            written += values[i].EncodedUtf8Bytes.Length;
+            answer[written++] = (byte)'"';
+        }
+        return answer;
+    }
+
+    private readonly record struct Slot(int Game, bool Token);
+}

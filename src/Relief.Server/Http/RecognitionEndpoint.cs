@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+using Relief.Server.Documents;
+using Relief.Server.Recognition;
+
+namespace Relief.Server.Http;
+
+/// <summary>
+/// "POST /recognition": the body is one camera frame (PNG or JPEG, a few hundred pixels across). The answer lists
+/// the catalogue picture the frame shows, if any: {"results":[{"id","metadata","title","inliers","corners"}]},
+/// with the picture's corners (top-left, top-right, bottom-right, bottom-left) in the frame's pixels.
+/// </summary>
+internal static class RecognitionEndpoint
+{
+    public const int MaxFrameBytes = 2 * 1024 * 1024;
+    public const int MaxFrameSide = 2048;
+
+    public static async Task<IResult> Handle(HttpContext context, ServerContext server)
+    {
+        if (context.Request.ContentLength > MaxFrameBytes)
+            return TooLarge();
+        using var body = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(buffer, context.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxFrameBytes) return TooLarge();
+            body.Write(buffer, 0, read);
+        }
+        if (body.Length == 0)
+            return JsonErrors.Result(StatusCodes.Status400BadRequest, "empty_frame", "The request carries no camera frame.");
+        var bytes = body.ToArray();
+        var frame = GreyPicture.Decode(bytes, MaxFrameSide);
+        if (frame is null)
+            return GreyPicture.Decode(bytes) is null
+                ? JsonErrors.Result(StatusCodes.Status400BadRequest, "not_a_picture", "The camera frame is not a PNG or JPEG picture.")
+                : TooLarge();
+        var found = await Task.Run(() => server.Targets.Recognise(frame), context.RequestAborted);
+        var results = new JsonArray();
+        if (found is { } f)
+        {
+            results.Add(new JsonObject
+            {
+                ["id"] = f.Marker.Id,
+                ["metadata"] = f.Marker.Metadata,
+                ["title"] = f.Marker.Title,
+                ["inliers"] = f.Match.Inliers,
+                ["corners"] = new JsonArray([.. f.Match.Corners.Select(c => (JsonNode)new JsonArray(Math.Round(c.X, 2), Math.Round(c.Y, 2)))]),
+            });
+        }
+        return Results.Text(new JsonObject { ["results"] = results }.ToJsonString(DocumentJson.Options), "application/json; charset=utf-8");
+    }
+
+    private static IResult TooLarge() =>
+        JsonErrors.Result(StatusCodes.Status413PayloadTooLarge, "frame_too_large",
+            $"A camera frame may hold at most {MaxFrameBytes / 1024} KiB and {MaxFrameSide} pixels a side.");
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Relief.Server.Recognition;
+
+/// <summary>
+/// Finds which catalogue picture a camera frame shows. Every picture's descriptors sit in one multi-index hash
+/// (each 256-bit descriptor cut into sixteen 16-bit keys; a true match shares at least one key exactly far more often
+/// than a chance one), so a frame's features vote for pictures without comparing them with every descriptor. The few
+/// pictures with the most votes are then matched in full and verified geometrically: a RANSAC homography must
+/// carry enough matches and map the picture to a convex outline of some size.
+/// </summary>
+internal sealed class RecognitionIndex
+{
+    private const int Chunks = 16;
+    private const int Words = PictureFeatures.DescriptorBytes / 8;
+    private const int MaxVoteDistance = 64;
+    private const int Candidates = 5;
+    private const int MinVotes = 2;
+    public const int MinInliers = 20;
+
+    private readonly PictureFeatures[] _targets;
+    private readonly ulong[] _descriptors;
+    private readonly int[] _owner;
+    private readonly int[] _firstOf;
+    private readonly int[][] _bucketStart;
+    private readonly int[][] _bucketIds;
+
+    public RecognitionIndex(IEnumerable<PictureFeatures> targets)
+    {
+        _targets = [.. targets];
+        var total = _targets.Sum(t => t.Count);
+        _descriptors = new ulong[total * Words];
+        _owner = new int[total];
+        _firstOf = new int[_targets.Length];
+        var at = 0;
+        for (var t = 0; t < _targets.Length; t++)
+        {
+            _firstOf[t] = at;
+            MemoryMarshal.Cast<byte, ulong>(_targets[t].Descriptors).CopyTo(_descriptors.AsSpan(at * Words));
+            _owner.AsSpan(at, _targets[t].Count).Fill(t);
+            at += _targets[t].Count;
+        }
+        _bucketStart = new int[Chunks][];
+        _bucketIds = new int[Chunks][];
+        for (var c = 0; c < Chunks; c++)
+        {
+            var start = new int[65537];
+            for (var d = 0; d < total; d++) start[Key(_descriptors, d, c) + 1]++;
+            for (var k = 0; k < 65536; k++) start[k + 1] += start[k];
+            var fill = (int[])start.Clone();
+            var ids = new int[total];
+            for (var d = 0; d < total; d++) ids[fill[Key(_descriptors, d, c)]++] = d;
+            _bucketStart[c] = start;
+            _bucketIds[c] = ids;
+        }
+    }
+
+    public int TargetCount => _targets.Length;
+    public int DescriptorCount => _owner.Length;
+
+    /// <summary>Bytes held by the index's arrays (the descriptors and the hash tables).</summary>
+    public long Bytes => _descriptors.Length * 8L + _owner.Length * 4L + Chunks * (65537 * 4L + _owner.Length * 4L);
+
+    /// <summary>The best verified picture in a grey frame, or null.</summary>
+    public RecognitionMatch? Recognise(Mat grey)
+    {
+        if (_targets.Length == 0) return null;
+        var (points, bytes) = Orb.Detect(grey, Orb.FrameFeatureCount);
+        var count = bytes.Length / PictureFeatures.DescriptorBytes;
+        if (count < MinInliers) return null;
+        var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()).ToArray();
+        var votes = new Dictionary<int, int>();
+        for (var q = 0; q < count; q++)
+        {
+            var best = Nearest(query, q);
+            if (best >= 0) votes[_owner[best]] = votes.GetValueOrDefault(_owner[best]) + 1;
+        }
+        RecognitionMatch? answer = null;
+        foreach (var (target, _) in votes.Where(v => v.Value >= MinVotes).OrderByDescending(v => v.Value).Take(Candidates))
+        {
+            var match = Verify(target, query, points, count, grey.Width, grey.Height);
+            if (match is not null && (answer is null || match.Inliers > answer.Inliers)) answer = match;
+        }
+        return answer;
+    }
+
+    private int Nearest(ulong[] query, int q)
+    {
+        var best = -1;
+        var bestDistance = MaxVoteDistance + 1;
+        var secondDistance = int.MaxValue;
+        for (var c = 0; c < Chunks; c++)
+        {
+            var key = Key(query, q, c);
+            var start = _bucketStart[c];
+            var ids = _bucketIds[c];
+            for (var i = start[key]; i < start[key + 1]; i++)
+            {
+                var d = ids[i];
+                if (d == best) continue;
+                var distance = Distance(query, q, _descriptors, d);
+                if (distance < bestDistance)
+                {
+                    if (best >= 0 && _owner[best] != _owner[d]) secondDistance = Math.Min(secondDistance, bestDistance);
+                    bestDistance = distance;
+                    best = d;
+                }
+                else if (best >= 0 && _owner[d] != _owner[best] && distance < secondDistance)
+                    secondDistance = distance;
+            }
+        }
+        return best >= 0 && bestDistance < 0.85 * secondDistance ? best : -1;
+    }
+
+    /// <summary>Full matching with one picture (ratio test), then the homography check.</summary>
+    private RecognitionMatch? Verify(int target, ulong[] query, float[] queryPoints, int queryCount, int width, int height)
+    {
+        var picture = _targets[target];
+        var first = _firstOf[target];
+        var refs = new List<Point2f>();
+        var seen = new List<Point2f>();
+        for (var q = 0; q < queryCount; q++)
+        {
+            int best = -1, bestDistance = int.MaxValue, second = int.MaxValue;
+            for (var k = 0; k < picture.Count; k++)
+            {
+                var distance = Distance(query, q, _descriptors, first + k);
+                if (distance < bestDistance)
+                {
+                    second = bestDistance;
+                    bestDistance = distance;
+                    best = k;
+                }
+                else if (distance < second) second = distance;
+            }
+            if (best < 0 || bestDistance > MaxVoteDistance || bestDistance >= 0.8 * second) continue;
+            refs.Add(new Point2f(picture.Points[2 * best], picture.Points[2 * best + 1]));
+            seen.Add(new Point2f(queryPoints[2 * q], queryPoints[2 * q + 1]));
+        }
+        if (refs.Count < MinInliers) return null;
+        var (h, inliers) = Fit(refs, seen, 4.0);
+        if (h is null || inliers < MinInliers)
+        {
+            h?.Dispose();
+            return null;
+        }
+        using var found = h;
+        Point2f[] outline = [new(0, 0), new(picture.Width, 0), new(picture.Width, picture.Height), new(0, picture.Height)];
+        var corners = Cv2.PerspectiveTransform(outline, found);
+        if (!Plausible(corners, width, height)) return null;
+        return new RecognitionMatch(picture.MarkerId, inliers, corners);
+    }
+
+    private static (Mat? homography, int inliers) Fit(List<Point2f> refs, List<Point2f> seen, double threshold)
+    {
+        if (refs.Count < MinInliers) return (null, 0);
+        using var src = InputArray.Create(refs);
+        using var dst = InputArray.Create(seen);
+        using var mask = new Mat();
+        var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (h.Empty())
+        {
+            h.Dispose();
+            return (null, 0);
+        }
+        return (h, Cv2.CountNonZero(mask));
+    }
+
+    private static bool Plausible(Point2f[] corners, int width, int height)
+    {
+        var limit = 4.0 * Math.Max(width, height);
+        foreach (var c in corners)
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y) || Math.Abs(c.X) > limit || Math.Abs(c.Y) > limit) return false;
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            var s = Math.Sign((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X));
+            if (s == 0 || (sign != 0 && s != sign)) return false;
+            sign = s;
+        }
+        // At least a twentieth of the frame: a picture smaller than that is not what the user aims at.
+        return Math.Abs(Cv2.ContourArea(corners)) >= width * height / 20.0;
+    }
+
+    private static int Key(ulong[] descriptors, int d, int chunk) =>
+        (int)((descriptors[d * Words + chunk / 4] >> (chunk % 4 * 16)) & 0xFFFF);
+
+    private static int Distance(ulong[] a, int i, ulong[] b, int j)
+    {
+        var x = i * Words;
+        var y = j * Words;
+        return BitOperations.PopCount(a[x] ^ b[y]) + BitOperations.PopCount(a[x + 1] ^ b[y + 1]) +
+               BitOperations.PopCount(a[x + 2] ^ b[y + 2]) + BitOperations.PopCount(a[x + 3] ^ b[y + 3]);
+    }
+}

@@ -1,0 +1,56 @@
+using OpenCvSharp;
+using Relief.Server.Store;
+
+namespace Relief.Server.Recognition;
+
+/// <summary>
+/// The recognition index of the catalogue, rebuilt from the store when the stored features change (by this
+/// instance or by another one on the same database), so that no instance answers from a catalogue of its own.
+/// </summary>
+internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogue)
+{
+    /// <summary>A frame is brought to this longer side before matching: the pictures were described at that size.</summary>
+    public const int FrameSide = 640;
+
+    private readonly object _gate = new();
+    private RecognitionIndex _index = new([]);
+    private string _version = "";
+
+    public RecognitionIndex Current
+    {
+        get
+        {
+            var version = features.Version();
+            lock (_gate)
+            {
+                if (version != _version)
+                {
+                    _index = new RecognitionIndex(features.All());
+                    _version = version;
+                }
+                return _index;
+            }
+        }
+    }
+
+    /// <summary>Computes and stores the features of a marker's picture; false when it has too few to be recognised.</summary>
+    public bool Describe(string markerId, GreyPicture picture)
+    {
+        var described = PictureFeatures.Compute(markerId, picture);
+        features.Upsert(described);
+        return described.Count >= RecognitionIndex.MinInliers;
+    }
+
+    /// <summary>The marker a frame shows, with its corners in the frame's own pixels.</summary>
+    public (Store.MarkerRecord Marker, RecognitionMatch Match)? Recognise(GreyPicture frame)
+    {
+        using var grey = frame.ToMat();
+        using var working = Orb.Resized(grey, FrameSide);
+        var match = Current.Recognise(working);
+        if (match is null) return null;
+        var marker = catalogue.FindMarker(match.MarkerId);
+        if (marker is null) return null;
+        var scale = (float)grey.Width / working.Width;
+        return (marker, match with { Corners = [.. match.Corners.Select(c => new Point2f(c.X * scale, c.Y * scale))] });
+    }
+}

@@ -1,0 +1,48 @@
+using Relief.Server.Recognition;
+
+namespace Relief.Server.Store;
+
+/// <summary>The recognition features of the markers' printed pictures, computed when a marker is stored.</summary>
+internal sealed class FeatureStore(Database database)
+{
+    public void Upsert(PictureFeatures features)
+    {
+        using var connection = database.Open();
+        connection.Run(
+            """
+            INSERT INTO marker_features (marker_id, picture_width, picture_height, feature_count, points, descriptors, computed_at)
+            VALUES ($id, $width, $height, $count, $points, $descriptors, $now)
+            ON CONFLICT (marker_id) DO UPDATE SET picture_width = excluded.picture_width,
+                picture_height = excluded.picture_height, feature_count = excluded.feature_count,
+                points = excluded.points, descriptors = excluded.descriptors, computed_at = excluded.computed_at;
+            """,
+            null,
+            ("$id", features.MarkerId), ("$width", features.Width), ("$height", features.Height), ("$count", features.Count),
+            ("$points", features.PointBytes()), ("$descriptors", features.Descriptors), ("$now", SqlExtensions.Now()));
+    }
+
+    public IReadOnlyList<PictureFeatures> All()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command(
+            """
+            SELECT f.marker_id, f.picture_width, f.picture_height, f.points, f.descriptors
+            FROM marker_features f JOIN markers m ON m.id = f.marker_id ORDER BY m.desk_order, m.id;
+            """, null);
+        using var reader = command.ExecuteReader();
+        var list = new List<PictureFeatures>();
+        while (reader.Read())
+            list.Add(PictureFeatures.FromStored(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2),
+                (byte[])reader.GetValue(3), (byte[])reader.GetValue(4)));
+        return list;
+    }
+
+    /// <summary>Changes whenever a marker's features are written or removed, for caches to notice.</summary>
+    public string Version()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command(
+            "SELECT COUNT(*) || '/' || IFNULL(MAX(computed_at), '') FROM marker_features;", null);
+        return command.ExecuteScalar()?.ToString() ?? "";
+    }
+}
