@@ -4,6 +4,8 @@ using StbImageSharp;
 namespace Relief.App.Tests;
 
 /// <summary>Starts the real viewer in a window under Xvfb and checks the frame it saved.</summary>
+// One virtual display at a time: two display servers starting together can pick the same number.
+[Collection("Window")]
 public sealed class WindowSmokeTests
 {
     private static (int exitCode, string output) RunViewer(params string[] args)

@@ -104,8 +104,16 @@ public static class ArScene
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
-        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        var screens = ArShell.Build(canvas.transform, content, navigation);
+        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
+        var viewer = content.imageFullscreenPlayer;
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (!viewer.IsOpen) return false;
+            viewer.closeAll();
+            return true;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -223,7 +231,8 @@ public static class ArScene
         }
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(24, -24), 300);
+        // Right of the burger menu's button.
+        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(160, -24), 300);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);
