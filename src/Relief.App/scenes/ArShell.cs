@@ -18,7 +18,7 @@ public static class ArShell
 {
     private const float Unit = 1.5f;
 
-    public const string CguTitle = "Conditions générales d'utilisation";
+    public const string CguTitle = "Conditions d'utilisation";
 
     public const string CguText =
         "<b>1. Objet</b>\nRelief affiche, par-dessus les pages imprimées que vous visez, des contenus numériques " +
@@ -57,7 +57,7 @@ public static class ArShell
         (ui.tutoLandscape, ui.pageLandscapeTransition, ui.tutoLandscapeNextPage1Button) =
             Tutorial(shell, "TutoPaysage", new Vector2(1300, 760), ui);
         (ui.tutoPortrait, ui.pagePortraitTransition, ui.tutoPortraitNextPage1Button) =
-            Tutorial(shell, "TutoPortrait", new Vector2(940, 1320), ui);
+            Tutorial(shell, "TutoPortrait", new Vector2(940, 1160), ui);
 
         var background = UIFactory.CreatePanel(shell.transform, ShellArt.Deep.WithAlpha(0.94f), "FirstLaunchBackground");
         ui.firstLaunchBackground = background.gameObject;

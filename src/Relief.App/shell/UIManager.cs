@@ -219,6 +219,8 @@ public sealed class UIManager : Behaviour
     {
         StartCoroutine(UpdateTutorial(orientation));
         menuPanel?.UpdateOrientation(orientation);
+        // The variant that took over marks the current screen too.
+        OpenMenu();
     }
 
     /// <summary>Shows the tutorial of the new orientation on the page with the same index as the one being read.</summary>
