@@ -87,6 +87,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
@@ -112,6 +113,13 @@ public static class ArScene
         {
             if (!viewer.IsOpen) return false;
             viewer.closeAll();
+            return true;
+        });
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (content.Fullscreen3DObject is null) return false;
+            content.close3DFS();
             return true;
         });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
