@@ -56,6 +56,7 @@ public static class ArScene
         var cloud = new GameObject("CloudRecognition");
         var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
         cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        cloud.AddComponent<Relief.Shell.FocusManager>();
         var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
         handler.mCloudRecoBehaviour = cloudReco;
         handler.mTrackableBehaviour = target;
