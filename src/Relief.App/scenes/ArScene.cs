@@ -118,8 +118,10 @@ public static class ArScene
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
         help.anchor = new Vector2(0f, 0.14f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
+        // The keys move only the simulated camera.
+        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
+                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
                     "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;

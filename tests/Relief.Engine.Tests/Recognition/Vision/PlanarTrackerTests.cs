@@ -9,7 +9,7 @@ public sealed class PlanarTrackerTests
 {
     private static readonly Vector2 PageSize = new(0.7071f, 1f);
 
-    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec)
+    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec, double degrees)
     {
         using var clip = new TestClip(spec);
         using var reference = ReferencePicture.FromGrey("page", Grey(spec.page), PageSize);
@@ -29,7 +29,7 @@ public sealed class PlanarTrackerTests
             Assert.True(PlanarPose.TrySolve(reference, tracker.homography!, clip.camera, out var position, out var rotation));
             positionErrors.Add(Vector3.Distance(position, truth.cameraPosition) / truth.cameraPosition.Length());
             var angle = 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(rotation, truth.cameraRotation)))) * 180 / Math.PI;
-            Assert.True(angle < 3, $"frame {i}: the camera is turned {angle:F1}° away from the truth");
+            Assert.True(angle < degrees, $"frame {i}: the camera is turned {angle:F1}° away from the truth");
         }
         return (errors, positionErrors, found);
     }
@@ -49,14 +49,14 @@ public sealed class PlanarTrackerTests
 
     // A hand over a corner leaves only points far from it, so its corner is extrapolated: looser there.
     [Theory]
-    [InlineData(ClipMotion.HeldStill, false, 2.0, 5.0)]
-    [InlineData(ClipMotion.Moving, false, 2.0, 5.0)]
-    [InlineData(ClipMotion.Moving, true, 2.0, 10.0)]
+    [InlineData(ClipMotion.HeldStill, false, 2.0, 5.0, 3.0)]
+    [InlineData(ClipMotion.Moving, false, 2.0, 5.0, 3.0)]
+    [InlineData(ClipMotion.Moving, true, 2.0, 10.0, 5.0)]
     public void Follows_the_page_and_places_the_camera_where_the_clip_was_filmed_from(ClipMotion motion, bool occlusion,
-        double medianPixels, double p95Pixels)
+        double medianPixels, double p95Pixels, double degrees)
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 });
+        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 }, degrees);
 
         Assert.Equal(45, found);
         Assert.True(Percentile(errors, 0.5) <= medianPixels, $"median corner error {Percentile(errors, 0.5):F2} px");
