@@ -51,7 +51,8 @@ public sealed record AppOptions
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
         Caméra simulée : flèches / WASD pour déplacer le téléphone, Q / E pour monter ou descendre,
         1 à 9 pour viser un imprimé, 0 pour regarder ailleurs. La souris fait le doigt :
-        Ctrl + glisser pour pincer, Maj + glisser pour tourner à deux doigts.
+        Ctrl + glisser pour pincer, Maj + glisser pour tourner à deux doigts ; la molette zoome sous le
+        curseur (image plein écran, contenu posé devant la caméra), Maj + molette le tourne.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>

@@ -88,6 +88,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
@@ -105,8 +106,23 @@ public static class ArScene
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
-        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        var screens = ArShell.Build(canvas.transform, content, navigation);
+        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
+        var viewer = content.imageFullscreenPlayer;
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (!viewer.IsOpen) return false;
+            viewer.closeAll();
+            return true;
+        });
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (content.Fullscreen3DObject is null) return false;
+            content.close3DFS();
+            return true;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -117,12 +133,13 @@ public static class ArScene
 
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.14f);
+        help.anchor = new Vector2(0f, 0.17f);
         // The keys move only the simulated camera.
         help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
                         "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
                         "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner";
+                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
+                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -225,7 +242,8 @@ public static class ArScene
         }
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(24, -24), 300);
+        // Right of the burger menu's button.
+        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(160, -24), 300);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);

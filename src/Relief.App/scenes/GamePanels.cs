@@ -43,6 +43,9 @@ public static class GamePanels
         bar.rectTransform.anchorMax = new Vector2(1, 1);
         bar.rectTransform.pivot = new Vector2(0.5f, 1);
         bar.rectTransform.sizeDelta = new Vector2(0, 96);
+        var entrance = panel.AddComponent<PanelEntrance>();
+        entrance.card = card.rectTransform;
+        entrance.backdrop = back;
         var text = UIFactory.CreateText(bar.transform, title, 38, TextAnchor.MiddleCenter, Color.white, name: "Title");
         text.fontStyle = FontStyle.Bold;
         text.rectTransform.StretchToParent();
@@ -92,8 +95,8 @@ public static class GamePanels
 
         var rules = UIFactory.CreateToggle(card, "J'ai lu et j'accepte le règlement du jeu", false, new Vector2(Inner, 76), name: "agreeToRules");
         At(rules.rectTransform, 310, Inner, 76);
-        consent = UIFactory.CreateToggle(card, "", false, new Vector2(Inner, 120), name: "agreeToUseData");
-        At(consent.rectTransform, 400, Inner, 120);
+        consent = UIFactory.CreateToggle(card, "", false, new Vector2(Inner, 76), name: "agreeToUseData");
+        At(consent.rectTransform, 410, Inner, 76);
         var consentText = consent.transform.Find("Label")!.GetComponent<Text>()!;
         consentText.fontSize = 24f;
 
@@ -111,10 +114,10 @@ public static class GamePanels
 
     private static PanoForm BuildForm(Transform canvas, Toggle consent)
     {
-        var card = Card(canvas, "PanoData", "Vos coordonnées", 1000, out var panel);
+        var card = Card(canvas, "PanoData", "Vos coordonnées", 900, out var panel);
         var form = panel.AddComponent<PanoForm>();
         var rows = UIFactory.CreateRect("Rows", card);
-        At(rows, 110, Inner, 760);
+        At(rows, 110, Inner, 570);
         var stack = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         stack.spacing = 10;
         stack.childForceExpandHeight = false;
@@ -198,7 +201,7 @@ public static class GamePanels
         extra.marker.text = "";
 
         var note = UIFactory.CreateText(card, "* champ obligatoire", 20, TextAnchor.MiddleLeft, Required, name: "Legend");
-        At(note.rectTransform, 880, Inner, 30);
+        At(note.rectTransform, 690, Inner, 30);
         note.raycastTarget = false;
         Action(card, "Envoyer", 30, 220, 360, UIFactory.Accent, "Send").onClick.AddListener(form.sendForm);
         Action(card, "Annuler", 30, -220, 360, name: "Cancel").onClick.AddListener(() => panel.SetActive(false));

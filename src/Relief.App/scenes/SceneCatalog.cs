@@ -27,6 +27,7 @@ public static class SceneCatalog
         (RecoDeskScene.Name, RecoDeskScene.Build),
         (UiGalleryScene.Name, UiGalleryScene.Build),
         (VideoGalleryScene.Name, VideoGalleryScene.Build),
+        (ScratchGalleryScene.Name, ScratchGalleryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

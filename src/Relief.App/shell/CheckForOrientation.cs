@@ -38,7 +38,9 @@ public sealed class CheckForOrientation : Behaviour
 
     private IEnumerator CheckForChange()
     {
-        yield return new WaitForSeconds(CheckDelay);
+        // One wait for every poll: the watcher runs for the whole session.
+        var delay = new WaitForSeconds(CheckDelay);
+        yield return delay;
         resolution = new Vector2(Screen.width, Screen.height);
         orientation = Screen.deviceOrientation;
         sOrientation = Screen.orientation;
@@ -50,7 +52,7 @@ public sealed class CheckForOrientation : Behaviour
                 resolution = new Vector2(Screen.width, Screen.height);
                 Raise(resolution);
             }
-            yield return new WaitForSeconds(CheckDelay);
+            yield return delay;
         }
     }
 

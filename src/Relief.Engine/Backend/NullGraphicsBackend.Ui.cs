@@ -6,7 +6,7 @@ using Relief.Engine.UI;
 namespace Relief.Engine.Backend;
 
 /// <summary>One UI drawing call as the headless device recorded it; bounds in screen pixels.</summary>
-public sealed record UiDrawCommand(string Kind, Rect Bounds, Color Color, string? Text = null,
+public readonly record struct UiDrawCommand(string Kind, Rect Bounds, Color Color, string? Text = null,
     Texture2D? Texture = null, FontStyle Style = FontStyle.Normal, float Size = 0f);
 
 public sealed partial class NullGraphicsBackend

@@ -62,6 +62,19 @@ public sealed class EngineHost : IDisposable
         FrameLoop.Run(Context, seconds, _inputSource, _graphics);
     }
 
+    /// <summary>
+    /// The window's wait between frames, for <paramref name="duration"/>: web request completions and async
+    /// continuations run as they arrive, and the tasks waiting on a finished request resume at once.
+    /// </summary>
+    public void Idle(TimeSpan duration)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Context.MakeCurrent();
+        Context.MainThread.BindToCurrentThread();
+        Context.MainThread.PumpUntil(System.Diagnostics.Stopwatch.GetTimestamp() +
+                                     (long)(duration.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+    }
+
     /// <summary>Advances <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
     public void Run(int frames, float seconds = 1f / 60)
     {

@@ -5,9 +5,10 @@ using Relief.Engine.InputSystem;
 namespace Relief.Engine.Hosting;
 
 /// <summary>
-/// One frame, in this order (the order is load-bearing; tests rely on it): time, input, Start of new behaviours,
-/// FixedUpdate steps, Update, task steps and posted async continuations, LateUpdate, tweens, drawing, end-of-frame
-/// waits, deferred destroys, scene change.
+/// One frame, in this order (the order is load-bearing; tests rely on it): time, input, posted async continuations,
+/// Start of new behaviours, FixedUpdate steps, Update, task steps and posted async continuations, LateUpdate, tweens,
+/// drawing, end-of-frame waits, deferred destroys, scene change. A finished web request resumes the tasks that wait
+/// on it when its completion is pumped, so work that landed between frames is seen by the next frame.
 /// </summary>
 internal static class FrameLoop
 {
@@ -18,6 +19,7 @@ internal static class FrameLoop
         time.Advance(seconds);
         ctx.Input.BeginFrame(input, (float)time.Time, time.DeltaTime, ctx.Screen);
         ctx.RunHooks(FramePhase.BeginFrame);
+        ctx.MainThread.Pump();
         ctx.RunPendingStarts();
 
         time.InFixedStep = true;

@@ -85,9 +85,9 @@ public sealed class WebRequest : IDisposable
     public WebRequestAsyncOperation SendWebRequest()
     {
         if (_operation is not null) return _operation;
-        _operation = new WebRequestAsyncOperation(this);
         var service = WebRequestService.Current;
         var ctx = service.Context;
+        _operation = new WebRequestAsyncOperation(this, ctx);
         if (_disposed)
             Complete(new Outcome { Result = WebRequestResult.ConnectionError, Error = "Request aborted" });
         else if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))

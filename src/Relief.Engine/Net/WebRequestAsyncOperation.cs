@@ -8,7 +8,13 @@ public sealed class WebRequestAsyncOperation : IYieldInstruction
 {
     private List<Action>? _continuations;
 
-    internal WebRequestAsyncOperation(WebRequest request) => webRequest = request;
+    private readonly Core.EngineContext _engine;
+
+    internal WebRequestAsyncOperation(WebRequest request, Core.EngineContext engine)
+    {
+        webRequest = request;
+        _engine = engine;
+    }
 
     public WebRequest webRequest { get; }
     public bool isDone => webRequest.isDone;
@@ -22,6 +28,7 @@ public sealed class WebRequestAsyncOperation : IYieldInstruction
     internal void OnDone()
     {
         completed?.Invoke(this);
+        _engine.Coroutines.ResumeWaitingOn(this);
         var list = _continuations;
         _continuations = null;
         if (list is null) return;

@@ -17,6 +17,10 @@ public sealed class RecognitionService
     private readonly List<TrackingCamera> _cameras = new();
     private readonly Dictionary<ImageTargetBehaviour, MarkerSighting> _poses = new();
     private readonly List<TargetEntry> _followed = new();
+    // Copies walked by the once-a-frame step, so that handlers may change the lists it walks.
+    private readonly List<CloudRecoBehaviour> _recosWalked = new();
+    private readonly List<ImageTargetBehaviour> _targetsWalked = new();
+    private readonly List<TrackingCamera> _camerasWalked = new();
     private TargetDatabase _database = TargetDatabase.Empty;
     private ICameraSource _camera;
 
@@ -65,8 +69,17 @@ public sealed class RecognitionService
     public SimulatedCamera? simulatedCamera => _camera as SimulatedCamera;
 
     /// <summary>The first tracked target that has a pose this frame, if any.</summary>
-    public ImageTargetBehaviour? trackedTarget =>
-        targetFinder.trackedTargets.FirstOrDefault(t => t.currentStatus != TrackableStatus.NoPose && _poses.ContainsKey(t));
+    public ImageTargetBehaviour? trackedTarget
+    {
+        get
+        {
+            // By index: the list is an interface here, and its enumerator would be boxed on every read.
+            var targets = targetFinder.trackedTargets;
+            for (var i = 0; i < targets.Count; i++)
+                if (targets[i].currentStatus != TrackableStatus.NoPose && _poses.ContainsKey(targets[i])) return targets[i];
+            return null;
+        }
+    }
 
     internal void Add(CloudRecoBehaviour b)
     {
@@ -96,8 +109,10 @@ public sealed class RecognitionService
     {
         TargetEntry? best = null;
         var bestCoverage = 0f;
-        foreach (var s in _camera.sightings)
+        var sightings = _camera.sightings;
+        for (var i = 0; i < sightings.Count; i++)
         {
+            var s = sightings[i];
             if (s.visibleFraction < settings.recognitionVisibleFraction || s.coverage < settings.recognitionCoverage) continue;
             if (targetFinder.IsTracking(s.entry.id) || s.coverage <= bestCoverage) continue;
             best = s.entry;
@@ -112,8 +127,11 @@ public sealed class RecognitionService
         _camera.Advance(_context.Time.UnscaledDeltaTime);
         UpdateTracking();
         var now = _context.Time.UnscaledTime;
-        foreach (var c in _cloudRecos.ToArray())
+        _recosWalked.Clear();
+        _recosWalked.AddRange(_cloudRecos);
+        foreach (var c in _recosWalked)
             if (Object.Exists(c)) c.Step(this, now);
+        _recosWalked.Clear();
         PlaceCameras();
     }
 
@@ -131,15 +149,18 @@ public sealed class RecognitionService
         targetFinder.DropDestroyed();
         _poses.Clear();
         var sightings = _camera.sightings;
-        foreach (var target in targetFinder.trackedTargets.ToArray())
+        _targetsWalked.Clear();
+        _targetsWalked.AddRange(targetFinder.trackedTargets);
+        foreach (var target in _targetsWalked)
         {
             MarkerSighting? seen = null;
-            foreach (var s in sightings)
-                if (s.entry.id == target.uniqueTargetId) seen = s;
+            for (var i = 0; i < sightings.Count; i++)
+                if (sightings[i].entry.id == target.uniqueTargetId) seen = sightings[i];
             var status = Classify(seen);
             if (status != TrackableStatus.NoPose && seen is { } pose) _poses[target] = pose;
             target.ChangeStatus(status);
         }
+        _targetsWalked.Clear();
     }
 
     private void PlaceCameras()
@@ -149,7 +170,10 @@ public sealed class RecognitionService
         var marker = target.transform;
         var position = marker.TransformPoint(pose.cameraPosition);
         var rotation = Quaternion.Normalize(marker.rotation * pose.cameraRotation);
-        foreach (var c in _cameras.ToArray())
+        _camerasWalked.Clear();
+        _camerasWalked.AddRange(_cameras);
+        foreach (var c in _camerasWalked)
             if (Object.Exists(c)) c.transform.SetPositionAndRotation(position, rotation);
+        _camerasWalked.Clear();
     }
 }

@@ -49,7 +49,12 @@ public sealed class TargetFinder
         }
     }
 
-    internal bool IsTracking(string uniqueTargetId) => _tracked.Any(t => t.uniqueTargetId == uniqueTargetId);
+    internal bool IsTracking(string uniqueTargetId)
+    {
+        foreach (var t in _tracked)
+            if (t.uniqueTargetId == uniqueTargetId) return true;
+        return false;
+    }
 
     internal void DropDestroyed() => _tracked.RemoveAll(t => !Object.Exists(t));
 

@@ -42,7 +42,7 @@ public sealed class Camera : Behaviour
     public static Camera? main => SceneRenderer.For(EngineContext.Current).MainCamera;
 
     /// <summary>The enabled cameras in drawing order.</summary>
-    public static Camera[] allCameras => SceneRenderer.For(EngineContext.Current).CamerasInOrder().ToArray();
+    public static Camera[] allCameras => [.. SceneRenderer.For(EngineContext.Current).CamerasInOrder()];
 
     public static int allCamerasCount => allCameras.Length;
 
@@ -129,8 +129,8 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(local, transform.rotation);
     }
 
-    /// <summary>The six inward planes (normal, d with normal·p + d ≥ 0 inside) of what this camera sees.</summary>
-    internal Plane[] FrustumPlanes()
+    /// <summary>The six inward planes (normal, d with normal·p + d ≥ 0 inside) of what this camera sees, into <paramref name="planes"/>.</summary>
+    internal void FrustumPlanes(Span<Plane> planes)
     {
         var m = worldToCameraMatrix * projectionMatrix;
         // Gribb–Hartmann on a row-vector matrix: the planes are sums and differences of its columns.
@@ -138,8 +138,12 @@ public sealed class Camera : Behaviour
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        Vector4[] raw = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
-        return raw.Select(p => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W))).ToArray();
+        planes[0] = Plane.Normalize(new Plane(c4 + c1));
+        planes[1] = Plane.Normalize(new Plane(c4 - c1));
+        planes[2] = Plane.Normalize(new Plane(c4 + c2));
+        planes[3] = Plane.Normalize(new Plane(c4 - c2));
+        planes[4] = Plane.Normalize(new Plane(c4 + c3));
+        planes[5] = Plane.Normalize(new Plane(c4 - c3));
     }
 
     internal CameraView View()

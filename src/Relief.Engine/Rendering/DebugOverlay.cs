@@ -16,13 +16,17 @@ public sealed class DebugOverlay : Behaviour
     public bool centered;
     public float margin = 12f;
 
+    private string? _linesOf;
+    private string[] _lines = [];
+
     protected override void OnEnable() => OverlayRenderer.For(EngineContext.Current).Add(this);
     protected override void OnDisable() => OverlayRenderer.For(EngineContext.Current).Remove(this);
 
     internal void Draw(Backend.IGraphicsBackend g)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var lines = text.Split('\n');
+        if (!ReferenceEquals(_linesOf, text)) (_linesOf, _lines) = (text, text.Split('\n'));
+        var lines = _lines;
         var lineHeight = fontSize * 1.25f;
         var y = anchor.Y * Screen.height - margin;
         if (centered) y = anchor.Y * Screen.height + lines.Length * lineHeight / 2f;
@@ -38,12 +42,16 @@ public sealed class DebugOverlay : Behaviour
 internal sealed class OverlayRenderer
 {
     private readonly List<DebugOverlay> _items = new();
+    private readonly List<DebugOverlay> _drawing = new();
 
     private OverlayRenderer(EngineContext ctx, Backend.IGraphicsBackend graphics) =>
         ctx.AddFrameHook(FramePhase.Render, RenderOrder.Overlay, () =>
         {
-            foreach (var o in _items.ToArray())
+            _drawing.Clear();
+            _drawing.AddRange(_items);
+            foreach (var o in _drawing)
                 if (Object.Exists(o)) o.Draw(graphics);
+            _drawing.Clear();
         });
 
     public static OverlayRenderer For(EngineContext ctx) =>

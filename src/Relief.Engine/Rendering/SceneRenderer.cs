@@ -12,6 +12,8 @@ namespace Relief.Engine.Rendering;
 internal sealed class SceneRenderer
 {
     private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _ordered = new();
+    private readonly List<Camera> _drawing = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<DrawItem> _items = new();
     private long _order;
@@ -54,13 +56,27 @@ internal sealed class SceneRenderer
         }
     }
 
-    public IEnumerable<Camera> CamerasInOrder() =>
-        _cameras.Where(Object.Exists).OrderBy(c => c.depth).ThenBy(c => c.RegistrationOrder);
+    /// <summary>The enabled cameras in drawing order, in a list reused by every call.</summary>
+    public List<Camera> CamerasInOrder()
+    {
+        _ordered.Clear();
+        foreach (var c in _cameras)
+            if (Object.Exists(c)) _ordered.Add(c);
+        _ordered.Sort(static (a, b) =>
+        {
+            var c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+        });
+        return _ordered;
+    }
 
     private void Render(Backend.IGraphicsBackend graphics)
     {
         foreach (var r in _renderers) r.isVisible = false;
-        foreach (var camera in CamerasInOrder().ToArray())
+        // A copy: a camera enabled or disabled while drawing must not change the list being walked.
+        _drawing.Clear();
+        _drawing.AddRange(CamerasInOrder());
+        foreach (var camera in _drawing)
         {
             graphics.BeginCamera(camera.View());
             try
@@ -79,7 +95,8 @@ internal sealed class SceneRenderer
     internal List<DrawItem> Collect(Camera camera)
     {
         _items.Clear();
-        var planes = camera.FrustumPlanes();
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.FrustumPlanes(planes);
         var position = camera.transform.position;
         var forward = camera.transform.forward;
         foreach (var r in _renderers)
@@ -114,7 +131,7 @@ internal sealed class SceneRenderer
     private static int Queue(in DrawItem d) =>
         d.transparent && d.queue < RenderQueue.GeometryLast ? RenderQueue.Transparent : d.queue;
 
-    private static bool Visible(Plane[] planes, Bounds b)
+    private static bool Visible(ReadOnlySpan<Plane> planes, Bounds b)
     {
         foreach (var p in planes)
         {

@@ -28,8 +28,8 @@ public static class RenderQueue
 }
 
 /// <summary>
-/// A drawing program found by name. The built-in shaders are the only ones: their GLSL programs are compiled when
-/// the window opens. Property names are the ones materials use ("_Color", "_MainTex", "_Dissolveamout", …).
+/// A drawing program found by name: the built-in shaders, compiled when the window opens, and the shaders scenes
+/// supply (<see cref="Create"/>), compiled when first drawn. Property names are the ones materials use ("_Color", "_MainTex", "_Dissolveamout", …).
 /// </summary>
 public sealed class Shader
 {
@@ -54,6 +54,8 @@ public sealed class Shader
 
     /// <summary>The GLSL program (fragment stage) this shader draws with.</summary>
     internal string Program { get; }
+    /// <summary>A scene's own fragment code (uniforms and <c>main</c>), compiled when first drawn; null for the built-ins.</summary>
+    internal string? FragmentSource { get; private init; }
     internal bool Lit { get; }
     /// <summary>An opaque-queue shader whose material is drawn as transparent once its colour's alpha drops below 1.</summary>
     internal bool FadesWithAlpha { get; }
@@ -63,10 +65,38 @@ public sealed class Shader
 
     internal bool TryGetProperty(string propertyName, out ShaderProperty p) => _properties.TryGetValue(propertyName, out p);
 
-    /// <summary>The built-in shader called <paramref name="shaderName"/>, or null (logged) when there is none.</summary>
+    private static readonly ConcurrentDictionary<string, Shader> SceneShaders = new();
+
+    /// <summary>
+    /// A shader that a scene supplies: GLSL 330 fragment code (its own uniforms and <c>main</c>) that follows the
+    /// engine's common declarations (<c>fragUv</c>, <c>texture0</c>, <c>_Color</c>, <c>baseColor()</c>,
+    /// <c>finalColor</c>). Its <paramref name="properties"/> come after "_Color", "_MainTex" and "_MainTex_ST".
+    /// Without a graphics device it is never compiled; if it does not compile it draws as "Unlit/Transparent".
+    /// It is found by name afterwards.
+    /// </summary>
+    public static Shader Create(string shaderName, string fragmentSource, int renderQueue = RenderQueue.Transparent,
+        params ShaderProperty[] properties)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(shaderName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
+        if (BuiltinShaders.ByName.ContainsKey(shaderName)) throw new ArgumentException($"'{shaderName}' is a built-in shader");
+        ShaderProperty[] all =
+        [
+            new("_Color", ShaderPropertyType.Color, Vector4.One), new("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+            new("_MainTex_ST", ShaderPropertyType.Vector, new Vector4(1, 1, 0, 0)), new("_Cull", ShaderPropertyType.Float, Vector4.Zero),
+            .. properties,
+        ];
+        var shader = new Shader(shaderName, "scene:" + shaderName + ":" + fragmentSource.GetHashCode(), renderQueue, lit: false,
+            fadesWithAlpha: false, all) { FragmentSource = fragmentSource };
+        SceneShaders[shaderName] = shader;
+        return shader;
+    }
+
+    /// <summary>The built-in or scene shader called <paramref name="shaderName"/>, or null (logged) when there is none.</summary>
     public static Shader? Find(string shaderName)
     {
         if (BuiltinShaders.ByName.TryGetValue(shaderName ?? "", out var s)) return s;
+        if (SceneShaders.TryGetValue(shaderName ?? "", out s)) return s;
         Debug.LogWarning($"Shader not found: {shaderName}");
         return null;
     }

@@ -38,10 +38,25 @@ public sealed class TextMesh : Renderer
     /// <summary>World units per font pixel, before the object's scale.</summary>
     private float UnitsPerPixel => characterSize * 0.1f;
 
-    /// <summary>Each line with its left and top edge in font pixels from the object's origin (y up).</summary>
-    internal IEnumerable<(string line, float x, float top)> Layout(Backend.IGraphicsBackend graphics)
+    /// <summary>
+    /// Each line with its left and top edge and its width in font pixels from the object's origin (y up); kept
+    /// until the text or its settings change.
+    /// </summary>
+    internal (string line, float x, float top, float width)[] Layout(Backend.IGraphicsBackend graphics)
     {
-        if (string.IsNullOrEmpty(text)) yield break;
+        var key = (text, PixelSize, lineSpacing, anchor, alignment, wrapWidth, graphics);
+        if (_layout is not null && key == _layoutKey) return _layout;
+        _layoutKey = key;
+        return _layout = BuildLayout(graphics);
+    }
+
+    private (string? text, float size, float spacing, TextAnchor anchor, TextAlignment alignment, float wrapWidth,
+        Backend.IGraphicsBackend graphics) _layoutKey;
+    private (string line, float x, float top, float width)[]? _layout;
+
+    private (string line, float x, float top, float width)[] BuildLayout(Backend.IGraphicsBackend graphics)
+    {
+        if (string.IsNullOrEmpty(text)) return [];
         var size = PixelSize;
         var lines = Wrap(text.Replace("\r\n", "\n").Split('\n'), graphics, size);
         var lineHeight = size * lineSpacing;
@@ -52,6 +67,7 @@ public sealed class TextMesh : Renderer
         var row = (int)anchor / 3;
         var left = column switch { 0 => 0f, 1 => -blockWidth / 2f, _ => -blockWidth };
         var top = row switch { 0 => 0f, 1 => blockHeight / 2f, _ => blockHeight };
+        var layout = new (string line, float x, float top, float width)[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
             var x = alignment switch
@@ -60,8 +76,9 @@ public sealed class TextMesh : Renderer
                 TextAlignment.Center => left + (blockWidth - widths[i]) / 2f,
                 _ => left + blockWidth - widths[i],
             };
-            yield return (lines[i], x, top - i * lineHeight);
+            layout[i] = (lines[i], x, top - i * lineHeight, widths[i]);
         }
+        return layout;
     }
 
     private string[] Wrap(string[] lines, Backend.IGraphicsBackend graphics, float size)
@@ -94,10 +111,10 @@ public sealed class TextMesh : Renderer
             var b = new Bounds(Vector3.Zero, Vector3.Zero);
             var first = true;
             var size = PixelSize;
-            foreach (var (line, x, top) in Layout(graphics))
+            foreach (var (_, x, top, width) in Layout(graphics))
             {
                 var lo = new Vector3(x, top - size, 0) * UnitsPerPixel;
-                var hi = new Vector3(x + graphics.MeasureText(line, size), top, 0) * UnitsPerPixel;
+                var hi = new Vector3(x + width, top, 0) * UnitsPerPixel;
                 if (first) b.SetMinMax(lo, hi);
                 else
                 {
@@ -121,7 +138,7 @@ public sealed class TextMesh : Renderer
     {
         var tint = color * item.material.color;
         var toWorld = Matrix4x4.CreateScale(UnitsPerPixel) * transform.localToWorldMatrix;
-        foreach (var (line, x, top) in Layout(graphics))
+        foreach (var (line, x, top, _) in Layout(graphics))
             graphics.DrawText3D(new Backend.TextDraw(line, x, top, PixelSize, tint, toWorld, name));
     }
 }

@@ -29,7 +29,7 @@ public enum TextureFormat
 /// An RGBA picture whose pixels stay on the CPU (row 0 is the bottom row). A graphics device uploads it when it
 /// is first drawn and again after each <see cref="Apply"/>; headless, it never leaves the CPU.
 /// </summary>
-public sealed class Texture2D : Object
+public sealed partial class Texture2D : Object
 {
     /// <summary>Pictures larger than this on a side are refused before decoding (memory bombs).</summary>
     public const int MaxDimension = 16384;
@@ -86,6 +86,7 @@ public sealed class Texture2D : Object
     public Span<byte> GetRawTextureData()
     {
         _changed = Whole;
+        CatchUpPixels();
         return _pixels;
     }
 
@@ -110,9 +111,23 @@ public sealed class Texture2D : Object
     }
 
     /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
-    internal ReadOnlySpan<byte> RawPixels => _pixels;
+    internal ReadOnlySpan<byte> RawPixels
+    {
+        get
+        {
+            CatchUpPixels();
+            return _pixels;
+        }
+    }
 
-    private Span<Color32> Texels => MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
+    private Span<Color32> Texels
+    {
+        get
+        {
+            CatchUpPixels();
+            return MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
+        }
+    }
 
     public Color32[] GetPixels32() => Texels.ToArray();
 
@@ -196,6 +211,7 @@ public sealed class Texture2D : Object
     /// <summary>Publishes the changes since the last Apply to the device (uploaded when next drawn).</summary>
     public void Apply()
     {
+        if (!_changed.IsEmpty) ForgetPlanar();
         _pendingUpload = _pendingUpload.Union(_changed);
         _changed = default;
         contentVersion++;
@@ -206,6 +222,7 @@ public sealed class Texture2D : Object
 
     private void ReplacedAll()
     {
+        ForgetPlanar();
         _changed = default;
         _pendingUpload = Whole;
         contentVersion++;
@@ -279,7 +296,7 @@ public sealed class Texture2D : Object
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
-        var topDown = _pixels.ToArray();
+        var topDown = RawPixels.ToArray();
         PictureDecoder.FlipRows(topDown, width, height);
         new StbImageWriteSharp.ImageWriter().WritePng(topDown, width, height,
             StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);

@@ -53,6 +53,22 @@ internal sealed class CoroutineScheduler
             if (ReferenceEquals(co.Owner, owner)) co.IsDone = true;
     }
 
+    /// <summary>
+    /// Resumes at once the tasks waiting on <paramref name="wait"/>, which has just finished (a web request whose
+    /// completion is being pumped): they need not wait for the next task phase.
+    /// </summary>
+    public void ResumeWaitingOn(object wait)
+    {
+        // By index: a resumed task may start others, which are added behind and are not waiting on this.
+        for (int i = 0, n = _running.Count; i < n; i++)
+        {
+            var co = _running[i];
+            if (co.IsDone || co.WaitsForEndOfFrame || !ReferenceEquals(co.Wait, wait)) continue;
+            if (!co.Owner.gameObject.activeInHierarchy || co.Owner.IsDestroyed) continue;
+            AdvanceOrStop(co);
+        }
+    }
+
     /// <summary>The frame's task phase.</summary>
     public void StepAll() => Step(endOfFrame: false);
 

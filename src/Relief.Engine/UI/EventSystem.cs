@@ -16,6 +16,8 @@ public sealed class EventSystem
 {
     private readonly EngineContext _ctx;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private readonly List<int> _gone = new();
     private GameObject? _selected;
 
     public float pixelDragThreshold = 10f;
@@ -38,9 +40,11 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject(int pointerId)
     {
         if (pointerId == PointerEventData.MousePointerId)
-            return Ui.RaycastAll(_ctx.Input.MousePosition).Count > 0;
-        foreach (var t in _ctx.Input.Touches)
-            if (t.fingerId == pointerId) return Ui.RaycastAll(t.position).Count > 0;
+            return Ui.RaycastTop(_ctx.Input.MousePosition) is not null;
+        // Indexed: a foreach over the list's interface would box its enumerator on every call.
+        var touches = _ctx.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].fingerId == pointerId) return Ui.RaycastTop(touches[i].position) is not null;
         return false;
     }
 
@@ -61,9 +65,11 @@ public sealed class EventSystem
         var touches = _ctx.Input.Touches;
         if (touches.Count > 0)
         {
-            var seen = new HashSet<int>();
-            foreach (var t in touches)
+            var seen = _seenFingers;
+            seen.Clear();
+            for (var i = 0; i < touches.Count; i++)
             {
+                var t = touches[i];
                 seen.Add(t.fingerId);
                 var ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
                 ProcessPointer(Pointer(t.fingerId), t.position, t.phase == TouchPhase.Began, ended,
@@ -74,8 +80,10 @@ public sealed class EventSystem
                     _pointers.Remove(t.fingerId);
                 }
             }
-            foreach (var id in _pointers.Keys.ToArray())
-                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) Abandon(id);
+            _gone.Clear();
+            foreach (var id in _pointers.Keys)
+                if (id != PointerEventData.MousePointerId && !seen.Contains(id)) _gone.Add(id);
+            foreach (var id in _gone) Abandon(id);
         }
         else
         {
@@ -109,8 +117,7 @@ public sealed class EventSystem
     {
         p.delta = down ? Vector2.Zero : position - p.position;
         p.position = position;
-        var hits = Ui.RaycastAll(position);
-        var hit = hits.Count > 0 ? hits[0] : null;
+        var hit = Ui.RaycastTop(position);
         p.pointerCurrentRaycast = hit;
         var go = hit?.gameObject;
         // Touches hover only while down; the mouse always does.
@@ -123,7 +130,11 @@ public sealed class EventSystem
     private void Hover(PointerEventData p, GameObject? go)
     {
         var enter = Handler<IPointerEnterHandler>(go);
-        if (ReferenceEquals(enter, p.pointerEnter)) return;
+        if (!ReferenceEquals(enter, p.pointerEnter)) ChangeHover(p, enter);
+    }
+
+    private static void ChangeHover(PointerEventData p, GameObject? enter)
+    {
         var old = p.pointerEnter;
         p.pointerEnter = enter;
         Execute<IPointerExitHandler>(old, h => h.OnPointerExit(p));
@@ -151,22 +162,27 @@ public sealed class EventSystem
         p.PressedLink = p.PressedText?.FindLink(position);
     }
 
+    // Runs every frame a pointer is pressed: the handlers' lambdas live in helpers, since a lambda capturing p
+    // makes its whole method allocate on each call.
     private void Move(PointerEventData p)
     {
-        if (Object.Exists(p.pointerDrag) && !p.dragging &&
-            (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
-        {
-            p.dragging = true;
-            Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
-            if (!ReferenceEquals(p.pointerPress, p.pointerDrag))
-            {
-                Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
-                p.eligibleForClick = false;
-                p.pointerPress = null;
-                p.PressedLink = null;
-            }
-        }
-        if (p.dragging && p.delta != Vector2.Zero) Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+        if (!Object.Exists(p.pointerDrag)) return;
+        if (!p.dragging && (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
+            BeginDrag(p);
+        if (p.dragging && p.delta != Vector2.Zero) Drag(p);
+    }
+
+    private static void Drag(PointerEventData p) => Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+
+    private static void BeginDrag(PointerEventData p)
+    {
+        p.dragging = true;
+        Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+        if (ReferenceEquals(p.pointerPress, p.pointerDrag)) return;
+        Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        p.eligibleForClick = false;
+        p.pointerPress = null;
+        p.PressedLink = null;
     }
 
     private void Release(PointerEventData p, Graphic? hit, bool canceled)
@@ -223,7 +239,12 @@ public sealed class EventSystem
             : input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0, 1)
             : input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0, -1)
             : Vector2.Zero;
-        if (dir == Vector2.Zero) return;
+        if (dir != Vector2.Zero) Move(selected, dir);
+    }
+
+    // Apart from ProcessKeys: the closure's captures would be allocated on every frame's key check.
+    private void Move(Selectable selected, Vector2 dir)
+    {
         var handled = false;
         Guard(() => handled = selected.OnMove(dir));
         if (!handled) MoveSelection(selected, dir.X < 0 || dir.Y > 0 ? -1 : 1);

@@ -16,6 +16,8 @@ internal sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<IUiLayout> _late = new();
     private readonly List<IUiLayout> _nodeControllers = new();
+    private readonly Stack<List<Canvas>> _spareLists = new();
+    private readonly List<Graphic> _hits = new();
     private readonly UiPainter _painter;
 
     private UiSystem(EngineContext ctx)
@@ -37,14 +39,29 @@ internal sealed class UiSystem
 
     public void Unregister(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Root canvases in drawing order: ascending sorting order, then registration order.</summary>
+    /// <summary>
+    /// Root canvases in drawing order: ascending sorting order, then registration order. The list is lent:
+    /// hand it back with <see cref="Return"/>; a walk that starts another (a layout that asks for the
+    /// selectables) gets a list of its own.
+    /// </summary>
     private List<Canvas> OrderedCanvases()
     {
-        var list = new List<Canvas>(_canvases.Count);
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Canvas>();
         foreach (var c in _canvases)
-            if (Object.Exists(c) && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        // A stable sort: List.Sort is not.
-        return list.OrderBy(static c => c.sortingOrder).ToList();
+        {
+            if (!Object.Exists(c) || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion keeps equal sorting orders in registration order (List.Sort is not stable).
+            var at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
+        }
+        return list;
+    }
+
+    private void Return(List<Canvas> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private void RunEvents()
@@ -56,13 +73,21 @@ internal sealed class UiSystem
     /// <summary>Fits every canvas to the screen and runs the layout controllers.</summary>
     public void Layout()
     {
-        foreach (var canvas in OrderedCanvases())
+        var canvases = OrderedCanvases();
+        try
         {
-            canvas.UpdateRoot();
-            _late.Clear();
-            LayoutNode(canvas.transform);
-            foreach (var c in _late)
-                Guard(c.ApplyLayout);
+            foreach (var canvas in canvases)
+            {
+                canvas.UpdateRoot();
+                _late.Clear();
+                LayoutNode(canvas.transform);
+                foreach (var c in _late)
+                    Guard(c.ApplyLayout);
+            }
+        }
+        finally
+        {
+            Return(canvases);
         }
     }
 
@@ -99,8 +124,16 @@ internal sealed class UiSystem
     {
         Layout();
         _painter.Begin();
-        foreach (var canvas in OrderedCanvases())
-            DrawNode(canvas.transform);
+        var canvases = OrderedCanvases();
+        try
+        {
+            foreach (var canvas in canvases)
+                DrawNode(canvas.transform);
+        }
+        finally
+        {
+            Return(canvases);
+        }
     }
 
     private void DrawNode(Transform t)
@@ -132,9 +165,11 @@ internal sealed class UiSystem
     public List<Selectable> Selectables()
     {
         var list = new List<Selectable>();
-        foreach (var canvas in OrderedCanvases())
+        var canvases = OrderedCanvases();
+        foreach (var canvas in canvases)
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
                 if (s.isActiveAndEnabled && s.IsInteractable()) list.Add(s);
+        Return(canvases);
         return list;
     }
 
@@ -142,10 +177,27 @@ internal sealed class UiSystem
     public List<Graphic> RaycastAll(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        foreach (var canvas in OrderedCanvases())
-            CollectHits(canvas.transform, screen, hits);
+        CollectHits(screen, hits);
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>The topmost element under <paramref name="screen"/> that takes pointer events (the per-frame pointer check).</summary>
+    public Graphic? RaycastTop(Vector2 screen)
+    {
+        _hits.Clear();
+        CollectHits(screen, _hits);
+        var top = _hits.Count > 0 ? _hits[^1] : null;
+        _hits.Clear();
+        return top;
+    }
+
+    private void CollectHits(Vector2 screen, List<Graphic> hits)
+    {
+        var canvases = OrderedCanvases();
+        foreach (var canvas in canvases)
+            CollectHits(canvas.transform, screen, hits);
+        Return(canvases);
     }
 
     private static void CollectHits(Transform t, Vector2 screen, List<Graphic> hits)

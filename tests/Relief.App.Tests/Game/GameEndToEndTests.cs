@@ -26,6 +26,8 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
         ContentServer.BaseAddress = fixture.Server.BaseAddress.ToString();
         ContentManager2.baseName = "";
         PlayerPrefs.SetString("UserGUID", Guid.NewGuid().ToString("D"));
+        // Past the first launch: the terms of use would cover the view and take the taps.
+        PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
         _host.Step();

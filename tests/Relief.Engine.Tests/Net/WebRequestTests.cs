@@ -308,6 +308,39 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Requests_in_a_row_finish_in_the_wait_between_two_frames()
+    {
+        _server.Bytes("/doc", "doc"u8.ToArray(), "text/plain");
+        _server.Bytes("/pic", "pic"u8.ToArray(), "text/plain");
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        waiter.Url = _server.Url("/doc");
+        waiter.Then = _server.Url("/pic");
+        _host.Step();
+        var frame = Time.frameCount;
+        waiter.Begin();
+        var clock = Stopwatch.StartNew();
+        while (waiter.Text != "pic" && clock.Elapsed < TimeSpan.FromSeconds(15)) _host.Idle(TimeSpan.FromMilliseconds(5));
+
+        Assert.Equal("pic", waiter.Text);
+        Assert.Equal(frame, Time.frameCount);
+    }
+
+    [Fact]
+    public void A_finished_request_does_not_resume_the_task_of_an_inactive_object()
+    {
+        _server.Bytes("/doc", "doc"u8.ToArray(), "text/plain");
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        waiter.Url = _server.Url("/doc");
+        waiter.Begin();
+        waiter.gameObject.SetActive(false);
+        var clock = Stopwatch.StartNew();
+        while (!waiter.Sent!.isDone && clock.Elapsed < TimeSpan.FromSeconds(15)) _host.Idle(TimeSpan.FromMilliseconds(5));
+
+        Assert.True(waiter.Sent.isDone);
+        Assert.Null(waiter.Text);
+    }
+
+    [Fact]
     public async Task Async_code_can_await_a_request()
     {
         _server.Bytes("/doc", "awaited"u8.ToArray(), "text/plain");
@@ -327,14 +360,20 @@ public class WebRequestTests : IDisposable
     private sealed class Waiter : Behaviour
     {
         public string Url = "";
+        public string? Then;
         public string? Text;
+        public WebRequestAsyncOperation? Sent;
         public void Begin() => StartCoroutine(Run());
 
         private System.Collections.IEnumerator Run()
         {
             using var request = WebRequest.Get(Url);
-            yield return request.SendWebRequest();
+            yield return Sent = request.SendWebRequest();
             Text = request.downloadHandler.text;
+            if (Then is null) yield break;
+            using var next = WebRequest.Get(Then);
+            yield return next.SendWebRequest();
+            Text = next.downloadHandler.text;
         }
     }
 }

@@ -53,9 +53,25 @@ internal sealed partial class RaylibGraphics
         }
     }
 
+    /// <summary>The compiled program of a shader; a scene's own shader compiles on first use, or falls back to "unlit".</summary>
+    private ProgramSlot? ProgramOf(Rendering.Shader shader)
+    {
+        if (_programs.TryGetValue(shader.Program, out var slot)) return slot;
+        if (shader.FragmentSource is not { } source) return null;
+        var compiled = RL.LoadShaderFromMemory(RaylibShaderSources.Vertex, RaylibShaderSources.Common + source);
+        if (!RL.IsShaderValid(compiled) || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            Console.Error.WriteLine($"shader '{shader.name}' did not compile; drawn unlit");
+            _programs.TryGetValue("unlit", out slot);
+        }
+        else slot = new ProgramSlot(compiled);
+        if (slot is not null) _programs[shader.Program] = slot;
+        return slot;
+    }
+
     private unsafe void UnloadShaders()
     {
-        foreach (var p in _programs.Values) RL.UnloadShader(p.Shader);
+        foreach (var p in _programs.Values.Distinct()) RL.UnloadShader(p.Shader);
         _programs.Clear();
         // The material's shader is raylib's default one or one unloaded above: free only its map array.
         if (_materialLoaded) RL.MemFree(_material.Maps);
@@ -111,7 +127,7 @@ internal sealed partial class RaylibGraphics
     {
         if (!_inCamera || RaylibMeshes.Get(draw.mesh, draw.submesh) is not { } mesh) return;
         var m = draw.material;
-        if (!_programs.TryGetValue(m.shader.Program, out var program)) return;
+        if (ProgramOf(m.shader) is not { } program) return;
         var texture = draw.mainTexture ?? m.mainTexture;
         var noise = m.GetTexture("_Noise");
 
@@ -194,8 +210,11 @@ internal sealed partial class RaylibGraphics
 
     private static unsafe void SetUniforms(ProgramSlot program, Rendering.Material m, Color tint)
     {
-        foreach (var p in m.shader.Properties)
+        // By index: the list is an interface here, and its enumerator would be boxed on every draw.
+        var properties = m.shader.Properties;
+        for (var i = 0; i < properties.Count; i++)
         {
+            var p = properties[i];
             if (p.type == ShaderPropertyType.Texture) continue;
             var loc = program.Location(p.name);
             if (loc < 0) continue;

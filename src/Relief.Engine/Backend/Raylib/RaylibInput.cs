@@ -5,50 +5,67 @@ using RL = Raylib_cs.Raylib;
 
 namespace Relief.Engine.Backend.Raylib;
 
-/// <summary>The window's keyboard, mouse and touch screen. Without a touch screen, the mouse emulates touches.</summary>
+/// <summary>
+/// The window's keyboard, mouse and touch screen. Device events are taken as they arrive (see
+/// <see cref="RaylibDeviceEvents"/>) and go through the same event queue as a headless host's injected input;
+/// where that cannot be set up, the devices' state is read once per frame. Without a touch screen, the mouse
+/// emulates touches.
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeyTable();
     private readonly TouchEmulator _emulator = new();
     private readonly HashSet<int> _realFingers = new();
     private readonly Dictionary<int, Vector2> _realLast = new();
+    private readonly HashSet<int> _fingersNow = new();
+    private readonly InputEventQueue _events = new();
+    private bool _eventDriven;
+
+    /// <summary>Starts taking the open window's device events; the reason when it falls back to reading state.</summary>
+    public string? ListenToDevices()
+    {
+        var keys = new Dictionary<int, KeyCode>();
+        // Raylib numbers its keys as GLFW does.
+        foreach (var (code, key) in Keys) keys[(int)key] = code;
+        var problem = RaylibDeviceEvents.TryInstall(_events, keys);
+        _eventDriven = problem is null;
+        return problem;
+    }
 
     public void Poll(RawInput into)
     {
         var height = RL.GetScreenHeight();
         into.ScreenSize = (RL.GetScreenWidth(), height);
-        var m = RL.GetMousePosition();
-        var mouse = new Vector2(m.X, height - m.Y);
-        into.HasMouse = true;
-        into.MousePosition = mouse;
-        for (var b = 0; b < 3; b++)
-            if (RL.IsMouseButtonDown((MouseButton)b)) into.MouseButtons |= 1 << b;
-        into.Scroll = RL.GetMouseWheelMoveV();
-
-        foreach (var (code, key) in Keys)
-            if (RL.IsKeyDown(key)) into.Keys.Add(code);
-
-        var text = new System.Text.StringBuilder();
-        for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
-            text.Append(char.ConvertFromUtf32(c));
-        into.Text = text.ToString();
+        if (_eventDriven) _events.Drain(into);
+        else ReadDevices(into, height);
 
         var touches = RL.GetTouchPointCount();
         if (touches > 0 || _realFingers.Count > 0)
             PollRealTouches(into, touches, height);
         else
-        {
-            var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
-            var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
-            _emulator.Update(into, mouse, RL.IsMouseButtonDown(MouseButton.Left), ctrl, shift);
-            // The left button is finger 0 here, not also a mouse click.
-            into.MouseButtons &= ~1;
-        }
+            _emulator.Emulate(into);
+    }
+
+    private static void ReadDevices(RawInput into, int height)
+    {
+        var m = RL.GetMousePosition();
+        into.HasMouse = true;
+        into.MousePosition = new Vector2(m.X, height - m.Y);
+        for (var b = 0; b < 3; b++)
+            if (RL.IsMouseButtonDown((MouseButton)b)) into.MouseButtons |= 1 << b;
+        into.Scroll = RL.GetMouseWheelMoveV();
+        foreach (var (code, key) in Keys)
+            if (RL.IsKeyDown(key)) into.Keys.Add(code);
+        var text = new System.Text.StringBuilder();
+        for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            text.Append(char.ConvertFromUtf32(c));
+        into.Text = text.ToString();
     }
 
     private void PollRealTouches(RawInput into, int count, int height)
     {
-        var now = new HashSet<int>();
+        var now = _fingersNow;
+        now.Clear();
         for (var i = 0; i < count; i++)
         {
             var id = RL.GetTouchPointId(i);

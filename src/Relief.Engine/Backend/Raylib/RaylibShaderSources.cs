@@ -29,7 +29,12 @@ internal static class RaylibShaderSources
         }
         """;
 
-    private const string Common = """
+    /// <summary>
+    /// The declarations every fragment program starts with: <c>fragUv</c>, <c>fragRawUv</c>, <c>fragWorld</c>,
+    /// <c>fragNormal</c>, <c>texture0</c> (the main texture), <c>_Color</c>, <c>finalColor</c>, <c>baseColor()</c>
+    /// and <c>shade(rgb)</c>. A scene's own shader gives what follows (its uniforms and <c>main</c>).
+    /// </summary>
+    public const string Common = """
         #version 330
         in vec2 fragUv;
         in vec2 fragRawUv;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Relief.Engine.Core;
 using Relief.Engine.Hosting;
@@ -9,6 +10,7 @@ namespace Relief.Engine.Backend.Raylib;
 internal sealed class RaylibWindow
 {
     private bool _open;
+    private readonly string? _inputProblem;
 
     public RaylibWindow(int width, int height, EngineOptions options)
     {
@@ -18,8 +20,10 @@ internal sealed class RaylibWindow
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.TargetFps);
+        // The loop paces itself (Run): its wait between frames runs the work that lands meanwhile.
+        RL.SetTargetFPS(0);
         Graphics.LoadDefaults();
+        _inputProblem = Input.ListenToDevices();
     }
 
     public RaylibGraphics Graphics { get; } = new();
@@ -27,11 +31,16 @@ internal sealed class RaylibWindow
 
     public int Run(EngineContext ctx, EngineOptions options)
     {
+        if (_inputProblem is not null)
+            ctx.Log.Write($"window input read once per frame ({_inputProblem}): quick clicks and key taps may be lost");
         var frames = 0;
         var lastFrame = options.MaxFrames > 0 && options.ScreenshotPath is not null;
+        var fps = Math.Max(1, options.TargetFps);
+        var period = Stopwatch.Frequency / fps;
+        var frameStart = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose() && !ctx.Platform.QuitRequested)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F9))
+            if (ctx.Input.GetKeyDown(InputSystem.KeyCode.F9))
                 RL.SetWindowSize(RL.GetScreenHeight(), RL.GetScreenWidth());
             frames++;
             if (lastFrame && frames == options.MaxFrames)
@@ -42,8 +51,14 @@ internal sealed class RaylibWindow
                     if (!g.SaveScreenshot(path)) ctx.Log.Write($"screenshot not saved: {path}");
                 };
             }
-            FrameLoop.Run(ctx, RL.GetFrameTime() is > 0f and var dt ? dt : 1f / options.TargetFps, Input, Graphics);
+            var now = Stopwatch.GetTimestamp();
+            var dt = frames == 1 ? 1f / fps : (float)((double)(now - frameStart) / Stopwatch.Frequency);
+            frameStart = now;
+            FrameLoop.Run(ctx, dt, Input, Graphics);
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) break;
+            // Like a target frame rate, measured from this frame's start: a frame that took longer (or a swap
+            // that waited for the display) is not made up for.
+            ctx.MainThread.PumpUntil(frameStart + period);
         }
         return 0;
     }
