@@ -17,7 +17,7 @@ public sealed class TrackingRun
     public static TrackingRun Of(TestClip clip, ReferencePicture reference)
     {
         var run = new TrackingRun();
-        using var tracker = new PlanarTracker(reference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);

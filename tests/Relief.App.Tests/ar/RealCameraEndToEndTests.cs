@@ -73,7 +73,17 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.Null(error);
 
         int? recognisedAt = null;
+        string? created = null;
+        var lastEvent = "";
+        void Created(string utid, string metadata) => created ??= utid;
+        void Found() => lastEvent = "found";
+        void Lost() => lastEvent = "lost";
+        TrackingHandlerView.targetCreateEvt += Created;
+        TrackingHandlerView.trackingFoundEvt += Found;
+        TrackingHandlerView.trackingLostEvt += Lost;
         var poseErrors = new List<float>();
+        try
+        {
         for (var i = 0; i < clip.frameCount; i++)
         {
             _host.Step(1f / 30);
@@ -87,15 +97,22 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
             var seen = Relief.Engine.Rendering.Camera.main!.transform.position;
             poseErrors.Add(Vector3.Distance(expected, seen) / Vector3.Distance(expected, target.transform.position));
         }
+        }
+        finally
+        {
+            TrackingHandlerView.targetCreateEvt -= Created;
+            TrackingHandlerView.trackingFoundEvt -= Found;
+            TrackingHandlerView.trackingLostEvt -= Lost;
+        }
 
         Assert.NotNull(recognisedAt);
         Assert.True(clip.truth[recognisedAt!.Value].pageVisibleFraction > 0.5f, $"recognised at frame {recognisedAt}");
-        Assert.Contains("detected new Marker: " + id, _host.Log.Lines);
+        Assert.Equal(id, created);
         Assert.True(poseErrors.Count > 20, $"{poseErrors.Count} frames with a pose");
         Assert.True(poseErrors.Max() < 0.08f, $"the AR camera strayed {poseErrors.Max():P1} of its distance from where the clip was filmed");
         // The clip ends on bare desk: the page is lost.
         Assert.Null(RecognitionService.Current.trackedTarget);
-        Assert.Contains(_host.Log.Lines, l => l.StartsWith("Trackable ", StringComparison.Ordinal) && l.EndsWith(" lost", StringComparison.Ordinal));
+        Assert.Equal("lost", lastEvent);
         Assert.Equal(source, RecognitionService.Current.camera);
     }
 

@@ -28,9 +28,16 @@ public sealed class PlanarTracker : IDisposable
     private int _inliers;
     private int _framesSinceDetection;
 
-    public PlanarTracker(ReferencePicture reference) => this.reference = reference;
+    public PlanarTracker(ReferencePicture reference, CameraIntrinsics camera)
+    {
+        this.reference = reference;
+        this.camera = camera;
+    }
 
     public ReferencePicture reference { get; }
+
+    /// <summary>The camera filming the frames; a real pose constrains the homography (see <see cref="Fit"/>).</summary>
+    public CameraIntrinsics camera { get; set; }
 
     /// <summary>Reference pixel to frame pixel, while the picture is found.</summary>
     public Mat? homography { get; private set; }
@@ -124,22 +131,57 @@ public sealed class PlanarTracker : IDisposable
         using var src = InputArray.Create(refs);
         using var dst = InputArray.Create(seen);
         using var mask = new Mat();
-        var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
-        if (h.Empty() || !Plausible(h, grey))
-        {
-            h.Dispose();
-            return null;
-        }
+        using var free = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (free.Empty()) return null;
         var inliers = new bool[refs.Length];
         var count = 0;
         for (var i = 0; i < refs.Length; i++)
             if (inliers[i] = mask.At<byte>(i) != 0) count++;
-        if (count < minInliers)
+        if (count < minInliers) return null;
+        // A free homography has two more degrees of freedom than a page seen by a known camera: with the points
+        // on part of the page (the rest too fine or too plain to match), they bend the far corners. The pose that
+        // best explains the inliers gives the homography instead.
+        var h = PoseHomography([.. refs.Where((_, i) => inliers[i])], [.. seen.Where((_, i) => inliers[i])]) ?? free.Clone();
+        if (!Plausible(h, grey))
         {
             h.Dispose();
             return null;
         }
         return (h, inliers, count);
+    }
+
+    private Mat? PoseHomography(Point2f[] refs, Point2f[] seen)
+    {
+        var objects = refs.Select(p => reference.ToMarker(p)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
+        var rvec = new double[3];
+        var tvec = new double[3];
+        var k = camera.Matrix();
+        try
+        {
+            Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+        if (rvec.Concat(tvec).Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return null;
+        Cv2.Rodrigues(rvec, out var r, out _);
+        // Reference pixel (u, v) -> page (x, z) -> frame: K [r1 r3 t] B.
+        var size = reference.size;
+        double[,] b = { { size.X / reference.width, 0, -size.X / 2 }, { 0, -size.Y / reference.height, size.Y / 2 }, { 0, 0, 1 } };
+        double[,] rt = { { r[0, 0], r[0, 2], tvec[0] }, { r[1, 0], r[1, 2], tvec[1] }, { r[2, 0], r[2, 2], tvec[2] } };
+        var h = new Mat(3, 3, MatType.CV_64FC1);
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
+        {
+            double sum = 0;
+            for (var m = 0; m < 3; m++)
+            for (var n = 0; n < 3; n++)
+                sum += k[i, m] * rt[m, n] * b[n, j];
+            h.Set(i, j, sum);
+        }
+        return h;
     }
 
     /// <summary>The picture's outline must be a convex quadrilateral of some size near the frame.</summary>

@@ -260,7 +260,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         foreach (var entry in _followed)
         {
             if (!_trackers.TryGetValue(entry.id, out var tracker))
-                _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.From(entry));
+                _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.From(entry), _intrinsics);
+            tracker.camera = _intrinsics;
             if (!tracker.Update(_grey)) continue;
             if (!PlanarPose.TrySolve(tracker.reference, tracker.homography!, _intrinsics, out var position, out var rotation)) continue;
             var (visible, coverage) = Visibility(tracker);

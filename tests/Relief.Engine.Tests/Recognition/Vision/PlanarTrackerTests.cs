@@ -13,7 +13,7 @@ public sealed class PlanarTrackerTests
     {
         using var clip = new TestClip(spec);
         using var reference = ReferencePicture.FromGrey("page", Grey(spec.page), PageSize);
-        using var tracker = new PlanarTracker(reference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
         var errors = new List<double>();
         var positionErrors = new List<double>();
         var found = 0;
@@ -70,7 +70,7 @@ public sealed class PlanarTrackerTests
         using var page = ClipPictures.Page(640, 905, 11);
         using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 60 });
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
-        using var tracker = new PlanarTracker(reference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);
@@ -90,8 +90,8 @@ public sealed class PlanarTrackerTests
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
         using var flat = new Mat(905, 640, MatType.CV_8UC1, Scalar.All(128));
         using var flatReference = ReferencePicture.FromGrey("flat", flat, PageSize);
-        using var tracker = new PlanarTracker(reference);
-        using var flatTracker = new PlanarTracker(flatReference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        using var flatTracker = new PlanarTracker(flatReference, clip.camera);
         Assert.False(flatReference.trackable);
         using var onPage = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 1 });
         for (var i = 0; i < clip.frameCount; i++)
