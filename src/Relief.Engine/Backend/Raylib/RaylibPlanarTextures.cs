@@ -20,6 +20,7 @@ internal static class RaylibPlanarTextures
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    // Samples are fetched whole, each chroma sample serving its 2×2 pixels, as the CPU conversion does.
     private const string ConvertShader = """
         #version 330
         uniform sampler2D texture0;
@@ -31,10 +32,10 @@ internal static class RaylibPlanarTextures
         void main()
         {
             // Output row 0 is the picture's bottom row; plane rows run top-down.
-            vec2 uv = vec2(gl_FragCoord.x / size.x, 1.0 - gl_FragCoord.y / size.y);
-            float y = (texture(texture0, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            float cb = (texture(planeU, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
-            float cr = (texture(planeV, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
+            ivec2 at = ivec2(int(gl_FragCoord.x), int(size.y) - 1 - int(gl_FragCoord.y));
+            float y = (texelFetch(texture0, at, 0).r - 16.0 / 255.0) * (255.0 / 219.0);
+            float cb = (texelFetch(planeU, at / 2, 0).r - 128.0 / 255.0) * (255.0 / 224.0);
+            float cr = (texelFetch(planeV, at / 2, 0).r - 128.0 / 255.0) * (255.0 / 224.0);
             vec3 rgb = vec3(y + matrix.x * cr, y + matrix.y * cb + matrix.z * cr, y + matrix.w * cb);
             finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0);
         }
@@ -128,7 +129,7 @@ internal static class RaylibPlanarTextures
         }
         var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         plane = RL.LoadTextureFromImage(image);
-        RL.SetTextureFilter(plane, TextureFilter.Bilinear);
+        RL.SetTextureFilter(plane, TextureFilter.Point);
         RL.SetTextureWrap(plane, TextureWrap.Clamp);
     }
 
