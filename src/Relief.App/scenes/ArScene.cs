@@ -56,6 +56,7 @@ public static class ArScene
         var cloud = new GameObject("CloudRecognition");
         var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
         cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        cloud.AddComponent<Relief.Shell.FocusManager>();
         var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
         handler.mCloudRecoBehaviour = cloudReco;
         handler.mTrackableBehaviour = target;
@@ -87,6 +88,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
@@ -114,6 +116,21 @@ public static class ArScene
             viewer.closeAll();
             return true;
         });
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (content.Fullscreen3DObject is null) return false;
+            content.close3DFS();
+            return true;
+        });
+        // The game's panels, topmost first: the message over the form, the form over the rules.
+        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            var open = Array.Find(gamePanels, p => p.activeSelf);
+            open?.SetActive(false);
+            return open is not null;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -125,13 +142,16 @@ public static class ArScene
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
         help.anchor = new Vector2(0f, 0.17f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
+        // The keys move only the simulated camera.
+        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
+                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
                     "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
                     "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
+        screens.bareViewOnly = [help, status];
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;
