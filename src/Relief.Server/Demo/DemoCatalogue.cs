@@ -65,8 +65,9 @@ internal static class DemoCatalogue
         server.Catalogue.UpsertApp(new AppRecord(
             AppName,
             "Relief — démonstration",
-            "Relief pose des images, des vidéos, des sons et des objets 3D sur vos pages imprimées.<br />"
-                + "Visez une page de la démonstration pour commencer.",
+            "<b>Relief</b> pose des images, des vidéos, des sons et des objets 3D sur vos pages imprimées.<br />"
+                + "Visez une page de la démonstration pour commencer. En savoir plus sur "
+                + "<a href=\"https://fr.wikipedia.org/wiki/R%C3%A9alit%C3%A9_augment%C3%A9e\">la réalité augmentée</a>.",
             "contact@relief.example",
             "01 23 45 67 89",
             appMedia.Png("logo.png", () => DemoPictures.Logo(256, colour)),
@@ -339,10 +340,25 @@ internal static class DemoCatalogue
         var rules = media.Text("reglement.html",
             """
             <!DOCTYPE html>
-            <html lang="fr"><head><meta charset="utf-8"><title>Règlement du jeu</title></head>
+            <html lang="fr"><head><meta charset="utf-8"><title>Règlement du jeu</title>
+            <style>body { font-family: sans-serif; }</style></head>
             <body><h1>Règlement du jeu de démonstration</h1>
-            <p>Ce jeu de démonstration n'attribue aucun lot réel. Une seule participation est enregistrée par partie.</p>
-            <p>Les coordonnées saisies restent sur ce serveur et ne servent qu'à la démonstration.</p></body></html>
+            <p>Ce jeu de démonstration <strong>n'attribue aucun lot réel</strong>. Une seule participation est
+            enregistrée par partie.</p>
+            <h2>Comment participer</h2>
+            <ol>
+              <li>Grattez la carte jusqu'à découvrir le résultat&nbsp;;</li>
+              <li>acceptez ce règlement, puis laissez vos coordonnées&nbsp;;</li>
+              <li>la réponse du serveur s'affiche aussitôt.</li>
+            </ol>
+            <h2>Vos données</h2>
+            <ul>
+              <li>Les coordonnées saisies <b>restent sur ce serveur</b>.</li>
+              <li>Elles ne servent qu'à la démonstration et ne sont <em>jamais</em> transmises.</li>
+            </ul>
+            <p>Une question&nbsp;? <a href="mailto:contact@relief.example?subject=R%C3%A8glement">Écrivez-nous</a>
+            ou lisez <a href="https://fr.wikipedia.org/wiki/Loterie">ce qu'est une loterie</a>.</p>
+            </body></html>
             """);
         var game = new JsonObject
         {
