@@ -211,6 +211,12 @@ public sealed partial class ContentManager2 : Behaviour
             case "Jeu":
                 SetUpGame(l, markerX, markerY);
                 break;
+            case "VideoMp4":
+                CreateVideoWidget(l, markerX, markerY);
+                break;
+            case "Audio":
+                CreateAudioWidget(l, markerX, markerY);
+                break;
             case "Action":
             {
                 var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
