@@ -10,8 +10,8 @@ namespace Relief.Bench;
 /// What presenting one 1280×720 video picture costs the graphics device, in a real window (run it under a
 /// display, e.g. xvfb-run): the baseline is the RGBA way (the 3.6 MB picture copied into the texture and uploaded
 /// whole), against the three YUV planes (1.4 MB) uploaded and converted to RGBA by a shader. Each operation waits
-/// for the device to finish (glFinish). Under Xvfb the device is Mesa's software renderer, so the figures are
-/// the CPU's; a GPU converts far faster than it copies.
+/// for the device to finish (glFinish). Under Xvfb the device is Mesa's software renderer: there the shader pass
+/// is CPU work too, unlike on a GPU.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class VideoPresentBench
@@ -59,6 +59,7 @@ public class VideoPresentBench
     {
         _planarTexture.SetPlanarPicture(_pictures[_next ^= 1]);
         RaylibPlanarTextures.ConvertChanged();
+        RaylibTextures.Get(_planarTexture);
         GlFinish();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Relief.Content;
@@ -21,15 +22,29 @@ public readonly struct JsonItem
 
     public static readonly JsonItem Absent = default;
 
-    /// <summary>Parses a whole document; malformed JSON raises <see cref="JsonReadException"/>.</summary>
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128 };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Parses a whole document; malformed JSON or text raises <see cref="JsonReadException"/>.</summary>
     public static JsonItem Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
+        byte[] utf8;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 128 });
-            EnsureText(doc.RootElement);
-            return new JsonItem(doc.RootElement.Clone());
+            utf8 = StrictUtf8.GetBytes(text);
+        }
+        catch (EncoderFallbackException e)
+        {
+            throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
+        }
+        try
+        {
+            // Left undisposed on purpose: the nodes read straight from this document for as long as they are kept
+            // (no copy of it is made), and its pooled buffers then go to the collector.
+            var doc = JsonDocument.Parse(utf8, Options);
+            if (MayHoldEscapedSurrogate(utf8)) EnsureText(doc.RootElement);
+            return new JsonItem(doc.RootElement);
         }
         catch (JsonException e)
         {
@@ -39,6 +54,20 @@ public readonly struct JsonItem
         {
             throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
         }
+    }
+
+    /// <summary>Whether an escape "\uD800" to "\uDFFF" may stand somewhere in the text (false hits only cost time).</summary>
+    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> utf8)
+    {
+        int at;
+        while ((at = utf8.IndexOf("\\u"u8)) >= 0)
+        {
+            utf8 = utf8[(at + 2)..];
+            if (utf8.Length >= 2 && (utf8[0] | 0x20) == 'd' &&
+                (utf8[1] | 0x20) is >= '8' and <= '9' or >= 'a' and <= 'f')
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -74,18 +103,9 @@ public readonly struct JsonItem
     public bool IsObject => _present && _element.ValueKind == JsonValueKind.Object;
     public bool IsArray => _present && _element.ValueKind == JsonValueKind.Array;
 
-    public JsonItem this[string key]
-    {
-        get
-        {
-            if (!IsObject) return Absent;
-            // The last of repeated keys wins, as in most readers.
-            JsonItem found = Absent;
-            foreach (var p in _element.EnumerateObject())
-                if (p.Name == key) found = new JsonItem(p.Value);
-            return found;
-        }
-    }
+    /// <summary>The value of <paramref name="key"/>; the last of repeated keys wins, as in most readers.</summary>
+    public JsonItem this[string key] =>
+        IsObject && _element.TryGetProperty(key, out var value) ? new JsonItem(value) : Absent;
 
     public JsonItem this[int index]
     {

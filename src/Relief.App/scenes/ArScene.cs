@@ -87,6 +87,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.videoWidget = VideoWidgetTemplate.Build(templates.transform, noImage);
@@ -126,6 +127,13 @@ public static class ArScene
             videoPlayer.closeAll();
             return true;
         });
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (content.Fullscreen3DObject is null) return false;
+            content.close3DFS();
+            return true;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -144,6 +152,7 @@ public static class ArScene
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
+        screens.bareViewOnly = [help, status];
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;

@@ -59,15 +59,11 @@ public sealed class FullscreenVideoPlayer : Behaviour
     public bool IsOpen => root is not null && root.activeSelf;
     public bool IsLandscape => isLandscape;
 
-    protected override void Awake()
+    protected override void Start()
     {
         // The bars seek only when a person moves them: the refresh below sets them without notifying.
         seekBarLandscape?.onValueChanged.AddListener(_ => setFrame());
         seekBarPortrait?.onValueChanged.AddListener(_ => setFrame());
-    }
-
-    protected override void Start()
-    {
         root?.SetActive(false);
         landScapeObject?.SetActive(false);
         portraitObject?.SetActive(false);

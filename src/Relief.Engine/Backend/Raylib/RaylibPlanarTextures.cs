@@ -9,7 +9,8 @@ namespace Relief.Engine.Backend.Raylib;
 /// The device copies of textures fed YUV 4:2:0 pictures (video): the three planes are uploaded as one-channel
 /// textures (1.5 bytes a pixel) and a shader converts them into an RGBA render texture, rows bottom-up like every
 /// other device texture, which is what materials then sample. Conversions run at the start of a frame, outside any
-/// drawing pass; a texture first seen in the middle of one is given its CPU-converted pixels once.
+/// drawing pass, for the textures drawn in the frame before: a video nobody shows costs the device nothing. A
+/// texture first seen (or seen again) in the middle of a pass is given its CPU-converted pixels once.
 /// </summary>
 internal static class RaylibPlanarTextures
 {
@@ -20,6 +21,7 @@ internal static class RaylibPlanarTextures
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    // Samples are fetched whole, each chroma sample serving its 2×2 pixels, as the CPU conversion does.
     private const string ConvertShader = """
         #version 330
         uniform sampler2D texture0;
@@ -31,10 +33,10 @@ internal static class RaylibPlanarTextures
         void main()
         {
             // Output row 0 is the picture's bottom row; plane rows run top-down.
-            vec2 uv = vec2(gl_FragCoord.x / size.x, 1.0 - gl_FragCoord.y / size.y);
-            float y = (texture(texture0, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            float cb = (texture(planeU, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
-            float cr = (texture(planeV, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
+            ivec2 at = ivec2(int(gl_FragCoord.x), int(size.y) - 1 - int(gl_FragCoord.y));
+            float y = (texelFetch(texture0, at, 0).r - 16.0 / 255.0) * (255.0 / 219.0);
+            float cb = (texelFetch(planeU, at / 2, 0).r - 128.0 / 255.0) * (255.0 / 224.0);
+            float cr = (texelFetch(planeV, at / 2, 0).r - 128.0 / 255.0) * (255.0 / 224.0);
             vec3 rgb = vec3(y + matrix.x * cr, y + matrix.y * cb + matrix.z * cr, y + matrix.w * cb);
             finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0);
         }
@@ -53,6 +55,7 @@ internal static class RaylibPlanarTextures
         public readonly int Height = height;
         public Raylib_cs.Texture2D Y, U, V;
         public int Version;
+        public bool Drawn;
 
         public void Dispose()
         {
@@ -74,24 +77,29 @@ internal static class RaylibPlanarTextures
             dev = new DevicePicture(t, RL.LoadRenderTexture(t.width, t.height), t.width, t.height);
             t.DeviceTexture = dev;
             Live.Add(dev);
+        }
+        if (dev.Version != t.contentVersion)
+        {
             fixed (byte* p = t.RawPixels) RL.UpdateTexture(dev.Target.Texture, p);
             dev.Version = t.contentVersion;
             t.UploadDone();
         }
+        dev.Drawn = true;
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(dev.Target.Texture, filter);
         RL.SetTextureWrap(dev.Target.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return dev.Target.Texture;
     }
 
-    /// <summary>Converts every picture set since the last frame. Call before the frame's drawing begins.</summary>
+    /// <summary>Converts the pictures set since the last frame of the textures drawn in it. Call before the frame's drawing begins.</summary>
     public static void ConvertChanged()
     {
         foreach (var dev in Live)
         {
-            if (dev.Version != dev.Owner.contentVersion && dev.Owner.planarPicture is { } picture &&
+            if (dev.Drawn && dev.Version != dev.Owner.contentVersion && dev.Owner.planarPicture is { } picture &&
                 picture.Width == dev.Width && picture.Height == dev.Height)
                 Convert(dev, picture);
+            dev.Drawn = false;
         }
     }
 
@@ -128,7 +136,7 @@ internal static class RaylibPlanarTextures
         }
         var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         plane = RL.LoadTextureFromImage(image);
-        RL.SetTextureFilter(plane, TextureFilter.Bilinear);
+        RL.SetTextureFilter(plane, TextureFilter.Point);
         RL.SetTextureWrap(plane, TextureWrap.Clamp);
     }
 
@@ -139,7 +147,7 @@ internal static class RaylibPlanarTextures
         _shader = RL.LoadShaderFromMemory(PassVertex, ConvertShader);
         if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Console.Error.WriteLine("the YUV conversion shader did not compile; videos keep their first picture");
+            Console.Error.WriteLine("the YUV conversion shader did not compile; videos are converted on the CPU");
             _shader.Id = 0;
             return false;
         }
