@@ -134,6 +134,14 @@ public static class ArScene
             content.close3DFS();
             return true;
         });
+        // The game's panels, topmost first: the message over the form, the form over the rules.
+        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            var open = Array.Find(gamePanels, p => p.activeSelf);
+            open?.SetActive(false);
+            return open is not null;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
