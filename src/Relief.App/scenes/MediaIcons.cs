@@ -65,6 +65,8 @@ public static class MediaIcons
     /// <summary>How much of the glyph covers point <paramref name="p"/> (−1..1 across, y up), with a soft edge.</summary>
     private static float Coverage(Glyph glyph, Vector2 p)
     {
+        // The glyphs fill most of the button: it is small on the print.
+        p /= 1.2f;
         const float edge = 0.025f;
         float Soft(float distanceOutside) => Mathf.Clamp01(0.5f - distanceOutside / edge);
         float Box(Vector2 min, Vector2 max)

@@ -17,7 +17,7 @@ internal static class DemoCatalogue
     public const string CalendarMarkerId = "0508d3fbd2b042289ebd6a679f5930a8";
 
     /// <summary>Bump when the generated media change, so cached files are made again.</summary>
-    private const string MediaVersion = "2";
+    private const string MediaVersion = "3";
 
     private const double PageWidth = 210;
     private const double PageHeight = 297;
@@ -242,15 +242,15 @@ internal static class DemoCatalogue
         var video = media.Ffmpeg("fond-vert.mp4",
         [
             "-f", "lavfi", "-i", "color=c=0x00FF00:size=640x360:rate=25:duration=6",
-            "-f", "lavfi", "-i", "testsrc2=size=180x180:rate=25:duration=6",
-            "-filter_complex", "[0:v][1:v]overlay=x='(W-w)/2+200*sin(2*t)':y='(H-h)/2+60*cos(3*t)':shortest=1",
+            "-f", "lavfi", "-i", "testsrc2=size=240x240:rate=25:duration=6",
+            "-filter_complex", "[0:v][1:v]overlay=x='(W-w)/2+170*sin(2*t)':y='(H-h)/2+40*cos(3*t)':shortest=1",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "25", "-movflags", "+faststart",
         ]);
         if (video is null)
             return [];
         return
         [
-            Layer(0, new Placement(6.25, 20, 87.5, 30, Elevation: 0.05, Inclinaison: 90), "VideoMp4", Guid(markerId + "/chroma"), new JsonObject
+            Layer(0, new Placement(6.25, 20, 87.5, 30, Elevation: 0.05, Inclinaison: 75), "VideoMp4", Guid(markerId + "/chroma"), new JsonObject
             {
                 ["thumb"] = media.Png("fond-vert-thumb.png", () => DemoPictures.VideoThumb(640, 360, "EN SCENE", Rgb.Hex(0x3A8E2D))),
                 ["width"] = 640,
