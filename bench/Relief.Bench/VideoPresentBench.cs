@@ -59,6 +59,7 @@ public class VideoPresentBench
     {
         _planarTexture.SetPlanarPicture(_pictures[_next ^= 1]);
         RaylibPlanarTextures.ConvertChanged();
+        RaylibTextures.Get(_planarTexture);
         GlFinish();
     }
 

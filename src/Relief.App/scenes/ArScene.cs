@@ -140,6 +140,7 @@ public static class ArScene
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
+        screens.bareViewOnly = [help, status];
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;

@@ -243,7 +243,7 @@ public static class ArShell
         var root = UIFactory.CreatePanel(shell.transform, ShellArt.Deep.WithAlpha(0.6f), "Credits");
         ui.credits = root.gameObject;
         var area = SlidingPanels.FullArea(root.transform, "Zone");
-        area.offsetMin = new Vector2(40, 40);
+        area.offsetMin = new Vector2(40, 130);
         area.offsetMax = new Vector2(-40, -160);
         area.gameObject.AddComponent<RectMask2D>();
         var panel = SlidingPanels.Panel<DynamicObject>(area, "Panneau", Transition.SLIDELEFT, 0.5f);
@@ -271,10 +271,15 @@ public static class ArShell
         ((Image)back.targetGraphic!).color = ShellArt.Mist;
         UIFactory.Anchor(back.rectTransform, Vector2.Zero, new Vector2(40, 40));
 
+        var site = ShellScreen.BigButton(card.transform, "Le site de raylib  ›", null, new Vector2(420, 96), () => { },
+            "SiteRaylib");
+        site.gameObject.AddComponent<Widgets.OpenURL>().url = "https://www.raylib.com/";
+        UIFactory.Anchor(site.rectTransform, new Vector2(1f, 0f), new Vector2(-40, 40));
+
         var open = ShellScreen.LinkButton(root.transform, "Mentions et licences  ›", new Vector2(440, 80),
             () => licences.PlayShowTransition(), "MentionsLien");
         open.GetComponentInChildren<Text>()!.fontSize = 32;
-        UIFactory.Anchor(open.rectTransform, new Vector2(1f, 1f), new Vector2(-40, -50));
+        UIFactory.Anchor(open.rectTransform, new Vector2(1f, 0f), new Vector2(-40, 30));
     }
 
     // ── Burger menu ─────────────────────────────────────────────────────────────────────────────────────────

@@ -17,9 +17,9 @@ public static class InformationScreen
     public const string PlaceholderTitle = "Relief";
     public const string PlaceholderDescription = "La réalité augmentée de l'imprimé.";
     public const string Steps =
-        "<color=#008CB2><b>1.</b></color> Visez une page imprimée   " +
-        "<color=#008CB2><b>2.</b></color> Touchez ses contenus   " +
-        "<color=#008CB2><b>3.</b></color> Gardez-les à l'écran";
+        "<color=#008CB2><b>1.</b></color> Visez une page  ·  " +
+        "<color=#008CB2><b>2.</b></color> Touchez un contenu  ·  " +
+        "<color=#008CB2><b>3.</b></color> Gardez-le à l'écran";
 
     public sealed record Parts(RectTransform card, CreditLoader loader, Image logoPortrait, Image logoLandscape);
 

@@ -54,6 +54,7 @@ public partial class MenuBurger
     public bool updateDisplay;
 
     private VideoPlayer.EventHandler? _videoEnded;
+    private VideoPlayer.ErrorEventHandler? _videoFailed;
 
     protected override void Awake()
     {
@@ -118,24 +119,46 @@ public partial class MenuBurger
         mode.iconMenu?.SetBool("Closing", true);
     }
 
+    /// <summary>
+    /// Plays a transition video and runs <paramref name="ended"/> when it reaches its end. A missing or broken video
+    /// ends the transition at once: the menu must never stay half open.
+    /// </summary>
     private void PlayVideo(VideoClip? clip, Action ended)
     {
         StopListeningToVideo();
+        if (clip is null)
+        {
+            ended();
+            return;
+        }
         var player = videoTransition!;
         _videoEnded = _ =>
         {
             StopListeningToVideo();
             ended();
         };
+        _videoFailed = (_, message) =>
+        {
+            Debug.Log("menu video: " + message);
+            StopListeningToVideo();
+            ended();
+        };
         player.loopPointReached += _videoEnded;
+        player.errorReceived += _videoFailed;
+        player.source = VideoSource.VideoClip;
         player.clip = clip;
         player.Play();
     }
 
     private void StopListeningToVideo()
     {
-        if (_videoEnded is not null && Exists(videoTransition)) videoTransition!.loopPointReached -= _videoEnded;
+        if (Exists(videoTransition))
+        {
+            if (_videoEnded is not null) videoTransition!.loopPointReached -= _videoEnded;
+            if (_videoFailed is not null) videoTransition!.errorReceived -= _videoFailed;
+        }
         _videoEnded = null;
+        _videoFailed = null;
     }
 
     /// <summary>The menu button takes presses only while the menu is fully open or fully closed.</summary>

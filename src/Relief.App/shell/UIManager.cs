@@ -48,6 +48,9 @@ public sealed class UIManager : Behaviour
     public MenuBurger? menuPanel;
     public UIManagerStatus status = UIManagerStatus.RA;
 
+    /// <summary>Shown only over the bare AR view (the simulated camera's key help), never over a screen.</summary>
+    public Behaviour[] bareViewOnly = [];
+
     /// <summary>Overlays above these screens (fullscreen viewers, game panels) that Escape closes first.</summary>
     public readonly List<Func<bool>> closeTopmostOverlay = [];
 
@@ -255,6 +258,9 @@ public sealed class UIManager : Behaviour
     protected override void Update()
     {
         if (Keys.GetKeyDown(KeyCode.Escape)) Back();
+        var bare = status == UIManagerStatus.RA && menuPanel is not { status: not MenuBurger.MenuBurgerStatus.CLOSED };
+        foreach (var b in bareViewOnly)
+            if (Exists(b) && b.enabled != bare) b.enabled = bare;
     }
 
     /// <summary>

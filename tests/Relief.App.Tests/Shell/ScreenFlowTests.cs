@@ -61,6 +61,8 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.False(Up(ui.closeCGUButton));
         Assert.Equal(1f, ui.cguScrollbar!.value);
         Assert.Null(Menu.currentMode);
+        Assert.NotEmpty(ui.bareViewOnly);
+        Assert.All(ui.bareViewOnly, help => Assert.False(help.enabled));
 
         ButtonNamed("Accepter").onClick.Invoke();
         Assert.True(PlayerPrefs.HasKey(FirstTimeKey));
@@ -75,6 +77,7 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(UIManagerStatus.RA, ui.status);
         Assert.False(Up(ui.cgu) || Up(ui.firstLaunch) || Up(ui.tutoLandscape) || Up(ui.credits));
         Assert.NotNull(Menu.currentMode);
+        Assert.All(ui.bareViewOnly, help => Assert.True(help.enabled));
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Relief.Engine.Backend.Raylib;
 /// The device copies of textures fed YUV 4:2:0 pictures (video): the three planes are uploaded as one-channel
 /// textures (1.5 bytes a pixel) and a shader converts them into an RGBA render texture, rows bottom-up like every
 /// other device texture, which is what materials then sample. Conversions run at the start of a frame, outside any
-/// drawing pass; a texture first seen in the middle of one is given its CPU-converted pixels once.
+/// drawing pass, for the textures drawn in the frame before: a video nobody shows costs the device nothing. A
+/// texture first seen (or seen again) in the middle of a pass is given its CPU-converted pixels once.
 /// </summary>
 internal static class RaylibPlanarTextures
 {
@@ -54,6 +55,7 @@ internal static class RaylibPlanarTextures
         public readonly int Height = height;
         public Raylib_cs.Texture2D Y, U, V;
         public int Version;
+        public bool Drawn;
 
         public void Dispose()
         {
@@ -75,24 +77,29 @@ internal static class RaylibPlanarTextures
             dev = new DevicePicture(t, RL.LoadRenderTexture(t.width, t.height), t.width, t.height);
             t.DeviceTexture = dev;
             Live.Add(dev);
+        }
+        if (dev.Version != t.contentVersion)
+        {
             fixed (byte* p = t.RawPixels) RL.UpdateTexture(dev.Target.Texture, p);
             dev.Version = t.contentVersion;
             t.UploadDone();
         }
+        dev.Drawn = true;
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(dev.Target.Texture, filter);
         RL.SetTextureWrap(dev.Target.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return dev.Target.Texture;
     }
 
-    /// <summary>Converts every picture set since the last frame. Call before the frame's drawing begins.</summary>
+    /// <summary>Converts the pictures set since the last frame of the textures drawn in it. Call before the frame's drawing begins.</summary>
     public static void ConvertChanged()
     {
         foreach (var dev in Live)
         {
-            if (dev.Version != dev.Owner.contentVersion && dev.Owner.planarPicture is { } picture &&
+            if (dev.Drawn && dev.Version != dev.Owner.contentVersion && dev.Owner.planarPicture is { } picture &&
                 picture.Width == dev.Width && picture.Height == dev.Height)
                 Convert(dev, picture);
+            dev.Drawn = false;
         }
     }
 
@@ -140,7 +147,7 @@ internal static class RaylibPlanarTextures
         _shader = RL.LoadShaderFromMemory(PassVertex, ConvertShader);
         if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Console.Error.WriteLine("the YUV conversion shader did not compile; videos keep their first picture");
+            Console.Error.WriteLine("the YUV conversion shader did not compile; videos are converted on the CPU");
             _shader.Id = 0;
             return false;
         }
