@@ -56,6 +56,7 @@ public static class ArScene
         var cloud = new GameObject("CloudRecognition");
         var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
         cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        cloud.AddComponent<Relief.Shell.FocusManager>();
         var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
         handler.mCloudRecoBehaviour = cloudReco;
         handler.mTrackableBehaviour = target;
@@ -90,6 +91,9 @@ public static class ArScene
         content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
+        content.videoWidget = VideoWidgetTemplate.Build(templates.transform, noImage);
+        content.audioWidget = AudioWidgetTemplate.Build(templates.transform, noImage);
+        content.chromaKeyWidget = ChromaWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
@@ -115,12 +119,29 @@ public static class ArScene
             viewer.closeAll();
             return true;
         });
+        var videoPlayer = VideoPlayerPanel.Build(canvas.transform, content);
+        content.fullscreenVideoPlayer = videoPlayer.gameObject;
+        content.videoPlayer_RAW = videoPlayer.videoRawImage;
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (!videoPlayer.IsOpen) return false;
+            videoPlayer.closeAll();
+            return true;
+        });
         Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
         screens.closeTopmostOverlay.Add(() =>
         {
             if (content.Fullscreen3DObject is null) return false;
             content.close3DFS();
             return true;
+        });
+        // The game's panels, topmost first: the message over the form, the form over the rules.
+        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            var open = Array.Find(gamePanels, p => p.activeSelf);
+            open?.SetActive(false);
+            return open is not null;
         });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
@@ -133,8 +154,10 @@ public static class ArScene
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
         help.anchor = new Vector2(0f, 0.17f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
+        // The keys move only the simulated camera.
+        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
+                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
                     "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
                     "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
