@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -25,26 +26,62 @@ public readonly struct JsonItem
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128 };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Parses a whole document; malformed JSON or text raises <see cref="JsonReadException"/>.</summary>
+    /// <summary>
+    /// Parses a whole document whose nodes stay readable for as long as they are kept; malformed JSON or text raises
+    /// <see cref="JsonReadException"/>. For a document read at once and let go, <see cref="Open"/> costs less.
+    /// </summary>
     public static JsonItem Parse(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
-        byte[] utf8;
+        var utf8 = Utf8(text, pooled: false);
+        // Left undisposed on purpose: the nodes read straight from this document, without a copy of it, and its
+        // pooled buffers go to the collector with it.
+        return Parse(utf8).Root;
+    }
+
+    /// <summary>
+    /// Parses a whole document for one reading: its nodes are readable until the result is disposed, which gives
+    /// its buffers back to their pools. Malformed JSON or text raises <see cref="JsonReadException"/>.
+    /// </summary>
+    public static OpenDocument Open(string? text)
+    {
+        var utf8 = Utf8(text, pooled: true);
         try
         {
-            utf8 = StrictUtf8.GetBytes(text);
+            var (document, root) = Parse(utf8);
+            return new OpenDocument(document, root, utf8.Array!);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(utf8.Array!);
+            throw;
+        }
+    }
+
+    private static ArraySegment<byte> Utf8(string? text, bool pooled)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
+        try
+        {
+            if (!pooled) return StrictUtf8.GetBytes(text);
+            var length = StrictUtf8.GetByteCount(text);
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            StrictUtf8.GetBytes(text, buffer);
+            return new ArraySegment<byte>(buffer, 0, length);
         }
         catch (EncoderFallbackException e)
         {
             throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
         }
+    }
+
+    private static (JsonDocument Document, JsonItem Root) Parse(ArraySegment<byte> utf8)
+    {
+        JsonDocument? doc = null;
         try
         {
-            // Left undisposed on purpose: the nodes read straight from this document for as long as they are kept
-            // (no copy of it is made), and its pooled buffers then go to the collector.
-            var doc = JsonDocument.Parse(utf8, Options);
+            doc = JsonDocument.Parse(utf8.AsMemory(), Options);
             if (MayHoldEscapedSurrogate(utf8)) EnsureText(doc.RootElement);
-            return new JsonItem(doc.RootElement);
+            return (doc, new JsonItem(doc.RootElement));
         }
         catch (JsonException e)
         {
@@ -52,6 +89,7 @@ public readonly struct JsonItem
         }
         catch (InvalidOperationException e)
         {
+            doc?.Dispose();
             throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
         }
     }
@@ -163,4 +201,28 @@ public readonly struct JsonItem
         float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
 
     public override string ToString() => _present ? _element.GetRawText() : "";
+}
+
+/// <summary>A document opened for one reading (see <see cref="JsonItem.Open"/>); disposing it ends the reading.</summary>
+public sealed class OpenDocument : IDisposable
+{
+    private readonly JsonDocument _document;
+    private byte[]? _text;
+
+    internal OpenDocument(JsonDocument document, JsonItem root, byte[] text)
+    {
+        _document = document;
+        _text = text;
+        Root = root;
+    }
+
+    public JsonItem Root { get; }
+
+    public void Dispose()
+    {
+        if (_text is null) return;
+        _document.Dispose();
+        ArrayPool<byte>.Shared.Return(_text);
+        _text = null;
+    }
 }

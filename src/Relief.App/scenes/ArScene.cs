@@ -56,6 +56,7 @@ public static class ArScene
         var cloud = new GameObject("CloudRecognition");
         var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
         cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        cloud.AddComponent<Relief.Shell.FocusManager>();
         var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
         handler.mCloudRecoBehaviour = cloudReco;
         handler.mTrackableBehaviour = target;
@@ -122,6 +123,14 @@ public static class ArScene
             content.close3DFS();
             return true;
         });
+        // The game's panels, topmost first: the message over the form, the form over the rules.
+        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            var open = Array.Find(gamePanels, p => p.activeSelf);
+            open?.SetActive(false);
+            return open is not null;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -133,8 +142,10 @@ public static class ArScene
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
         help.anchor = new Vector2(0f, 0.17f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
+        // The keys move only the simulated camera.
+        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
+                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
                     "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
                     "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();

@@ -111,7 +111,7 @@ public static class ArShell
         return (root.gameObject, set, firstNext!);
     }
 
-    /// <summary>One page: its number badge (which pops when the page comes in), title, text and buttons.</summary>
+    /// <summary>One page: its number badge (which pops and turns once when the page comes in), title, text and buttons.</summary>
     private static GameObject TutorialPage(PageTransition set, int index, Vector2 size, UIManager ui)
     {
         var (mark, title, text) = TutorialScene.Pages[index];
@@ -128,7 +128,12 @@ public static class ArShell
         number.fontStyle = FontStyle.Bold;
         number.rectTransform.StretchToParent();
         var pop = badge.gameObject.AddComponent<TweenAnimView>();
-        pop.anims = [new TweenAnim { animType = AnimType.SCALE, animParam = 1.18f, animDuration = 0.25f, animLoop = 2 }];
+        pop.anims =
+        [
+            // Both end before the page can come back (a page move takes 0.45 s).
+            new TweenAnim { animType = AnimType.SCALE, animParam = 1.18f, animDuration = 0.2f, animLoop = 2 },
+            new TweenAnim { animType = AnimType.ROTATEZ, animParam = 360f, animDuration = 0.4f },
+        ];
         page.onShowTransitionStartAction.AddListener(() => pop.PlayAnim(false));
 
         var heading = Label(t, title, 52, ShellArt.Ink, TextAnchor.MiddleCenter, "Titre");

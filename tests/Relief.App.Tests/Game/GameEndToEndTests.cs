@@ -167,7 +167,11 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.True(_host.Settle(() => Controller.pano_error!.activeSelf, 20000));
         Assert.True(error.isError);
         Assert.Equal("Error 12: Ce jeu est terminé.", Controller.pano_error!.GetComponent<PanoError>()!.ui_errorMsg!.text);
-        Controller.pano_error.SetActive(false);
+        // Escape (the back key) closes the message and stays in the AR view.
+        _host.Input.PressKey(Relief.Engine.InputSystem.KeyCode.Escape);
+        _host.Run(3);
+        Assert.False(Controller.pano_error.activeSelf);
+        Assert.True(Object.Exists(error));
         var share = error.TransparentShare;
         RubAll(error);
         Assert.Equal(share, error.TransparentShare);
