@@ -138,6 +138,9 @@ public sealed class Texture2D : Object
         return Texels;
     }
 
+    /// <summary>The pixel array itself (read back first when the device alone held it), for readers that keep it.</summary>
+    internal byte[] PixelArray => Cpu;
+
     /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
     internal ReadOnlySpan<byte> RawPixels => Cpu;
 
