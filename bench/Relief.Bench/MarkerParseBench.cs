@@ -1,10 +1,17 @@
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Relief.Content;
 using Relief.Engine.Hosting;
+using Relief.Server;
+using Relief.Server.Demo;
 
 namespace Relief.Bench;
 
-/// <summary>Parsing a content document on the main thread: a marker of a few layers, and the most a document may announce.</summary>
+/// <summary>
+/// Parsing a content document on the main thread, against the bare <see cref="JsonDocument.Parse(string, JsonDocumentOptions)"/>
+/// of the same text (the baseline, so the Ratio column is the parser's cost over the reader's): each demo
+/// document as the demo server serves it, and a document of the most layers one may announce.
+/// </summary>
 [MemoryDiagnoser]
 public class MarkerParseBench
 {
@@ -14,18 +21,37 @@ public class MarkerParseBench
     private EngineHost _host = null!;
     private string _doc = "";
 
-    [Params(8, MarkerManager.MaxLayers)]
-    public int Layers { get; set; }
+    [Params("images", "video-audio", "chroma", "model-action", "jeu-gagne", "jeu-perdu", "jeu-erreur", "calendar", "10000 layers")]
+    public string Document { get; set; } = "images";
 
     [GlobalSetup]
     public void Setup()
     {
+        // Fetched before the host exists: the host puts its frame-pumped context on this thread.
+        _doc = Document == "10000 layers"
+            ? $$$"""{"target_width":1000,"target_height":700,"data":{"nb_layouts":{{{MarkerManager.MaxLayers}}},"layouts":[{{{string.Join(",", Enumerable.Repeat(Layer, MarkerManager.MaxLayers))}}}]}}"""
+            : Served(Document);
         _host = EngineHost.CreateHeadless(64, 64);
-        _doc = $$$"""{"target_width":1000,"target_height":700,"data":{"nb_layouts":{{{Layers}}},"layouts":[{{{string.Join(",", Enumerable.Repeat(Layer, Layers))}}}]}}""";
+        MarkerManager.GetInstance().parse(_doc);
+    }
+
+    private static string Served(string name)
+    {
+        var id = name == "calendar" ? DemoCatalogue.CalendarMarkerId : DemoLayout.Id(name);
+        using var server = EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "relief-bench-parse")).GetAwaiter().GetResult();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        return client.GetStringAsync($"index.php?/WSC/get_content/{id}/{DemoCatalogue.AppName}/bench-parse/").GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public JsonValueKind JsonDocumentParse()
+    {
+        using var doc = JsonDocument.Parse(_doc);
+        return doc.RootElement.ValueKind;
+    }
 
     [Benchmark]
     public int Parse() => MarkerManager.GetInstance().parse(_doc);

@@ -7,14 +7,22 @@ using Relief.Engine.Media;
 namespace Relief.Bench;
 
 /// <summary>
-/// Decoding and presenting a 1280×720 30 fps H.264 video: wall time per presented frame (its inverse is the
-/// decode-and-present rate) and, printed after the run, the CPU time per frame of the engine and of ffmpeg.
+/// Decoding and presenting a 1280×720 30 fps H.264 video of 3 s and of 10 s: wall time to play the whole clip
+/// against the baseline of <c>ffmpeg -f null</c> decoding the same file in the same run (the Ratio column), and,
+/// printed after the run, the CPU time per frame of the engine and of ffmpeg. Opening costs both sides a program
+/// start (the player also probes first), which weighs on the short clip; the long one shows the rate per frame.
 /// The player is stepped one video frame at a time, each step waiting only for the decoder to have the frame.
+/// Headless, presenting hands the picture to the texture; the device's upload and conversion are measured by
+/// <see cref="VideoPresentBench"/>.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class VideoDecodeBench
 {
-    private const int Frames = 90;
+    [Params(3, 10)]
+    public int Seconds { get; set; }
+
+    private int Frames => Seconds * 30;
     private string _folder = "";
     private string _file = "";
     private TimeSpan _ownCpu;
@@ -29,7 +37,7 @@ public class VideoDecodeBench
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=s=1280x720:r=30:d={Frames / 30}",
+                     "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=s=1280x720:r=30:d={Seconds}",
                      "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", _file,
                  })
             info.ArgumentList.Add(a);
@@ -39,7 +47,20 @@ public class VideoDecodeBench
         if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the benchmark video");
     }
 
-    [Benchmark(OperationsPerInvoke = Frames)]
+    /// <summary>ffmpeg decoding the file to nothing: no colour conversion, no pipe.</summary>
+    [Benchmark(Baseline = true)]
+    public int FfmpegNull()
+    {
+        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-i", _file, "-map", "0:v:0", "-f", "null", "-" })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    [Benchmark]
     public int DecodeAndPresentFrame()
     {
         using var host = EngineHost.CreateHeadless(1280, 720);

@@ -22,6 +22,12 @@ public sealed record AppOptions
     /// <summary>Seconds after which the simulated camera looks away from the picture it aims at (0: never).</summary>
     public float LookAwayAfter { get; init; }
 
+    /// <summary>"simulated" (default), "webcam", "webcam:N" or "file:VIDEO".</summary>
+    public string Camera { get; init; } = "simulated";
+
+    /// <summary>The real camera's field of view across the frame's longer side, in degrees.</summary>
+    public float CameraFieldOfView { get; init; } = 60f;
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -37,12 +43,16 @@ public sealed record AppOptions
           --aim N             dans les scènes de réalité augmentée, viser l'imprimé N au démarrage
           --look-away-after S dans les scènes de réalité augmentée, regarder ailleurs après S secondes
                               (le contenu vient alors se poser devant la caméra)
+          --camera SOURCE     la caméra : simulated (par défaut), webcam, webcam:N (la N-ième),
+                              file:VIDEO (une vidéo jouée en boucle)
+          --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
         Caméra simulée : flèches / WASD pour déplacer le téléphone, Q / E pour monter ou descendre,
         1 à 9 pour viser un imprimé, 0 pour regarder ailleurs. La souris fait le doigt :
-        Ctrl + glisser pour pincer, Maj + glisser pour tourner à deux doigts.
+        Ctrl + glisser pour pincer, Maj + glisser pour tourner à deux doigts ; la molette zoome sous le
+        curseur (image plein écran, contenu posé devant la caméra), Maj + molette le tourne.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -64,6 +74,8 @@ public sealed record AppOptions
                 "--server" => o with { Server = Value() },
                 "--aim" => o with { Aim = PositiveInt(a, Value()) },
                 "--look-away-after" => o with { LookAwayAfter = PositiveSeconds(a, Value()) },
+                "--camera" => o with { Camera = CameraSpec(Value()) },
+                "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }
@@ -82,6 +94,18 @@ public sealed record AppOptions
             System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0f && float.IsFinite(s)
             ? s
             : throw new ArgumentException($"{option} attend un nombre de secondes positif, pas « {value} »");
+
+    private static string CameraSpec(string value) =>
+        value is "simulated" or "webcam" || value.StartsWith("webcam:", StringComparison.Ordinal) ||
+        (value.StartsWith("file:", StringComparison.Ordinal) && value.Length > "file:".Length)
+            ? value
+            : throw new ArgumentException($"--camera attend simulated, webcam, webcam:N ou file:VIDEO, pas « {value} »");
+
+    private static float FieldOfView(string option, string value) =>
+        float.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint,
+            System.Globalization.CultureInfo.InvariantCulture, out var d) && d is >= 10f and <= 160f
+            ? d
+            : throw new ArgumentException($"{option} attend un angle entre 10 et 160 degrés, pas « {value} »");
 
     private static AppOptions WithSize(AppOptions o, string value)
     {

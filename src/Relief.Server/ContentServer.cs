@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.Extensions.Configuration;
 using Relief.Server.Demo;
 using Relief.Server.Http;
 
@@ -12,6 +13,10 @@ internal static class ContentServer
     {
         var server = new ServerContext(options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = server.Paths.Root });
+        // The data folder holds what users and imports wrote, not the operator's settings: an appsettings.json
+        // there must not re-bind the server or change how it runs. Only the options given here count.
+        foreach (var file in builder.Configuration.Sources.OfType<FileConfigurationSource>().ToList())
+            builder.Configuration.Sources.Remove(file);
         ConfigureLogging(builder.Logging, options);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls([.. options.Urls]);
@@ -34,6 +39,11 @@ internal static class ContentServer
         app.UseExceptionHandler(failure => failure.Run(context =>
         {
             var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+            if (StorageFull.Is(error))
+            {
+                app.Logger.LogWarning("Request refused: the storage is full ({Error})", error!.GetType().Name);
+                return StorageFull.Write(context);
+            }
             // Only the type: request data (personal data in entries) must not reach the log.
             app.Logger.LogError("Request failed: {Error}", error?.GetType().Name);
             return JsonErrors.Write(context, StatusCodes.Status500InternalServerError, "server_error", "The server could not answer.");

@@ -51,6 +51,8 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable, IDisposable
 
     public string DataDirectory { get; }
 
+    internal IServiceProvider Services => app.Services;
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) == 1)

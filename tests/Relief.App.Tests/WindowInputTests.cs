@@ -8,6 +8,8 @@ namespace Relief.App.Tests;
 /// extension), as a touchpad tap and a fast typist produce them: each press and its release go out in one request
 /// batch, microseconds apart, so the window system hands both to the viewer within one frame.
 /// </summary>
+// One virtual display at a time: two display servers starting together can pick the same number.
+[Collection("Window")]
 public sealed class WindowInputTests : IDisposable
 {
     private readonly string _home = Path.Combine(Path.GetTempPath(), $"relief-input-home-{Guid.NewGuid():N}");
@@ -25,7 +27,7 @@ public sealed class WindowInputTests : IDisposable
         _display = Process.Start(psi)!;
         _display.StandardError.ReadToEndAsync();
         var number = _display.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).Result;
-        _displayName = ":" + number!.Trim();
+        _displayName = ":" + (number ?? throw new InvalidOperationException("Xvfb did not start")).Trim();
     }
 
     private void StartViewer(params string[] args)

@@ -4,6 +4,8 @@ using StbImageSharp;
 namespace Relief.App.Tests;
 
 /// <summary>Starts the real viewer in a window under Xvfb and checks the frame it saved.</summary>
+// One virtual display at a time: two display servers starting together can pick the same number.
+[Collection("Window")]
 public sealed class WindowSmokeTests
 {
     private static (int exitCode, string output) RunViewer(params string[] args)
@@ -60,6 +62,27 @@ public sealed class WindowSmokeTests
             for (var i = 0; i < image.Data.Length; i += 4 * 97)
                 distinct.Add(image.Data[i] | image.Data[i + 1] << 8 | image.Data[i + 2] << 16);
             Assert.True(distinct.Count > 2, "the frame is a flat colour");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void The_video_gallery_plays_its_video_through_the_device_conversion()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunViewer("--scene", "video-gallery", "--frames", "90", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("did not compile", output);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            // The test pattern's first colour bar, red, lies there on the tilted screen.
+            var at = (300 * image.Width + 250) * 4;
+            var (r, g, b) = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+            Assert.True(r > 200 && g < 40 && b < 40, $"expected the red bar, got {r},{g},{b}");
         }
         finally
         {

@@ -14,7 +14,8 @@ public sealed class ContentRequestTests(DemoServerFixture fixture)
         var expectedTypes = new Dictionary<string, string>
         {
             [".png"] = "image/png", [".jpg"] = "image/jpeg", [".mp4"] = "video/mp4", [".mp3"] = "audio/mpeg",
-            [".dae"] = "model/vnd.collada+xml", [".zip"] = "application/zip", [".html"] = "text/html; charset=utf-8",
+            [".dae"] = "model/vnd.collada+xml", [".gltf"] = "model/gltf+json", [".zip"] = "application/zip",
+            [".html"] = "text/html; charset=utf-8",
         };
         foreach (var marker in DemoCatalogue.MarkerIds)
         {

@@ -122,6 +122,19 @@ public sealed class ImportAndRestartTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": [1, 2]}""", "\"data\" must be an object")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [7]}}""", "\"infos\" is missing")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": [1]}]}}""", "\"infos\" is missing")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 0, "layouts": [{"content": [{"type": 1}]}]}}""", "picture")]
+    public void Documents_of_an_unexpected_shape_are_refused_with_the_reason(string document, string reason)
+    {
+        File.WriteAllText(Path.Combine(folder, "document.json"), document);
+        File.WriteAllText(Path.Combine(folder, "marker.json"), """{"id": "m1", "title": "t", "app": "boutique", "picture": "absent.png"}""");
+        var error = Assert.Throws<ImportException>(() => new MarkerImporter(new ServerContext(data)).Import(folder));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Theory]
     [InlineData("""{"id": "../evil", "title": "t", "app": "boutique", "picture": "page.png"}""", "\"id\"")]
     [InlineData("""{"id": "m1", "title": "t", "app": "inconnue", "picture": "page.png"}""", "does not exist")]
     [InlineData("""{"id": "m1", "title": "t", "app": "boutique", "picture": "../page.png"}""", "not a file")]

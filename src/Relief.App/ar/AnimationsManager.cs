@@ -4,6 +4,7 @@ using Relief.Engine.Core;
 using Relief.Engine.InputSystem;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
+using Relief.Input;
 using Touches = Relief.Engine.InputSystem.Input;
 
 namespace Relief.Ar;
@@ -11,7 +12,8 @@ namespace Relief.Ar;
 /// <summary>
 /// Flies the content container to the overlay position in front of the camera when the marker is lost and back
 /// onto the marker (the world origin) when it is found; while the content rests in front of the camera, one
-/// finger pans it, a pinch zooms it and two still fingers turn it.
+/// finger pans it, a pinch zooms it and two still fingers turn it; the mouse wheel zooms it about the cursor and,
+/// sideways or with Shift, turns it.
 /// </summary>
 public sealed class AnimationsManager : Behaviour
 {
@@ -112,6 +114,7 @@ public sealed class AnimationsManager : Behaviour
     {
         if (!Fly()) return;
         DecideGesture();
+        Wheel();
     }
 
     /// <summary>The flights; false when there is nothing to present this frame.</summary>
@@ -224,19 +227,8 @@ public sealed class AnimationsManager : Behaviour
             }
             case TouchMode.TM_ROTATE:
             {
-                if (firstTimeRotate)
-                {
-                    rightInteract = t.right;
-                    upInteract = t.forward;
-                    quatSaved = t.localRotation;
-                    firstTimeRotate = false;
-                }
                 var d = Touches.touchCount > 0 ? Touches.GetTouch(0).deltaPosition : Vector2.Zero;
-                rotY += d.X / 10f;
-                rotX += d.Y / 10f;
-                t.rotation = Quaternion.Identity;
-                t.localRotation = quatSaved * QuaternionUtil.AngleAxis(rotY, Vector3.UnitZ) *
-                                  QuaternionUtil.AngleAxis(-rotX, Vector3.UnitX);
+                Turn(t, d.X / 10f, d.Y / 10f);
                 break;
             }
             case TouchMode.TM_PAN:
@@ -250,6 +242,50 @@ public sealed class AnimationsManager : Behaviour
                 break;
             }
         }
+    }
+
+    /// <summary>Adds to the accumulated turn and sets the container's rotation from the one saved when turning began.</summary>
+    private void Turn(Transform t, float aboutZ, float aboutX)
+    {
+        if (firstTimeRotate)
+        {
+            rightInteract = t.right;
+            upInteract = t.forward;
+            quatSaved = t.localRotation;
+            firstTimeRotate = false;
+        }
+        rotY += aboutZ;
+        rotX += aboutX;
+        t.rotation = Quaternion.Identity;
+        t.localRotation = quatSaved * QuaternionUtil.AngleAxis(rotY, Vector3.UnitZ) *
+                          QuaternionUtil.AngleAxis(-rotX, Vector3.UnitX);
+    }
+
+    /// <summary>
+    /// The mouse wheel while the content rests on the screen and the cursor is not over the interface: a notch
+    /// scales the container within the pinch's limits, about the point under the cursor; sideways (or with Shift)
+    /// it turns the container as the held pair does.
+    /// </summary>
+    private void Wheel()
+    {
+        var wheel = WheelGesture.Current;
+        if (wheel.IsNone || mDoAnimationTo2D || mDoAnimationTo3D || !mIsShowingOverlay || !canInteract) return;
+        if (!Object.Exists(mAugmentationObject) || Camera.main is not { } camera) return;
+        if (EventSystem.current.IsPointerOverGameObject()) return;
+        var t = mAugmentationObject!.transform;
+        if (wheel.Turn != 0f) Turn(t, wheel.TurnDegrees, 0f);
+        if (wheel.Zoom == 0f) return;
+        var before = t.localScale;
+        t.localScale = Vector3.Clamp(before * wheel.ZoomFactor, Vector3.One, new Vector3(10f));
+        var ratio = t.localScale.X / before.X;
+        // Scaling about the point where the cursor's ray meets the container's plane facing the camera keeps
+        // that point under the cursor.
+        var ray = camera.ScreenPointToRay(wheel.Point);
+        var normal = camera.transform.forward;
+        var along = Vector3.Dot(ray.direction, normal);
+        if (ratio == 1f || along <= 1e-6f) return;
+        var pivot = ray.GetPoint(Vector3.Dot(t.position - ray.origin, normal) / along);
+        t.position = pivot + ratio * (t.position - pivot);
     }
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);

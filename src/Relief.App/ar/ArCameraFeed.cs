@@ -6,8 +6,9 @@ using Relief.Engine.Rendering;
 namespace Relief.Ar;
 
 /// <summary>
-/// Shows the camera source's picture on the AR camera's "BackgroundPlane" and keeps the camera's field of view
-/// equal to the source's, so that what is drawn in the world lines up with what the camera sees.
+/// Shows the camera source's picture on the AR camera's "BackgroundPlane", covering the screen, and sets the AR
+/// camera's field of view to the part of the source's view that the screen shows, so that what is drawn in the
+/// world lines up with what the camera sees.
 /// </summary>
 public sealed class ArCameraFeed : Behaviour
 {
@@ -20,16 +21,20 @@ public sealed class ArCameraFeed : Behaviour
     {
         if (arCamera is null || !Object.Exists(backgroundPlane)) return;
         var source = RecognitionService.Current.camera;
-        arCamera.fieldOfView = source.verticalFieldOfView;
+        // The picture covers the screen: when the screen is wider than the picture, its width fills the screen,
+        // its top and bottom are cut off, and the screen sees less than the camera vertically.
+        var tanHalf = MathF.Tan(source.verticalFieldOfView * Mathf.Deg2Rad / 2f);
+        var screenTanHalf = arCamera.aspect > source.aspect ? tanHalf * source.aspect / arCamera.aspect : tanHalf;
+        arCamera.fieldOfView = 2f * MathF.Atan(screenTanHalf) * Mathf.Rad2Deg;
         var material = backgroundPlane!.material;
         var frame = source.frame;
         if (!ReferenceEquals(material.mainTexture, frame)) material.mainTexture = frame;
 
         var d = arCamera.farClipPlane * planeDistanceFraction;
-        var h = 2f * d * MathF.Tan(arCamera.fieldOfView * Mathf.Deg2Rad / 2f);
+        var h = 2f * d * tanHalf;
         var t = backgroundPlane.transform;
         t.localPosition = new Vector3(0f, 0f, d);
         t.localRotation = Quaternion.Identity;
-        t.localScale = new Vector3(h * arCamera.aspect, h, 1f);
+        t.localScale = new Vector3(h * source.aspect, h, 1f);
     }
 }

@@ -7,6 +7,7 @@ using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
 using Relief.Engine.UI;
 using Relief.Game;
+using Relief.Viewer3D;
 using Relief.Widgets;
 
 namespace Relief.Ar;
@@ -89,6 +90,7 @@ public sealed partial class ContentManager2 : Behaviour
         AnimationsManager.animation3DFinished += HideMarker;
         ImageContent.showImageFullscreenRequestEvt += ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt += HideImageFullscreen;
+        Click3D.showObjFullscreenRequestEvt += ShowFullscreenObject;
     }
 
     protected override void OnDestroy()
@@ -100,6 +102,7 @@ public sealed partial class ContentManager2 : Behaviour
         AnimationsManager.animation3DFinished -= HideMarker;
         ImageContent.showImageFullscreenRequestEvt -= ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= HideImageFullscreen;
+        Click3D.showObjFullscreenRequestEvt -= ShowFullscreenObject;
     }
 
     protected override void Start()
@@ -210,6 +213,9 @@ public sealed partial class ContentManager2 : Behaviour
             }
             case "Jeu":
                 SetUpGame(l, markerX, markerY);
+                break;
+            case "3D Object":
+                CreateObjectWidget(l, markerX, markerY);
                 break;
             case "Action":
             {

@@ -9,7 +9,8 @@ namespace Relief.Ar;
 
 /// <summary>
 /// Puts the content server's printed pictures on the simulated camera's desk: the catalogue at
-/// "{server}catalogue", in its order (number key N aims at the N-th picture).
+/// "{server}catalogue", in its order (number key N aims at the N-th picture). With a real camera the same catalogue
+/// is what the tracker follows once the server has recognised a page. Its status line says which camera films.
 /// </summary>
 public sealed class DeskCatalogue : Behaviour
 {
@@ -47,10 +48,7 @@ public sealed class DeskCatalogue : Behaviour
             service.simulatedCamera?.Overview();
             if (aimAtStart > 0 && service.simulatedCamera?.AimAt(aimAtStart - 1) == true && lookAwayAfter > 0f)
                 StartCoroutine(LookAwayLater(lookAwayAfter));
-            if (status is not null)
-                status.text = PictureCount == 0
-                    ? "Aucun imprimé sur le bureau."
-                    : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.";
+            ShowStatus();
         }
         else
         {
@@ -59,6 +57,23 @@ public sealed class DeskCatalogue : Behaviour
             if (status is not null) status.text = "Les imprimés n'ont pas pu être chargés.";
         }
         Loaded = true;
+    }
+
+    protected override void Update()
+    {
+        if (CameraChoice.FallBackIfFailed()) ShowStatus();
+    }
+
+    private void ShowStatus()
+    {
+        if (status is null) return;
+        var camera = RecognitionService.Current.camera;
+        var line = camera is Relief.Engine.Recognition.Vision.VideoCameraSource real
+            ? $"Caméra : {real.description}. Visez une page imprimée du catalogue ({PictureCount} pages)."
+            : PictureCount == 0
+                ? "Aucun imprimé sur le bureau."
+                : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.";
+        status.text = CameraChoice.notice is { } notice ? notice + "\n" + line : line;
     }
 
     private static IEnumerator LookAwayLater(float seconds)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Relief.Content;
@@ -21,15 +23,65 @@ public readonly struct JsonItem
 
     public static readonly JsonItem Absent = default;
 
-    /// <summary>Parses a whole document; malformed JSON raises <see cref="JsonReadException"/>.</summary>
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128 };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Parses a whole document whose nodes stay readable for as long as they are kept; malformed JSON or text raises
+    /// <see cref="JsonReadException"/>. For a document read at once and let go, <see cref="Open"/> costs less.
+    /// </summary>
     public static JsonItem Parse(string? text)
+    {
+        var utf8 = Utf8(text, pooled: false);
+        // Left undisposed on purpose: the nodes read straight from this document, without a copy of it, and its
+        // pooled buffers go to the collector with it.
+        return Parse(utf8).Root;
+    }
+
+    /// <summary>
+    /// Parses a whole document for one reading: its nodes are readable until the result is disposed, which gives
+    /// its buffers back to their pools. Malformed JSON or text raises <see cref="JsonReadException"/>.
+    /// </summary>
+    public static OpenDocument Open(string? text)
+    {
+        var utf8 = Utf8(text, pooled: true);
+        try
+        {
+            var (document, root) = Parse(utf8);
+            return new OpenDocument(document, root, utf8.Array!);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(utf8.Array!);
+            throw;
+        }
+    }
+
+    private static ArraySegment<byte> Utf8(string? text, bool pooled)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 128 });
-            EnsureText(doc.RootElement);
-            return new JsonItem(doc.RootElement.Clone());
+            if (!pooled) return StrictUtf8.GetBytes(text);
+            var length = StrictUtf8.GetByteCount(text);
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            StrictUtf8.GetBytes(text, buffer);
+            return new ArraySegment<byte>(buffer, 0, length);
+        }
+        catch (EncoderFallbackException e)
+        {
+            throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
+        }
+    }
+
+    private static (JsonDocument Document, JsonItem Root) Parse(ArraySegment<byte> utf8)
+    {
+        JsonDocument? doc = null;
+        try
+        {
+            doc = JsonDocument.Parse(utf8.AsMemory(), Options);
+            if (MayHoldEscapedSurrogate(utf8)) EnsureText(doc.RootElement);
+            return (doc, new JsonItem(doc.RootElement));
         }
         catch (JsonException e)
         {
@@ -37,8 +89,23 @@ public readonly struct JsonItem
         }
         catch (InvalidOperationException e)
         {
+            doc?.Dispose();
             throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
         }
+    }
+
+    /// <summary>Whether an escape "\uD800" to "\uDFFF" may stand somewhere in the text (false hits only cost time).</summary>
+    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> utf8)
+    {
+        int at;
+        while ((at = utf8.IndexOf("\\u"u8)) >= 0)
+        {
+            utf8 = utf8[(at + 2)..];
+            if (utf8.Length >= 2 && (utf8[0] | 0x20) == 'd' &&
+                (utf8[1] | 0x20) is >= '8' and <= '9' or >= 'a' and <= 'f')
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -74,18 +141,9 @@ public readonly struct JsonItem
     public bool IsObject => _present && _element.ValueKind == JsonValueKind.Object;
     public bool IsArray => _present && _element.ValueKind == JsonValueKind.Array;
 
-    public JsonItem this[string key]
-    {
-        get
-        {
-            if (!IsObject) return Absent;
-            // The last of repeated keys wins, as in most readers.
-            JsonItem found = Absent;
-            foreach (var p in _element.EnumerateObject())
-                if (p.Name == key) found = new JsonItem(p.Value);
-            return found;
-        }
-    }
+    /// <summary>The value of <paramref name="key"/>; the last of repeated keys wins, as in most readers.</summary>
+    public JsonItem this[string key] =>
+        IsObject && _element.TryGetProperty(key, out var value) ? new JsonItem(value) : Absent;
 
     public JsonItem this[int index]
     {
@@ -143,4 +201,28 @@ public readonly struct JsonItem
         float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
 
     public override string ToString() => _present ? _element.GetRawText() : "";
+}
+
+/// <summary>A document opened for one reading (see <see cref="JsonItem.Open"/>); disposing it ends the reading.</summary>
+public sealed class OpenDocument : IDisposable
+{
+    private readonly JsonDocument _document;
+    private byte[]? _text;
+
+    internal OpenDocument(JsonDocument document, JsonItem root, byte[] text)
+    {
+        _document = document;
+        _text = text;
+        Root = root;
+    }
+
+    public JsonItem Root { get; }
+
+    public void Dispose()
+    {
+        if (_text is null) return;
+        _document.Dispose();
+        ArrayPool<byte>.Shared.Return(_text);
+        _text = null;
+    }
 }

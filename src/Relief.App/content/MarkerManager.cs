@@ -27,7 +27,8 @@ public sealed class MarkerManager
     {
         var m = new MarkerData();
         marker = m;
-        var root = JsonItem.Parse(str);
+        using var document = JsonItem.Open(str);
+        var root = document.Root;
         if (!root.IsObject) throw new JsonReadException("the document is not a JSON object");
 
         m.width = root["target_width"].AsFloat;

@@ -56,6 +56,7 @@ public static class ArScene
         var cloud = new GameObject("CloudRecognition");
         var cloudReco = cloud.AddComponent<CloudRecoBehaviour>();
         cloud.AddComponent<CloudRecoEventHandler>().ImageTargetTemplate = target;
+        cloud.AddComponent<Relief.Shell.FocusManager>();
         var handler = new GameObject("TrackingHandler").AddComponent<TrackingHandlerView>();
         handler.mCloudRecoBehaviour = cloudReco;
         handler.mTrackableBehaviour = target;
@@ -87,6 +88,7 @@ public static class ArScene
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
         content.calendarWidget = CalendarTemplate(templates.transform);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
+        content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
@@ -104,8 +106,31 @@ public static class ArScene
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
-        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        var screens = ArShell.Build(canvas.transform, content, navigation);
+        content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
+        var viewer = content.imageFullscreenPlayer;
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (!viewer.IsOpen) return false;
+            viewer.closeAll();
+            return true;
+        });
+        Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (content.Fullscreen3DObject is null) return false;
+            content.close3DFS();
+            return true;
+        });
+        // The game's panels, topmost first: the message over the form, the form over the rules.
+        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            var open = Array.Find(gamePanels, p => p.activeSelf);
+            open?.SetActive(false);
+            return open is not null;
+        });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
         controls.send.onClick.AddListener(capture.sendCapture);
@@ -116,13 +141,17 @@ public static class ArScene
 
         var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
         help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.14f);
-        help.text = "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                    "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n" +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner";
+        help.anchor = new Vector2(0f, 0.17f);
+        // The keys move only the simulated camera.
+        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
+                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
+                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
+                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
+                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
+        screens.bareViewOnly = [help, status];
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;
@@ -222,7 +251,8 @@ public static class ArScene
         }
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(24, -24), 300);
+        // Right of the burger menu's button.
+        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(160, -24), 300);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);

@@ -43,6 +43,9 @@ public static class GamePanels
         bar.rectTransform.anchorMax = new Vector2(1, 1);
         bar.rectTransform.pivot = new Vector2(0.5f, 1);
         bar.rectTransform.sizeDelta = new Vector2(0, 96);
+        var entrance = panel.AddComponent<PanelEntrance>();
+        entrance.card = card.rectTransform;
+        entrance.backdrop = back;
         var text = UIFactory.CreateText(bar.transform, title, 38, TextAnchor.MiddleCenter, Color.white, name: "Title");
         text.fontStyle = FontStyle.Bold;
         text.rectTransform.StretchToParent();

@@ -111,6 +111,16 @@ public static class GameWidgetTemplate
         var text = Label(panel, "textGagne3D", "", Color.FromBytes(0x1E, 0x1E, 0x28), 0.11f, new Vector3(0f, 0.1f, 0.58f));
         text.anchor = TextAnchor.UpperCenter;
         text.wrapWidth = 1.5f / (text.characterSize * 0.1f);
+        // A light plate under the two lines keeps them readable over whatever the print shows there. It lies
+        // clearly below the text (local +z points down to the page), so that it is drawn first from any angle.
+        var plate = new GameObject("textGagne3DPlate");
+        plate.transform.SetParent(text.transform, false);
+        plate.transform.localPosition = new Vector3(0f, -0.12f, 0.06f);
+        plate.transform.localScale = new Vector3(1.62f, 0.27f, 1f);
+        plate.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Quad);
+        var material = new Material(Shader.Find("Unlit/Transparent")!) { mainTexture = Art.Solid(new Color(1f, 1f, 1f, 0.88f), "plate") };
+        material.SetFloat("_Cull", 0);
+        plate.AddComponent<MeshRenderer>().sharedMaterial = material;
         return text;
     }
 

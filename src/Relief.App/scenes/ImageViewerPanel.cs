@@ -29,6 +29,8 @@ public static class ImageViewerPanel
         scroll.movementType = ScrollRect.MovementType.Unrestricted;
         // The bounds take over once the finger is lifted; a glide would fight them.
         scroll.inertia = false;
+        // The wheel zooms the picture (ZoomAndDragUI) instead of scrolling it.
+        scroll.scrollSensitivity = 0f;
 
         var frame = UIFactory.CreateRect("Frame", scrollBack.transform);
         frame.StretchToParent();

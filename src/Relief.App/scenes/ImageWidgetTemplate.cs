@@ -92,7 +92,7 @@ public static class ImageWidgetTemplate
     }
 
     /// <summary>A ring with a bright arc, turned by <see cref="LoadingSpinner"/>.</summary>
-    private static Texture2D LoadingArt()
+    internal static Texture2D LoadingArt()
     {
         const int n = 64;
         var t = new Texture2D(n, n) { name = "loading" };

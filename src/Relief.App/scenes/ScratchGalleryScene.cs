@@ -49,7 +49,7 @@ public static class ScratchGalleryScene
         card.shader = shine;
         card.cursor = Hint(templates.transform);
         card.fireworks = Fireworks(templates.transform);
-        card.bravo = Word(templates.transform, "bravo", "BRAVO !", GameWidgetTemplate.Gold);
+        card.bravo = Word(templates.transform, "bravo", "BRAVO !", Color.FromBytes(0xB0, 0x30, 0x2A));
         card.perdu = Word(templates.transform, "perdu", "PERDU…", GameWidgetTemplate.Slate);
         cardObject.AddComponent<ShineSweep>();
 
@@ -98,7 +98,7 @@ public static class ScratchGalleryScene
         root.transform.SetParent(templates, false);
         var hand = new GameObject("Doigt").AddComponent<TextMesh>();
         hand.transform.SetParent(root.transform, false);
-        hand.text = "☝ Grattez ici";
+        hand.text = "↓  Grattez ici  ↓";
         hand.fontSize = 24;
         hand.characterSize = 0.1f;
         hand.anchor = TextAnchor.MiddleCenter;

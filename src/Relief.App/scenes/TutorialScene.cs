@@ -11,7 +11,7 @@ public static class TutorialScene
 {
     private static readonly Vector2 CardSize = new(640, 520);
 
-    private static readonly (string mark, string title, string text)[] Pages =
+    internal static readonly (string mark, string title, string text)[] Pages =
     [
         ("1", "Visez la page",
             "Tenez votre écran au-dessus d'une page imprimée marquée du logo Relief. Dès qu'elle est reconnue, " +

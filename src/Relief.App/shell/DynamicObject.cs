@@ -73,24 +73,32 @@ public class DynamicObject : Behaviour
         CheckForOrientation.OnResolutionChange -= OnResolutionChange;
     }
 
+    // A panel activated and shown in the same call (a menu body) plays before its start step: the layout is then
+    // made on that first show, and the start step must neither lay it out again nor hide it under the slide.
+    private bool _laidOut;
+    private protected bool played;
+
     protected override void Start()
     {
         Tween.Init(recycle: false, safeMode: true, LogBehaviour.ErrorsOnly);
+        if (!_laidOut) LayOutFromAnchors();
+        if (maskElements)
+        {
+            elements = GetComponentsInChildren<Graphic>();
+            if (!played) SetElementsEnabled(false);
+        }
+        if (!played) statusDO = StatusDO.HIDE;
+    }
+
+    private void LayOutFromAnchors()
+    {
         if ((anchorTop is not null && anchorBottom is not null) || (anchorLeft is not null && anchorRight is not null))
             SetupPage(anchorTop, anchorBottom, anchorLeft, anchorRight);
-        if (maskElements) CollectAndHideElements();
-        statusDO = StatusDO.HIDE;
     }
 
     protected Vector2 Size => Rect.rect.size;
 
     protected RectTransform Rect => rectTransform ??= gameObject.GetOrAddRectTransform();
-
-    protected void CollectAndHideElements()
-    {
-        elements = GetComponentsInChildren<Graphic>();
-        SetElementsEnabled(false);
-    }
 
     protected void SetElementsEnabled(bool enabled)
     {
@@ -106,6 +114,7 @@ public class DynamicObject : Behaviour
         this.anchorBottom = anchorBottom;
         this.anchorLeft = anchorLeft;
         this.anchorRight = anchorRight;
+        _laidOut = true;
         var size = Size;
         (showTransitionVector, var position, var pivot) = showTransition switch
         {
@@ -134,6 +143,8 @@ public class DynamicObject : Behaviour
     public virtual void PlayShowTransition(float speed)
     {
         if (statusDO != StatusDO.HIDE) return;
+        if (!_laidOut) LayOutFromAnchors();
+        played = true;
         if (maskElements) SetElementsEnabled(true);
         var size = Size;
         switch (showTransition)
@@ -153,6 +164,7 @@ public class DynamicObject : Behaviour
     public virtual void PlayHideTransition(float speed)
     {
         if (statusDO != StatusDO.SHOW) return;
+        played = true;
         SetPosition(Vector2.Zero, showTransition switch
         {
             Transition.SLIDELEFT => Right,

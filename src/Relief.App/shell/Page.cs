@@ -70,8 +70,13 @@ public class Page : DynamicObject
     {
         pageId = gameObject.name;
         Engine.Tweening.Tween.Init(recycle: false, safeMode: true, Engine.Tweening.LogBehaviour.ErrorsOnly);
-        if (maskElements) CollectAndHideElements();
-        statusDO = StatusDO.HIDE;
+        if (maskElements)
+        {
+            elements = GetComponentsInChildren<Graphic>();
+            SetElementsEnabled(false);
+        }
+        // A set that already laid its pages out has given each its state.
+        if (pageTransition is null) statusDO = StatusDO.HIDE;
     }
 
     /// <summary>The page's identifier: its object's name, also before the page has started.</summary>

@@ -20,11 +20,19 @@ public class PageTransition : Behaviour
 
     public Page? CurrentPage { get; set; }
 
-    protected override void Start() => Init();
+    private bool _initialised;
+
+    // A set first shown by code that laid it out and moved it in the same frame (a tutorial brought to its page
+    // when the screen turns) must not be sent back to its first page by its own start step a frame later.
+    protected override void Start()
+    {
+        if (!_initialised) Init();
+    }
 
     /// <summary>Lays every page out and shows the first page; the history and the pages' links stay as they are.</summary>
     public void Init()
     {
+        _initialised = true;
         foreach (var page in pages)
         {
             if (!Exists(page)) continue;

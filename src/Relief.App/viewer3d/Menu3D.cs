@@ -68,7 +68,9 @@ public sealed class Menu3D : Behaviour
     {
         base.Start();
         Tween.Init(recycle: false, safeMode: true, LogBehaviour.ErrorsOnly);
-        status = MenuBurger.MenuBurgerStatus.CLOSED;
+        // A menu opened in the frame it was first shown starts after its flights began: they keep their status.
+        if (status is not (MenuBurger.MenuBurgerStatus.OPENING or MenuBurger.MenuBurgerStatus.CLOSING))
+            status = MenuBurger.MenuBurgerStatus.CLOSED;
     }
 
     public void OpenMenu()

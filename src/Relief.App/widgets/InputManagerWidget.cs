@@ -21,13 +21,15 @@ public sealed class InputManagerWidget : Behaviour
 
     private Collider? startedClickOn;
     private Ray ray;
-    private RaycastHit[]? hitAllTemp;
+    // Reused every frame: the arbiter runs each frame a finger is down, and must not allocate for it.
+    private readonly RaycastHit[] hitAllTemp = new RaycastHit[16];
+    private int hitCount;
     private bool lastFrameWasEmpty = true;
     private bool lastlastFrameWasEmpty = true;
 
     public Collider? StartedClickOn => startedClickOn;
     public Ray LastRay => ray;
-    public IReadOnlyList<RaycastHit> LastHits => hitAllTemp ?? [];
+    public IReadOnlyList<RaycastHit> LastHits => new ArraySegment<RaycastHit>(hitAllTemp, 0, hitCount);
 
     protected override void Awake()
     {
@@ -71,8 +73,8 @@ public sealed class InputManagerWidget : Behaviour
 
         ray = camera.ScreenPointToRay(new System.Numerics.Vector3(Touches.GetTouch(0).position, 0f));
         // Nearest first; equal distances keep the physics query's order.
-        hitAllTemp = Physics.RaycastAll(ray);
-        var nearest = hitAllTemp.Length > 0 ? hitAllTemp[0].collider : null;
+        hitCount = Physics.RaycastNonAlloc(ray, hitAllTemp);
+        var nearest = hitCount > 0 ? hitAllTemp[0].collider : null;
 
         if (Touches.GetButtonDown("Fire1"))
         {

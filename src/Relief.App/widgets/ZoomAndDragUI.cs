@@ -7,7 +7,7 @@ namespace Relief.Widgets;
 
 /// <summary>
 /// Zooms the viewer's picture with two fingers about the pinch point, lets the scroll view drag it with one, and
-/// keeps it inside the visible frame once the fingers are lifted.
+/// keeps it inside the visible frame once the fingers are lifted. The mouse wheel zooms about the cursor the same way.
 /// </summary>
 public sealed class ZoomAndDragUI : Behaviour
 {
@@ -58,6 +58,13 @@ public sealed class ZoomAndDragUI : Behaviour
             if (scrollRect is null || !scrollRect.gameObject.activeInHierarchy) return;
             scrollRect.enabled = false;
             Zoom(pinch.Magnitude * Time.deltaTime * -0.5f, pinch.GetStartPosition());
+        }
+        else if (WheelGesture.Current is { Zoom: not 0f } wheel && scrollRect is not null &&
+                 scrollRect.gameObject.activeInHierarchy)
+        {
+            // A notch lands on a limit rather than past it, so that the point under the cursor stays in place.
+            var zoom = Math.Clamp(currentZoom * wheel.ZoomFactor, 1f, maxZoom);
+            Zoom(zoom - currentZoom, wheel.Point);
         }
         if (move is not null) return;
         UpdateBoundingBox();

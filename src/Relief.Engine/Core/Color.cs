@@ -35,16 +35,36 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     private static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
 
-    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
+    private static readonly Dictionary<string, uint> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = 0xFF0000FF, ["cyan"] = 0x00FFFFFF, ["blue"] = 0x0000FFFF, ["darkblue"] = 0x0000A0FF,
+        ["lightblue"] = 0xADD8E6FF, ["purple"] = 0x800080FF, ["yellow"] = 0xFFFF00FF, ["lime"] = 0x00FF00FF,
+        ["fuchsia"] = 0xFF00FFFF, ["white"] = 0xFFFFFFFF, ["silver"] = 0xC0C0C0FF, ["grey"] = 0x808080FF,
+        ["gray"] = 0x808080FF, ["black"] = 0x000000FF, ["orange"] = 0xFFA500FF, ["brown"] = 0xA52A2AFF,
+        ["maroon"] = 0x800000FF, ["green"] = 0x008000FF, ["olive"] = 0x808000FF, ["navy"] = 0x000080FF,
+        ["teal"] = 0x008080FF, ["aqua"] = 0x00FFFFFF, ["magenta"] = 0xFF00FFFF,
+    };
+
+    /// <summary>
+    /// Parses an HTML colour: "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional) or one of the
+    /// common colour names ("red", "teal", "grey", …, any case).
+    /// </summary>
     public static bool TryParseHtml(string? text, out Color color)
     {
         color = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        var s = text.Trim().TrimStart('#');
-        if (s.Length == 3) s = string.Concat(s.Select(ch => new string(ch, 2)));
-        if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        var trimmed = text.Trim();
+        uint v;
+        if (Named.TryGetValue(trimmed, out var named)) v = named;
+        else
+        {
+            var s = trimmed.StartsWith('#') ? trimmed[1..] : trimmed;
+            if (s.Length is 3 or 4) s = string.Concat(s.Select(ch => new string(ch, 2)));
+            if (s.Length != 6 && s.Length != 8) return false;
+            if (!s.All(Uri.IsHexDigit)) return false;
+            v = uint.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            if (s.Length == 6) v = (v << 8) | 0xFF;
+        }
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }

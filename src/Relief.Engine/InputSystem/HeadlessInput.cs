@@ -10,6 +10,11 @@ namespace Relief.Engine.InputSystem;
 public sealed class HeadlessInput : IInputSource
 {
     private readonly InputEventQueue _queue = new();
+    private readonly TouchEmulator _emulator = new();
+
+    /// <summary>Makes the mouse the finger, as in a window without a touch screen: the left button is finger 0 and
+    /// Ctrl or Shift held with it adds a second finger (see <see cref="TouchEmulator"/>).</summary>
+    public bool EmulateTouches { get; set; }
 
     public void TouchDown(int finger, float x, float y) => _queue.TouchDown(finger, new(x, y));
     public void TouchMove(int finger, float x, float y) => _queue.TouchMove(finger, new(x, y));
@@ -39,5 +44,9 @@ public sealed class HeadlessInput : IInputSource
         KeyUp(key);
     }
 
-    public void Poll(RawInput into) => _queue.Drain(into);
+    public void Poll(RawInput into)
+    {
+        _queue.Drain(into);
+        if (EmulateTouches) _emulator.Emulate(into);
+    }
 }

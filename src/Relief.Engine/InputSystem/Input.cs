@@ -29,16 +29,30 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
 
-    public static bool GetButton(string name) => Button(name, S.GetMouseButton, S.GetKey);
-    public static bool GetButtonDown(string name) => Button(name, S.GetMouseButtonDown, S.GetKeyDown);
-    public static bool GetButtonUp(string name) => Button(name, S.GetMouseButtonUp, S.GetKeyUp);
+    public static bool GetButton(string name) => Button(name, Edge.Held);
+    public static bool GetButtonDown(string name) => Button(name, Edge.Down);
+    public static bool GetButtonUp(string name) => Button(name, Edge.Up);
 
-    private static bool Button(string name, Func<int, bool> mouse, Func<KeyCode, bool> key) => name switch
+    private enum Edge
     {
-        "Fire1" => mouse(0),
-        "Fire2" => mouse(1),
-        "Submit" => key(KeyCode.Return) || key(KeyCode.KeypadEnter) || key(KeyCode.JoystickButton0),
-        "Cancel" => key(KeyCode.Escape),
-        _ => throw new ArgumentException($"Input Button {name} is not setup"),
-    };
+        Held,
+        Down,
+        Up,
+    }
+
+    // Asked every frame by the click arbiter and the scratch card: no delegates, so nothing is allocated.
+    private static bool Button(string name, Edge edge)
+    {
+        var s = S;
+        bool Mouse(int b) => edge switch { Edge.Held => s.GetMouseButton(b), Edge.Down => s.GetMouseButtonDown(b), _ => s.GetMouseButtonUp(b) };
+        bool Key(KeyCode k) => edge switch { Edge.Held => s.GetKey(k), Edge.Down => s.GetKeyDown(k), _ => s.GetKeyUp(k) };
+        return name switch
+        {
+            "Fire1" => Mouse(0),
+            "Fire2" => Mouse(1),
+            "Submit" => Key(KeyCode.Return) || Key(KeyCode.KeypadEnter) || Key(KeyCode.JoystickButton0),
+            "Cancel" => Key(KeyCode.Escape),
+            _ => throw new ArgumentException($"Input Button {name} is not setup"),
+        };
+    }
 }

@@ -41,17 +41,16 @@ public sealed class TouchEmulator
         var wanted = ctrl ? 1 : shift ? 2 : 0;
         if (wanted != _secondFinger)
         {
-            // Re-anchor so that the new second finger starts where the first one is now.
             if (_secondFinger != 0) into.Lifted.Add((1, Second(_pressOrigin.Value, _last)));
             _secondFinger = wanted;
-            if (wanted == 1) _pressOrigin = mouse + new Vector2(60f, 0f);
-            if (wanted == 2) _pressOrigin = mouse;
         }
         _last = mouse;
         into.Pointers.Add((0, mouse));
         if (_secondFinger != 0) into.Pointers.Add((1, Second(_pressOrigin.Value, mouse)));
     }
 
+    // The pinching finger mirrors the first about the press, so a drag away from the press spreads the pair by
+    // twice its length and the pinch is centred where the press began.
     private Vector2 Second(Vector2 origin, Vector2 first) =>
         _secondFinger == 1 ? 2 * origin - first : first + TwinOffset;
 }

@@ -268,8 +268,8 @@ public sealed partial class VideoPlayer
     {
         var next = _scheduler!.Step(deltaSeconds, soundClock, _run!);
         if (next is null) return;
-        next.Pixels.AsSpan().CopyTo(texture!.GetRawTextureData());
-        texture.Apply();
+        // The texture keeps the picture until the next one: only the one it let go of goes back to the decoder.
+        texture!.SetPlanarPicture(next.Picture);
         if (_shownBuffer is not null) _run!.Recycle(_shownBuffer);
         _shownBuffer = next;
         _shownFrame = next.Index;

@@ -77,7 +77,11 @@ public sealed partial class VideoPlayer : Behaviour
         }
     }
 
-    /// <summary>The picture being shown, updated in place; null until a video was prepared.</summary>
+    /// <summary>
+    /// The picture being shown, updated in place; null until a video was prepared. Any material samples it as an
+    /// RGBA texture: the decoder's YUV pictures are converted on the GPU into its device copy (on the CPU only
+    /// when its pixels are read).
+    /// </summary>
     public Texture2D? texture { get; private set; }
 
     public bool isPrepared => _state is State.Ready;

@@ -4,7 +4,9 @@ namespace Relief.Engine.Recognition;
 
 /// <summary>
 /// Cloud recognition: while <see cref="cloudRecoEnabled"/> is on it scans, sending the camera picture to the cloud,
-/// and reports a recognised picture after the round trip. It starts on the frame after its own Start, so that
+/// and reports a recognised picture after the round trip. A real camera's frames go to the service's
+/// <see cref="RecognitionService.cloudRecognizer"/>, a few a second; the simulated camera's picture is recognised from
+/// what it shows, after a simulated round trip. It starts on the frame after its own Start, so that
 /// every handler of the scene has registered by then; a handler registering later hears at once how it went.
 /// </summary>
 public sealed class CloudRecoBehaviour : Behaviour
@@ -13,6 +15,8 @@ public sealed class CloudRecoBehaviour : Behaviour
     private CloudInitError? _initFailure;
     private CloudQuery? _query;
     private double _nextErrorQueryTime;
+    private Task<CloudFrameAnswer?>? _frameQuery;
+    private double _nextFrameQueryTime;
 
     /// <summary>The recognition-enabled switch. Scanning follows it from the next frame.</summary>
     public bool cloudRecoEnabled = true;
@@ -76,6 +80,8 @@ public sealed class CloudRecoBehaviour : Behaviour
     {
         isScanning = scanning;
         _query = null;
+        // An answer still on its way was asked for while scanning: it is dropped.
+        _frameQuery = null;
         foreach (var h in _handlers.ToArray()) Guard(() => h.OnStateChanged(scanning));
     }
 
@@ -87,6 +93,11 @@ public sealed class CloudRecoBehaviour : Behaviour
             if (settings.updateError is { } failure)
             {
                 if (now + 1e-9 >= _nextErrorQueryTime) _query = new CloudQuery(now, null, failure);
+                return;
+            }
+            if (service.camera is IFrameRecognitionSource frames && service.cloudRecognizer is { } recognizer)
+            {
+                StepFrameQuery(service, frames, recognizer, now);
                 return;
             }
             var candidate = service.RecognitionCandidate();
@@ -103,9 +114,50 @@ public sealed class CloudRecoBehaviour : Behaviour
             return;
         }
         var entry = answered.entry!;
+        Report(service, entry.id, entry.title, entry.metadata);
+    }
+
+    private void StepFrameQuery(RecognitionService service, IFrameRecognitionSource frames, ICloudRecognizer recognizer, double now)
+    {
+        var settings = service.settings;
+        if (_frameQuery is null)
+        {
+            if (now + 1e-9 < _nextFrameQueryTime) return;
+            var snapshot = frames.Snapshot();
+            if (snapshot is null) return;
+            _nextFrameQueryTime = now + settings.frameQueryIntervalSeconds;
+            _frameQuery = recognizer.RecognizeAsync(snapshot, destroyCancellationToken);
+            return;
+        }
+        if (!_frameQuery.IsCompleted) return;
+        var done = _frameQuery;
+        _frameQuery = null;
+        if (!done.IsCompletedSuccessfully)
+        {
+            var reason = done.Exception?.GetBaseException();
+            Debug.Log("cloud recognition failed: " + (reason?.Message ?? "cancelled"));
+            _nextFrameQueryTime = now + settings.errorRetrySeconds;
+            var state = reason is HttpRequestException { StatusCode: null } ? CloudUpdateState.NoNetworkConnection
+                : reason is TaskCanceledException or TimeoutException ? CloudUpdateState.RequestTimeout
+                : CloudUpdateState.ServiceNotAvailable;
+            foreach (var h in _handlers.ToArray()) Guard(() => h.OnUpdateError(state));
+            return;
+        }
+        if (done.Result is not { } answer) return;
+        var entry = service.database.Find(answer.id);
+        if (entry is null)
+        {
+            Debug.Log("cloud recognition named a picture that is not in the target database: " + answer.id);
+            return;
+        }
+        Report(service, entry.id, answer.title.Length > 0 ? answer.title : entry.title, answer.metadata);
+    }
+
+    private void Report(RecognitionService service, string id, string title, string metadata)
+    {
         // The picture may have left the database, or been taken by another recognition, while the query flew.
-        if (service.database.Find(entry.id) is null || service.targetFinder.IsTracking(entry.id)) return;
-        var result = new CloudRecoSearchResult(entry.id, entry.title.Length > 0 ? entry.title : entry.id, entry.metadata);
+        if (service.database.Find(id) is null || service.targetFinder.IsTracking(id)) return;
+        var result = new CloudRecoSearchResult(id, title.Length > 0 ? title : id, metadata);
         foreach (var h in _handlers.ToArray())
         {
             if (!isScanning) break;

@@ -1,10 +1,12 @@
+using Relief.Engine.Core;
 using Relief.Engine.Rendering;
 
 namespace Relief.Engine.Recognition;
 
 /// <summary>
-/// Where the recognition service's pictures come from: the simulated desk, or (later) a webcam with an image
-/// matcher. Each frame the service advances the source, then reads what it sees.
+/// Where the recognition service's pictures come from: the simulated desk, or a webcam or video file whose frames
+/// are matched by the content server and followed by a tracker. Each frame the service advances the source, then
+/// reads what it sees.
 /// </summary>
 public interface ICameraSource
 {
@@ -24,4 +26,7 @@ public interface ICameraSource
 
     /// <summary>The pictures at least partly in view this frame.</summary>
     IReadOnlyList<MarkerSighting> sightings { get; }
+
+    /// <summary>Sets how the camera focuses. A source without a lens to drive only says so in the log.</summary>
+    void SetFocusMode(CameraFocusMode mode) => Debug.Log($"camera focus {mode}: this camera has no focus to set");
 }

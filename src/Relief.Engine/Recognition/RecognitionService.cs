@@ -16,6 +16,7 @@ public sealed class RecognitionService
     private readonly List<CloudRecoBehaviour> _cloudRecos = new();
     private readonly List<TrackingCamera> _cameras = new();
     private readonly Dictionary<ImageTargetBehaviour, MarkerSighting> _poses = new();
+    private readonly List<TargetEntry> _followed = new();
     // Copies walked by the once-a-frame step, so that handlers may change the lists it walks.
     private readonly List<CloudRecoBehaviour> _recosWalked = new();
     private readonly List<ImageTargetBehaviour> _targetsWalked = new();
@@ -60,6 +61,9 @@ public sealed class RecognitionService
             _camera.SetTargets(_database);
         }
     }
+
+    /// <summary>Where a real camera's frames are recognised (the content server's recognition request).</summary>
+    public ICloudRecognizer? cloudRecognizer { get; set; }
 
     /// <summary>The simulated camera when that is the source, for its keys, pose and settings.</summary>
     public SimulatedCamera? simulatedCamera => _camera as SimulatedCamera;
@@ -119,6 +123,7 @@ public sealed class RecognitionService
 
     private void Step()
     {
+        if (_camera is IFrameRecognitionSource frames) frames.Follow(FollowedEntries());
         _camera.Advance(_context.Time.UnscaledDeltaTime);
         UpdateTracking();
         var now = _context.Time.UnscaledTime;
@@ -128,6 +133,15 @@ public sealed class RecognitionService
             if (Object.Exists(c)) c.Step(this, now);
         _recosWalked.Clear();
         PlaceCameras();
+    }
+
+    private List<TargetEntry> FollowedEntries()
+    {
+        targetFinder.DropDestroyed();
+        _followed.Clear();
+        foreach (var t in targetFinder.trackedTargets)
+            if (_database.Find(t.uniqueTargetId) is { } e) _followed.Add(e);
+        return _followed;
     }
 
     private void UpdateTracking()

@@ -9,6 +9,9 @@ public sealed class RecognitionSettings
     /// <summary>Time between sending a camera picture to the cloud and hearing back.</summary>
     public float roundTripSeconds = 0.3f;
 
+    /// <summary>A real camera's frames go to cloud recognition at most this often.</summary>
+    public float frameQueryIntervalSeconds = 0.3f;
+
     /// <summary>Share of the view a picture must fill to be recognised.</summary>
     public float recognitionCoverage = 0.12f;
 

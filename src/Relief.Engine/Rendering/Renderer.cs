@@ -16,8 +16,15 @@ public abstract class Renderer : Behaviour
     /// <summary>Ties broken by this order when two things sort equal (stable draw order).</summary>
     internal long RegistrationOrder;
 
+    // A field of its own, so that copies made by Instantiate keep it.
+    [SerializeField] private int _sortingOrder;
+
     /// <summary>Sprites and labels sort by this before distance among transparent objects.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
 
     /// <summary>Seen by at least one camera in the last drawn frame.</summary>
     public bool isVisible { get; internal set; }

@@ -31,7 +31,7 @@ public enum TextureFormat
 /// it, the CPU copy is freed (unless <see cref="keepPixels"/>) and read back from the device the first time pixels
 /// are asked for again, after which it stays.
 /// </summary>
-public sealed class Texture2D : Object
+public sealed partial class Texture2D : Object
 {
     /// <summary>Pictures larger than this on a side are refused before decoding (memory bombs).</summary>
     public const int MaxDimension = 16384;
@@ -81,7 +81,15 @@ public sealed class Texture2D : Object
     /// <summary>Whether the CPU copy of the pixels is there now (false once the device alone holds them).</summary>
     public bool hasCpuPixels => _pixels is not null;
 
-    private byte[] Cpu => _pixels ?? ReadBack();
+    private byte[] Cpu
+    {
+        get
+        {
+            var pixels = _pixels ?? ReadBack();
+            CatchUpPixels();
+            return pixels;
+        }
+    }
 
     private byte[] ReadBack()
     {
@@ -228,6 +236,7 @@ public sealed class Texture2D : Object
     /// <summary>Publishes the changes since the last Apply to the device (uploaded when next drawn).</summary>
     public void Apply()
     {
+        if (!_changed.IsEmpty) ForgetPlanar();
         _pendingUpload = _pendingUpload.Union(_changed);
         _changed = default;
         contentVersion++;
@@ -237,11 +246,12 @@ public sealed class Texture2D : Object
     internal void UploadDone()
     {
         _pendingUpload = default;
-        if (!keepPixels && _changed.IsEmpty && DeviceTexture is not null) _pixels = null;
+        if (!keepPixels && _changed.IsEmpty && DeviceTexture is not null && _planar is null) _pixels = null;
     }
 
     private void ReplacedAll()
     {
+        ForgetPlanar();
         _changed = default;
         _pendingUpload = Whole;
         contentVersion++;

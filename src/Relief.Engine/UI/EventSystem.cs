@@ -41,8 +41,10 @@ public sealed class EventSystem
     {
         if (pointerId == PointerEventData.MousePointerId)
             return Ui.RaycastTop(_ctx.Input.MousePosition) is not null;
-        foreach (var t in _ctx.Input.Touches)
-            if (t.fingerId == pointerId) return Ui.RaycastTop(t.position) is not null;
+        // Indexed: a foreach over the list's interface would box its enumerator on every call.
+        var touches = _ctx.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].fingerId == pointerId) return Ui.RaycastTop(touches[i].position) is not null;
         return false;
     }
 
@@ -65,8 +67,9 @@ public sealed class EventSystem
         {
             var seen = _seenFingers;
             seen.Clear();
-            foreach (var t in touches)
+            for (var i = 0; i < touches.Count; i++)
             {
+                var t = touches[i];
                 seen.Add(t.fingerId);
                 var ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
                 ProcessPointer(Pointer(t.fingerId), t.position, t.phase == TouchPhase.Began, ended,
@@ -159,22 +162,27 @@ public sealed class EventSystem
         p.PressedLink = p.PressedText?.FindLink(position);
     }
 
+    // Runs every frame a pointer is pressed: the handlers' lambdas live in helpers, since a lambda capturing p
+    // makes its whole method allocate on each call.
     private void Move(PointerEventData p)
     {
-        if (Object.Exists(p.pointerDrag) && !p.dragging &&
-            (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
-        {
-            p.dragging = true;
-            Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
-            if (!ReferenceEquals(p.pointerPress, p.pointerDrag))
-            {
-                Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
-                p.eligibleForClick = false;
-                p.pointerPress = null;
-                p.PressedLink = null;
-            }
-        }
-        if (p.dragging && p.delta != Vector2.Zero) Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+        if (!Object.Exists(p.pointerDrag)) return;
+        if (!p.dragging && (!p.useDragThreshold || Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold))
+            BeginDrag(p);
+        if (p.dragging && p.delta != Vector2.Zero) Drag(p);
+    }
+
+    private static void Drag(PointerEventData p) => Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+
+    private static void BeginDrag(PointerEventData p)
+    {
+        p.dragging = true;
+        Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+        if (ReferenceEquals(p.pointerPress, p.pointerDrag)) return;
+        Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        p.eligibleForClick = false;
+        p.pointerPress = null;
+        p.PressedLink = null;
     }
 
     private void Release(PointerEventData p, Graphic? hit, bool canceled)

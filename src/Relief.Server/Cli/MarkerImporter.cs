@@ -87,14 +87,16 @@ internal sealed class MarkerImporter(ServerContext server)
     /// <summary>Refuses what the viewer would fail on or misread: missing placements, "," decimals, too few layouts.</summary>
     private static JsonArray CheckLayouts(JsonObject document)
     {
-        var count = document["data"]?["nb_layouts"] is JsonValue n && n.TryGetValue<int>(out var c) ? c
+        if (document["data"] is not JsonObject data)
+            throw new ImportException("document.json: \"data\" must be an object.");
+        var count = data["nb_layouts"] is JsonValue n && n.TryGetValue<int>(out var c) ? c
             : throw new ImportException("document.json: data.nb_layouts must be a whole number.");
         var layouts = StoredDocument.Layouts(document);
         if (layouts.Count < count)
             throw new ImportException($"document.json: nb_layouts is {count} but only {layouts.Count} layouts are given.");
         for (var i = 0; i < count; i++)
         {
-            var infos = layouts[i]?["infos"] as JsonObject ?? throw new ImportException($"layout {i}: \"infos\" is missing.");
+            var infos = StoredDocument.Child(layouts[i], "infos") as JsonObject ?? throw new ImportException($"layout {i}: \"infos\" is missing.");
             foreach (var key in PlacementKeys)
             {
                 var text = infos[key] is JsonValue v ? v.ToString() : null;
@@ -112,10 +114,10 @@ internal sealed class MarkerImporter(ServerContext server)
         var games = new List<GameConfig>();
         for (var i = 0; i < layouts.Count; i++)
         {
-            var content = layouts[i]?["content"];
-            if (content?["type"]?["format"]?.ToString() != "Jeu")
+            var content = StoredDocument.Child(layouts[i], "content");
+            if (StoredDocument.Child(StoredDocument.Child(content, "type"), "format")?.ToString() != "Jeu")
                 continue;
-            var game = content["game"] as JsonObject ?? throw new ImportException($"layout {i}: a \"Jeu\" layer needs \"game\".");
+            var game = StoredDocument.Child(content, "game") as JsonObject ?? throw new ImportException($"layout {i}: a \"Jeu\" layer needs \"game\".");
             var settings = game["relief_game"] as JsonObject ?? [];
             game.Remove("relief_game");
             var mode = (settings["mode"]?.ToString() ?? "chance") switch

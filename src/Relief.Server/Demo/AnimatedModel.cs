@@ -148,12 +148,12 @@ internal static class AnimatedModel
     }
 
     /// <summary>COLLADA matrices are written row by row for column vectors: the transpose of System.Numerics' layout.</summary>
-    private static string Matrix(Matrix4x4 m) => string.Join(' ', new[]
+    internal static string Matrix(Matrix4x4 m) => string.Join(' ', new[]
     {
         m.M11, m.M21, m.M31, m.M41, m.M12, m.M22, m.M32, m.M42, m.M13, m.M23, m.M33, m.M43, m.M14, m.M24, m.M34, m.M44,
     }.Select(F));
 
-    private static string Floats(IEnumerable<Vector3> values) => string.Join(' ', values.Select(v => $"{F(v.X)} {F(v.Y)} {F(v.Z)}"));
+    internal static string Floats(IEnumerable<Vector3> values) => string.Join(' ', values.Select(v => $"{F(v.X)} {F(v.Y)} {F(v.Z)}"));
 
-    private static string F(float value) => value.ToString("0.######", CultureInfo.InvariantCulture);
+    internal static string F(float value) => value.ToString("0.######", CultureInfo.InvariantCulture);
 }

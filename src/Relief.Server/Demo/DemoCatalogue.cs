@@ -276,7 +276,7 @@ internal static class DemoCatalogue
 
     private static List<JsonObject> ModelLayers(MarkerMediaWriter media, string markerId) =>
     [
-        Layer(0, new Placement(20, 20, 60, 30), "3D Object", Guid(markerId + "/model"), new JsonObject
+        Layer(0, new Placement(8, 20, 40, 30), "3D Object", Guid(markerId + "/model"), new JsonObject
         {
             ["thumb"] = media.Png("cadeau-thumb.png", () => DemoPictures.ModelThumb(400, 300, Rgb.Hex(0xC8553D))),
             ["assets"] = new JsonObject
@@ -285,23 +285,43 @@ internal static class DemoCatalogue
                 ["autoplay"] = 1,
             },
         }),
-        Layer(1, new Placement(66, 60, 28, 12, Rotation: "15"), "Action", Guid(markerId + "/action"), new JsonObject
+        // A skinned model and a static textured one (its picture inside the file); the crate waits for
+        // a tap, so the page also shows the placeholder and the download.
+        Layer(1, new Placement(52, 20, 40, 30, Rotation: "20"), "3D Object", Guid(markerId + "/fleur"), new JsonObject
+        {
+            ["thumb"] = media.Png("fleur-thumb.png", () => DemoPictures.ModelThumb(400, 300, Rgb.Hex(0x3A8E2D))),
+            ["assets"] = new JsonObject
+            {
+                ["zip1"] = new JsonObject { ["link"] = media.Bytes("fleur.dae", SkinnedModel.Flower) },
+                ["autoplay"] = 1,
+            },
+        }),
+        Layer(2, new Placement(36, 58, 28, 32, Rotation: "-25"), "3D Object", Guid(markerId + "/caisse"), new JsonObject
+        {
+            ["thumb"] = media.Png("caisse-thumb.png", () => DemoPictures.ModelThumb(400, 300, Rgb.Hex(0xB98A55))),
+            ["assets"] = new JsonObject
+            {
+                ["zip1"] = new JsonObject { ["link"] = media.Bytes("caisse.gltf", TexturedModel.Crate) },
+                ["autoplay"] = 0,
+            },
+        }),
+        Layer(3, new Placement(66, 60, 28, 12, Rotation: "15"), "Action", Guid(markerId + "/action"), new JsonObject
         {
             ["thumb"] = media.Png("lien-thumb.png", () => DemoPictures.Badge(400, 160, "EN SAVOIR PLUS", Rgb.Hex(0xC8553D))),
             ["action"] = "https://fr.wikipedia.org/wiki/R%C3%A9alit%C3%A9_augment%C3%A9e",
         }),
         // One link of each other scheme the viewer opens: a plain-http site, an e-mail and a telephone number.
-        Layer(2, new Placement(6, 60, 28, 12), "Action", Guid(markerId + "/action-http"), new JsonObject
+        Layer(4, new Placement(6, 60, 28, 12), "Action", Guid(markerId + "/action-http"), new JsonObject
         {
             ["thumb"] = media.Png("lien-http-thumb.png", () => DemoPictures.Badge(400, 160, "LE PREMIER SITE", Rgb.Hex(0x2D6A8E))),
             ["action"] = "http://info.cern.ch/hypertext/WWW/TheProject.html",
         }),
-        Layer(3, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
+        Layer(5, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
         {
             ["thumb"] = media.Png("lien-mail-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS ECRIRE", Rgb.Hex(0x3A8E2D))),
             ["action"] = "mailto:contact@relief.example?subject=Le%20cadeau%203D",
         }),
-        Layer(4, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject
+        Layer(6, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject
         {
             ["thumb"] = media.Png("lien-tel-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS APPELER", Rgb.Hex(0x8E2D4F))),
             ["action"] = "tel:+33123456789",

@@ -8,14 +8,17 @@ internal static class StoredDocument
     public static readonly string[] DataCollectKeys = ["email", "nom", "prenom", "societe", "telephone", "datenaissance"];
 
     public static JsonArray Layouts(JsonObject root) =>
-        root["data"]?["layouts"] as JsonArray ?? [];
+        Child(Child(root, "data"), "layouts") as JsonArray ?? [];
+
+    /// <summary>The value of <paramref name="key"/> when <paramref name="node"/> is an object; null for any other node.</summary>
+    public static JsonNode? Child(JsonNode? node, string key) => node is JsonObject obj ? obj[key] : null;
 
     public static JsonObject? GameNode(JsonObject root, int layerIndex)
     {
         var layouts = Layouts(root);
         if (layerIndex < 0 || layerIndex >= layouts.Count)
             return null;
-        return layouts[layerIndex]?["content"]?["game"] as JsonObject;
+        return Child(Child(layouts[layerIndex], "content"), "game") as JsonObject;
     }
 
     /// <summary>What the entry form of one game layer collects, as the viewer reads it from the same document.</summary>
@@ -23,7 +26,7 @@ internal static class StoredDocument
     {
         var root = JsonNode.Parse(storedDocument)!.AsObject();
         var game = GameNode(root, layerIndex);
-        var collect = game?["data_collect"] as JsonObject;
+        var collect = Child(game, "data_collect") as JsonObject;
         var required = new HashSet<string>(StringComparer.Ordinal);
         string? extra = null;
         if (collect is not null)
@@ -36,7 +39,7 @@ internal static class StoredDocument
             if (collect.Count >= 7)
                 extra = collect.ElementAt(6).Key;
         }
-        var drawOnLoss = Text(game?["perdu"]?["tirage"]) == "oui";
+        var drawOnLoss = Text(Child(Child(game, "perdu"), "tirage")) == "oui";
         return new FormRules(required, extra, drawOnLoss);
     }
 

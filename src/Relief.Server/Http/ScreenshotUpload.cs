@@ -61,8 +61,19 @@ internal static class ScreenshotUpload
         var id = Guid.NewGuid().ToString("N");
         Directory.CreateDirectory(server.Paths.UploadFolder);
         var fileName = id + ".png";
-        await File.WriteAllBytesAsync(Path.Combine(server.Paths.UploadFolder, fileName), bytes, context.RequestAborted);
-        server.Screenshots.Add(id, userId, interfaceName, frameCount, "uploads/" + fileName, bytes.Length);
+        var path = Path.Combine(server.Paths.UploadFolder, fileName);
+        try
+        {
+            await File.WriteAllBytesAsync(path, bytes, context.RequestAborted);
+            server.Screenshots.Add(id, userId, interfaceName, frameCount, "uploads/" + fileName, bytes.Length);
+        }
+        catch
+        {
+            // A file without its row (a full disk, a database that refused the row, a client gone mid-write) is
+            // never seen again: take it back before answering.
+            File.Delete(path);
+            throw;
+        }
         return Results.Json(new { status = "ok", id }, statusCode: StatusCodes.Status201Created);
     }
 

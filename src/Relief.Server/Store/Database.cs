@@ -33,12 +33,31 @@ internal sealed class Database : IDisposable
         Migrations.Apply(connection);
     }
 
+    /// <summary>
+    /// When set, the file may not grow past this many pages (at least its current size): writes that need more
+    /// fail as on a full disk. Lets the full-disk answers be tried without filling a disk. Idle sessions are closed
+    /// so that every later one opens under the limit.
+    /// </summary>
+    internal long? PageLimit
+    {
+        get => pageLimit;
+        set
+        {
+            pageLimit = value;
+            CloseIdle();
+        }
+    }
+
+    private long? pageLimit;
+
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         // SQLite's own busy handler waits for a writer far more finely than a retry loop above it.
         Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
+        if (PageLimit is { } pages)
+            Execute(connection, $"PRAGMA max_page_count = {pages};");
         return connection;
     }
 

@@ -26,6 +26,8 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
         ContentServer.BaseAddress = fixture.Server.BaseAddress.ToString();
         ContentManager2.baseName = "";
         PlayerPrefs.SetString("UserGUID", Guid.NewGuid().ToString("D"));
+        // Past the first launch: the terms of use would cover the view and take the taps.
+        PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
         _host.Step();
@@ -165,7 +167,11 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.True(_host.Settle(() => Controller.pano_error!.activeSelf, 20000));
         Assert.True(error.isError);
         Assert.Equal("Error 12: Ce jeu est terminé.", Controller.pano_error!.GetComponent<PanoError>()!.ui_errorMsg!.text);
-        Controller.pano_error.SetActive(false);
+        // Escape (the back key) closes the message and stays in the AR view.
+        _host.Input.PressKey(Relief.Engine.InputSystem.KeyCode.Escape);
+        _host.Run(3);
+        Assert.False(Controller.pano_error.activeSelf);
+        Assert.True(Object.Exists(error));
         var share = error.TransparentShare;
         RubAll(error);
         Assert.Equal(share, error.TransparentShare);

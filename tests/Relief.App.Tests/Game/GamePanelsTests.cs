@@ -147,7 +147,20 @@ public sealed class GamePanelsTests : WidgetTestBase
         Assert.EndsWith(";True", _form.RequestAddress());
     }
 
-    public static TheoryData<bool, int, string, string, bool> Answers => new()
+    public static TheoryData<bool, int, string, string, bool> Answers
+    {
+        get
+        {
+            var rows = AnswerRows;
+            // Every refusal code the content server answers shows in the message panel, never as a win.
+            for (var code = 1; code <= 7; code++)
+                rows.Add(true, 409, "{\"data\":{\"game\":{\"statut\":\"erreur\",\"codeerreur\":" + code + ",\"erreur\":\"refus " + code + "\"}}}",
+                    $"error:Erreur {code}: refus {code}", false);
+            return rows;
+        }
+    }
+
+    private static TheoryData<bool, int, string, string, bool> AnswerRows => new()
     {
         // win flag, status, body → the panel shown ("gagne" or "error"), its text, finishToSubscribe raised
         { true, 200, """{"data":{"game":{"statut":"ok","message":"Bien reçu"}}}""", "gagne:Bien reçu", true },

@@ -128,6 +128,24 @@ public sealed class DynamicObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_shown_in_the_call_that_first_activates_it_still_slides_all_the_way_in()
+    {
+        var panel = SlidingPanels.Panel<DynamicObject>(_area, "Panel", Transition.SLIDERIGHT);
+        panel.maskElements = true;
+        var image = UIFactory.CreatePanel(panel.transform, Color.white);
+        panel.gameObject.SetActive(false);
+        _host.Step();
+        panel.gameObject.SetActive(true);
+        panel.PlayShowTransition();
+        _host.Step();
+        Assert.Equal(StatusDO.TRANSITING, panel.statusDO);
+        Finish();
+        Assert.Equal(new Vector2(640, 360), Centre(panel));
+        Assert.Equal(StatusDO.SHOW, panel.statusDO);
+        Assert.True(image.enabled);
+    }
+
+    [Fact]
     public void A_masked_panel_draws_nothing_while_hidden()
     {
         var panel = SlidingPanels.Panel<DynamicObject>(_area, "Panel", Transition.SLIDEUP);

@@ -102,6 +102,38 @@ public sealed class ImageViewerTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_zooms_the_open_viewer_about_the_cursor_up_to_its_limits_without_scrolling_it()
+    {
+        new GameObject("input").AddComponent<InputManager>();
+        var (player, zoom, content) = Viewer();
+        _host.Input.Scroll(0, 2, 800, 400);
+        _host.Step();
+        Assert.Equal(1f, content.localScale.X);
+
+        player.ShowFullscreen(new Texture2D(2000, 1000));
+        _host.Step();
+        var cursor = new Vector2(800, 400);
+        var before = (cursor - new Vector2(content.position.X, content.position.Y)) / content.localScale.X;
+        _host.Input.Scroll(0, 2, cursor.X, cursor.Y);
+        _host.Step();
+        Assert.Equal(1.15f * 1.15f, content.localScale.X, 4);
+        var after = (cursor - new Vector2(content.position.X, content.position.Y)) / content.localScale.X;
+        Assert.Equal(before.X, after.X, 2);
+        Assert.Equal(before.Y, after.Y, 2);
+
+        // The last notch lands on the largest zoom, still about the cursor.
+        _host.Input.Scroll(0, 3);
+        _host.Step();
+        Assert.Equal((2f, 2f), (content.localScale.X, zoom.CurrentZoom));
+        after = (cursor - new Vector2(content.position.X, content.position.Y)) / content.localScale.X;
+        Assert.Equal(before.X, after.X, 2);
+        _host.Input.Scroll(0, -9);
+        _host.Step();
+        Assert.Equal((1f, 1f), (content.localScale.X, zoom.CurrentZoom));
+        Assert.Equal(Vector2.Zero, content.anchoredPosition);
+    }
+
+    [Fact]
     public void Tapping_an_image_widget_before_its_better_levels_opens_the_viewer_with_the_low_level_and_closing_restores_the_controls()
     {
         using var server = new PictureServer();

@@ -1,6 +1,8 @@
 using Relief.Ar;
+using Relief.Engine.InputSystem;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
+using Relief.Input;
 using TouchMode = Relief.Ar.AnimationsManager.TouchMode;
 
 namespace Relief.App.Tests.Ar;
@@ -240,6 +242,24 @@ public sealed class AnimationsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_and_a_slow_diagonal_mouse_drag_out_from_the_centre_zooms()
+    {
+        // As seen in a window: Ctrl held, then 30 moves of 4 px outwards over a second, at 60 frames a second.
+        ArriveOnScreen();
+        _host.Input.EmulateTouches = true;
+        _host.Input.KeyDown(KeyCode.LeftControl);
+        _host.Input.MouseDown(0, 640f, 360f);
+        _host.Step();
+        for (var move = 1; move <= 30; move++)
+        {
+            _host.Input.MouseMove(640f + 4f * move, 360f + 4f * move);
+            _host.Run(2);
+        }
+        Assert.Equal(TouchMode.TM_ZOOM, _anim.CurrentTouchMode);
+        Assert.True(C.localScale.X > 2f, $"scale {C.localScale}");
+    }
+
+    [Fact]
     public void Zoom_stops_at_one_and_ten_on_each_axis()
     {
         ArriveOnScreen();
@@ -334,6 +354,65 @@ public sealed class AnimationsManagerTests : IDisposable
         Assert.Equal(start, C.position);
         Assert.Equal(Vector3.One, C.localScale);
         Assert.DoesNotContain("---------------------------------------", _host.Log.Lines);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_cursor_and_stops_at_one_and_ten()
+    {
+        ArriveOnScreen();
+        var cursor = new Vector2(900f, 520f);
+        // The content's own point under the cursor, on its plane facing the camera.
+        var ray = _camera.ScreenPointToRay(cursor);
+        var forward = _camera.transform.forward;
+        var under = ray.GetPoint(Vector3.Dot(C.position - ray.origin, forward) / Vector3.Dot(ray.direction, forward));
+        var local = C.InverseTransformPoint(under);
+
+        _host.Input.Scroll(0, 2, cursor.X, cursor.Y);
+        _host.Step();
+        Near(new Vector3(1.15f * 1.15f), C.localScale);
+        var seen = _camera.WorldToScreenPoint(C.TransformPoint(local));
+        Assert.True(Vector2.Distance(cursor, new Vector2(seen.X, seen.Y)) < 0.5f, $"the point under the cursor moved to {seen}");
+
+        _host.Input.Scroll(0, 40);
+        _host.Step();
+        Near(new Vector3(10f), C.localScale);
+        _host.Input.Scroll(0, -60);
+        _host.Step();
+        Near(new Vector3(1f), C.localScale);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, false)]
+    [InlineData(0f, 1f, true)]
+    public void The_sideways_wheel_or_shift_with_the_wheel_turns_as_the_held_pair_does(float x, float y, bool shift)
+    {
+        ArriveOnScreen();
+        var saved = C.localRotation;
+        if (shift) _host.Input.KeyDown(KeyCode.LeftShift);
+        _host.Input.Scroll(x, y, 640f, 360f);
+        _host.Step();
+        Near(saved * QuaternionUtil.AngleAxis(WheelGesture.DegreesPerNotch, Vector3.UnitZ), C.localRotation);
+        Near(Vector3.One, C.localScale);
+    }
+
+    [Fact]
+    public void The_wheel_does_nothing_over_the_interface_or_while_the_content_is_on_the_marker()
+    {
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var panel = UIFactory.CreatePanel(canvas.transform, Color.white);
+        panel.rectTransform.anchorMax = new Vector2(0.25f, 1f);
+        _anim.PlayAnimationTo2D(_container);
+        _anim.PlayAnimationTo3D(_container);
+        _host.Run(60);
+        _host.Input.Scroll(0, 3, 640f, 360f);
+        _host.Step();
+        Near(Vector3.One, C.localScale);
+
+        ArriveOnScreen();
+        _host.Input.Scroll(1, 3, 100f, 360f);
+        _host.Step();
+        Near(Vector3.One, C.localScale);
+        Near(_overlay.transform.rotation, C.rotation);
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         ContentServer.BaseAddress = _address;
         ContentManager2.baseName = "";
         PlayerPrefs.SetString("UserGUID", User);
+        // Past the first launch: the terms of use would cover the view and take the taps.
+        PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
         _host.Step();

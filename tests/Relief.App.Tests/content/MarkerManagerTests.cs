@@ -286,6 +286,24 @@ public sealed class MarkerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_text_holding_an_unpaired_surrogate_is_an_unreadable_document()
+    {
+        // Made here rather than in attributes: test names cannot carry these characters.
+        string[] bodies =
+        [
+            "{\"target_width\":\"" + '\uD800' + "\"}",
+            "{\"data\":{\"" + '\uDC00' + "\":1}}",
+            "{\"target_url\":\"" + '\uDC00' + '\uD800' + "\"}",
+        ];
+        foreach (var body in bodies)
+        {
+            MarkerManager.GetInstance().parse(Doc(Content("Other", "{}")));
+            Assert.Throws<JsonReadException>(() => MarkerManager.GetInstance().parse(body));
+            Assert.Equal(0, MarkerManager.GetInstance().marker.layerCount);
+        }
+    }
+
+    [Fact]
     public void More_layouts_announced_than_given_fail_at_the_first_missing_one_keeping_the_ones_before()
     {
         var doc = Doc(Content("Other", "{}"), nb: 3);

@@ -169,4 +169,13 @@ public sealed class InstantiateTests : IDisposable
         Assert.Contains(_host.Log.Lines, l => l.Contains("bad awake"));
         Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], copy.GetComponentInChildren<Recorder>()!.log);
     }
+
+    [Fact]
+    public void A_copied_renderer_keeps_its_sorting_order()
+    {
+        var template = new GameObject("label");
+        template.AddComponent<Relief.Engine.Rendering.TextMesh>().sortingOrder = 7;
+        var copy = Object.Instantiate(template);
+        Assert.Equal(7, copy.GetComponent<Relief.Engine.Rendering.TextMesh>()!.sortingOrder);
+    }
 }

@@ -41,18 +41,21 @@ public sealed class TouchEmulationTests
         Assert.Empty(Frame(new(110, 95), false));
     }
 
-    [Fact]
-    public void Ctrl_adds_a_second_finger_mirrored_about_the_press_so_the_fingers_pinch()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ctrl_adds_a_second_finger_mirrored_about_where_the_press_began_so_the_fingers_pinch(bool ctrlFirst)
     {
-        Frame(new(200, 200), true);
-        var t = Frame(new(200, 200), true, ctrl: true);
+        // Ctrl held before the press, or pressed once the first finger has moved away from where it went down.
+        Frame(new(200, 200), true, ctrl: ctrlFirst);
+        var t = Frame(new(230, 200), true, ctrl: true);
         Assert.Equal(2, t.Count);
-        Assert.Equal(TouchPhase.Began, t[1].phase);
-        var gap = Vector2.Distance(t[0].position, t[1].position);
-        t = Frame(new(230, 200), true, ctrl: true);
+        Assert.Equal(new Vector2(170, 200), t[1].position);
+        t = Frame(new(230, 240), true, ctrl: true);
         Assert.Equal(-t[0].deltaPosition, t[1].deltaPosition);
-        Assert.Equal(gap - 60, Vector2.Distance(t[0].position, t[1].position), 3);
-        t = Frame(new(230, 200), false, ctrl: true);
+        Assert.Equal(new Vector2(200, 200), (t[0].position + t[1].position) / 2);
+        Assert.Equal(100, Vector2.Distance(t[0].position, t[1].position), 3);
+        t = Frame(new(230, 240), false, ctrl: true);
         Assert.All(t, x => Assert.Equal(TouchPhase.Ended, x.phase));
     }
 

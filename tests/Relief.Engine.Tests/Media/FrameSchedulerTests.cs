@@ -5,12 +5,13 @@ namespace Relief.Engine.Tests.Media;
 public sealed class FrameSchedulerTests
 {
     private const double Frame = 0.1;
+    private static readonly Relief.Engine.Rendering.Yuv420Picture Picture = new(2, 2, Relief.Engine.Rendering.YuvMatrix.Bt601);
 
     /// <summary>Frames 0..count-1 at 10 per second, of which the first <c>available</c> are decoded.</summary>
     private sealed class Frames(int count, int available, bool finished = false) : IFrameSource
     {
         private readonly Queue<DecodedFrame> _queue =
-            new(Enumerable.Range(0, available).Select(i => new DecodedFrame(i, i * Frame, [])));
+            new(Enumerable.Range(0, available).Select(i => new DecodedFrame(i, i * Frame, Picture)));
         public bool TryPeek(out DecodedFrame frame) => _queue.TryPeek(out frame!);
         public bool TryTake(out DecodedFrame frame) => _queue.TryDequeue(out frame!);
         public void Recycle(DecodedFrame frame) { }

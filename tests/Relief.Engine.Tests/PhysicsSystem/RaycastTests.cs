@@ -95,4 +95,22 @@ public sealed class RaycastTests : IDisposable
         CameraProjectionTests.AssertClose(new Vector3(1, 2, 3), b.center);
         CameraProjectionTests.AssertClose(new Vector3(2 * MathF.Sqrt(2), 1, 2 * MathF.Sqrt(2)), b.size);
     }
+
+    [Fact]
+    public void The_non_allocating_cast_keeps_the_nearest_hits_in_the_same_order_as_the_full_one()
+    {
+        // Two boxes at the same distance keep their enabling order; a short buffer keeps the nearest.
+        Box("far", new Vector3(0, 0, 6));
+        Box("tie-a", new Vector3(0, 0, 2));
+        Box("near", new Vector3(0, 0, 0));
+        Box("tie-b", new Vector3(0, 0, 2));
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+        var all = Physics.RaycastAll(ray).Select(h => h.collider.name).ToArray();
+        Assert.Equal(["near", "tie-a", "tie-b", "far"], all);
+        var buffer = new RaycastHit[8];
+        Assert.Equal(all, buffer.Take(Physics.RaycastNonAlloc(ray, buffer)).Select(h => h.collider.name));
+        var two = new RaycastHit[2];
+        Assert.Equal(2, Physics.RaycastNonAlloc(ray, two));
+        Assert.Equal(["near", "tie-a"], two.Select(h => h.collider.name));
+    }
 }

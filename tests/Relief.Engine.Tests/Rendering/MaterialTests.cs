@@ -93,4 +93,19 @@ public sealed class MaterialTests : IDisposable
         CameraProjectionTests.AssertClose(new Vector3(-0.5f, 4, -0.5f), b.min);
         CameraProjectionTests.AssertClose(new Vector3(0.5f, 6, 0.5f), b.max);
     }
+
+    [Fact]
+    public void A_scene_shader_is_found_by_name_and_its_materials_keep_its_own_properties()
+    {
+        var shader = Shader.Create("Test/Shine", "uniform float _Shine; void main() { finalColor = baseColor(); }",
+            RenderQueue.Transparent, new ShaderProperty("_Shine", ShaderPropertyType.Float, new Vector4(0.25f, 0, 0, 0)));
+        Assert.Same(shader, Shader.Find("Test/Shine"));
+        var material = new Material(shader);
+        Assert.Equal(0.25f, material.GetFloat("_Shine"));
+        material.SetFloat("_Shine", 0.8f);
+        Assert.Equal(0.8f, material.GetFloat("_Shine"));
+        Assert.True(shader.HasProperty("_MainTex"));
+        Assert.Equal(RenderQueue.Transparent, material.renderQueue);
+        Assert.Throws<ArgumentException>(() => Shader.Create("Unlit/Texture", "void main() { }"));
+    }
 }

@@ -28,6 +28,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
     internal void Unload()
     {
         UnloadShaders();
+        RaylibPlanarTextures.Unload();
         UnloadUi();
         if (_fontLoaded) RL.UnloadFont(_font);
         _fontLoaded = false;
@@ -35,6 +36,7 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
 
     public void BeginFrame(Color clear)
     {
+        RaylibPlanarTextures.ConvertChanged();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
     }

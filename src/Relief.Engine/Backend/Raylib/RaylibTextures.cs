@@ -44,6 +44,12 @@ internal static class RaylibTextures
     /// <summary>The device texture for <paramref name="t"/>, its rows bottom-up as stored (flip V when drawing).</summary>
     public static unsafe Raylib_cs.Texture2D Get(Rendering.Texture2D t)
     {
+        if (t.planarPicture is { } picture) return RaylibPlanarTextures.Get(t, picture);
+        if (t.DeviceTexture is { } other and not DeviceTexture)
+        {
+            other.Dispose();
+            t.DeviceTexture = null;
+        }
         var dev = t.DeviceTexture as DeviceTexture;
         if (dev is not null && dev.Version == t.contentVersion && dev.Texture.Id != 0) return dev.Texture;
         if (dev is not null && dev.Texture.Id != 0 && dev.Width == t.width && dev.Height == t.height)

@@ -1,9 +1,11 @@
+using Relief.Engine.Rendering;
+
 namespace Relief.Engine.Media.Decoding;
 
-/// <summary>A decoded picture: its frame number in the file, its time on the playback timeline, RGBA rows bottom-up.</summary>
-internal sealed class DecodedFrame(int index, double time, byte[] pixels)
+/// <summary>A decoded picture: its frame number in the file, its time on the playback timeline, its YUV planes.</summary>
+internal sealed class DecodedFrame(int index, double time, Yuv420Picture picture)
 {
     public int Index { get; } = index;
     public double Time { get; } = time;
-    public byte[] Pixels { get; } = pixels;
+    public Yuv420Picture Picture { get; } = picture;
 }

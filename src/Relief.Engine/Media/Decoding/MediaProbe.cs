@@ -66,7 +66,10 @@ internal static class MediaProbe
                 if (duration <= 0) throw new MediaException($"{what} has neither a frame count nor a duration");
                 count = (int)Math.Min(MaxFrameCount, Math.Ceiling(duration * rate - 1e-6));
             }
-            return new VideoInfo(width, height, rate, Math.Clamp(count, 1, MaxFrameCount), hasAudio);
+            return new VideoInfo(width, height, rate, Math.Clamp(count, 1, MaxFrameCount), hasAudio)
+            {
+                Matrix = YuvMatrix.For(Str(v, "color_space")),
+            };
         }
         catch (JsonException e)
         {

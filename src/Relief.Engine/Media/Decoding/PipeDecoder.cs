@@ -42,6 +42,9 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
 
     protected abstract IEnumerable<string> Arguments();
 
+    /// <summary>How large an output pipe the program's output is worth (0: the system's default).</summary>
+    protected virtual int OutputPipeBytes => 0;
+
     /// <summary>Reads the program's output, handing each item to <paramref name="push"/>; false from push means stop.</summary>
     protected abstract void Read(Stream output, Func<TItem, bool> push);
 
@@ -101,6 +104,7 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
                 if (_stopped) return;
                 child = _child = ChildProcess.Start("ffmpeg", Arguments());
             }
+            if (OutputPipeBytes > 0) child.WidenOutput(OutputPipeBytes);
             Read(child.Output, Push);
             if (_stopped) return;
             // Reading may stop early on purpose (enough frames): end the program rather than wait for it.

@@ -1,19 +1,21 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Relief.Engine.Rendering;
 
 namespace Relief.Engine.Media.Decoding;
 
 /// <summary>
-/// Decodes the pictures of one pass through a video, from <c>startFrame</c> to the end, as raw RGBA at a constant
-/// rate (so frame numbers map exactly to times) and flipped vertically (textures store rows bottom-up). Frame i
-/// lands on the timeline at <c>timelineStart + (i - startFrame) / rate</c>.
+/// Decodes the pictures of one pass through a video, from <c>startFrame</c> to the end, as planar YUV 4:2:0 at a
+/// constant rate (so frame numbers map exactly to times). That is 1.5 bytes a pixel through the pipe, and ffmpeg
+/// neither converts colours nor flips rows: the graphics device does both while converting to RGBA. Frame i lands
+/// on the timeline at <c>timelineStart + (i - startFrame) / rate</c>.
 /// </summary>
 internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
 {
     public const int QueueCapacity = 4;
     private readonly MediaInput _input;
     private readonly VideoInfo _info;
-    private readonly ConcurrentBag<byte[]> _pool = new();
+    private readonly ConcurrentBag<Yuv420Picture> _pool = new();
 
     public VideoFrameDecoder(MediaInput input, VideoInfo info, int startFrame, double timelineStart)
         : base(QueueCapacity, "video decoder")
@@ -40,8 +42,10 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
     /// <summary>Gives a presented frame's buffer back for reuse.</summary>
     public void Recycle(DecodedFrame frame)
     {
-        if (frame.Pixels.Length == _info.FrameBytes && _pool.Count < QueueCapacity + 2) _pool.Add(frame.Pixels);
+        if (frame.Picture.Data.Length == _info.FrameBytes && _pool.Count < QueueCapacity + 2) _pool.Add(frame.Picture);
     }
+
+    protected override int OutputPipeBytes => Math.Min(_info.FrameBytes, 1 << 20);
 
     protected override IEnumerable<string> Arguments()
     {
@@ -50,7 +54,7 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
         [
             "-map", "0:v:0", "-an", "-sn", "-dn",
             "-fps_mode", "cfr", "-r", _info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture),
-            "-vf", "vflip", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
+            "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1",
         ];
         return [.. head, .. _input.InputOptions(StartFrame * _info.FrameSeconds), .. tail];
     }
@@ -59,10 +63,10 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
     {
         for (var index = StartFrame; index < _info.FrameCount; index++)
         {
-            if (!_pool.TryTake(out var buffer)) buffer = new byte[_info.FrameBytes];
-            if (!ReadFull(output, buffer)) return;
+            if (!_pool.TryTake(out var picture)) picture = new Yuv420Picture(_info.Width, _info.Height, _info.Matrix);
+            if (!ReadFull(output, picture.Data)) return;
             var time = TimelineStart + (index - StartFrame) * _info.FrameSeconds;
-            if (!push(new DecodedFrame(index, time, buffer))) return;
+            if (!push(new DecodedFrame(index, time, picture))) return;
             Volatile.Write(ref _decodedUntil, time + _info.FrameSeconds);
         }
     }

@@ -25,11 +25,19 @@ public sealed class PlanarTracker : IDisposable
     private Point2f[] _referencePoints = [];
     private Point2f[] _framePoints = [];
     private int _pointsWhenFound;
+    private int _inliers;
     private int _framesSinceDetection;
 
-    public PlanarTracker(ReferencePicture reference) => this.reference = reference;
+    public PlanarTracker(ReferencePicture reference, CameraIntrinsics camera)
+    {
+        this.reference = reference;
+        this.camera = camera;
+    }
 
     public ReferencePicture reference { get; }
+
+    /// <summary>The camera filming the frames; a real pose constrains the homography (see <see cref="Fit"/>).</summary>
+    public CameraIntrinsics camera { get; set; }
 
     /// <summary>Reference pixel to frame pixel, while the picture is found.</summary>
     public Mat? homography { get; private set; }
@@ -46,7 +54,7 @@ public sealed class PlanarTracker : IDisposable
         _framesSinceDetection++;
         if (found && _previous is not null && Follow(grey))
         {
-            if (_referencePoints.Length < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames) Detect(grey);
+            if (_inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames) Detect(grey);
         }
         else
         {
@@ -73,15 +81,21 @@ public sealed class PlanarTracker : IDisposable
         Cv2.CalcOpticalFlowPyrLK(_previous!, grey, _framePoints, ref next, out var status, out _, FlowWindow, 3);
         // Flowing back must land where the point came from: points that slide along an edge do not.
         Cv2.CalcOpticalFlowPyrLK(grey, _previous!, next, ref back, out var backStatus, out _, FlowWindow, 3);
-        var refs = new List<Point2f>(next.Length);
-        var seen = new List<Point2f>(next.Length);
+        var used = new List<int>(next.Length);
         for (var i = 0; i < next.Length; i++)
-        {
-            if (status[i] == 0 || backStatus[i] == 0 || !Inside(next[i], grey) || back[i].DistanceTo(_framePoints[i]) > 0.7) continue;
-            refs.Add(_referencePoints[i]);
-            seen.Add(next[i]);
-        }
-        return Fit(refs, seen, grey, MinInliers, 2.5);
+            if (status[i] != 0 && backStatus[i] != 0 && Inside(next[i], grey) && back[i].DistanceTo(_framePoints[i]) <= 1.5)
+                used.Add(i);
+        var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0);
+        if (fit is not { } f) return false;
+        Replace(f.homography);
+        // Every point of the set stays followed: a point lost this frame (or off the fit) is put back where the
+        // picture now lies, so that the set keeps covering the whole picture instead of shrinking to one corner.
+        var predicted = Cv2.PerspectiveTransform(_referencePoints, f.homography);
+        _framePoints = predicted;
+        for (var k = 0; k < used.Count; k++)
+            if (f.inliers[k]) _framePoints[used[k]] = next[used[k]];
+        _inliers = f.count;
+        return true;
     }
 
     private void Detect(Mat grey)
@@ -93,45 +107,81 @@ public sealed class PlanarTracker : IDisposable
         {
             var pairs = Features.Match(descriptors, reference.descriptors);
             if (pairs.Count < MinDetectionInliers) return;
-            var refs = pairs.Select(p => reference.points[p.train]).ToList();
-            var seen = pairs.Select(p => keyPoints[p.query].Pt).ToList();
-            if (!Fit(refs, seen, grey, MinDetectionInliers, 4.0)) return;
-            _pointsWhenFound = _referencePoints.Length;
+            var refs = pairs.Select(p => reference.points[p.train]).ToArray();
+            var seen = pairs.Select(p => keyPoints[p.query].Pt).ToArray();
+            if (Fit(refs, seen, grey, MinDetectionInliers, 4.0) is not { } f) return;
+            Replace(f.homography);
+            _referencePoints = [.. refs.Where((_, i) => f.inliers[i])];
+            _framePoints = [.. seen.Where((_, i) => f.inliers[i])];
+            _inliers = _pointsWhenFound = f.count;
             _framesSinceDetection = 0;
         }
     }
 
-    /// <summary>Fits the homography; on success keeps only the points that agree with it.</summary>
-    private bool Fit(List<Point2f> refs, List<Point2f> seen, Mat grey, int minInliers, double threshold)
+    private void Replace(Mat h)
     {
-        if (refs.Count < minInliers) return false;
+        homography?.Dispose();
+        homography = h;
+    }
+
+    /// <summary>A RANSAC homography from reference to frame points, if enough agree and the outline is plausible.</summary>
+    private (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, Mat grey, int minInliers, double threshold)
+    {
+        if (refs.Length < minInliers) return null;
         using var src = InputArray.Create(refs);
         using var dst = InputArray.Create(seen);
         using var mask = new Mat();
-        var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
-        if (h.Empty() || !Plausible(h, grey))
+        using var free = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (free.Empty()) return null;
+        var inliers = new bool[refs.Length];
+        var count = 0;
+        for (var i = 0; i < refs.Length; i++)
+            if (inliers[i] = mask.At<byte>(i) != 0) count++;
+        if (count < minInliers) return null;
+        // A free homography has two more degrees of freedom than a page seen by a known camera: with the points
+        // on part of the page (the rest too fine or too plain to match), they bend the far corners. The pose that
+        // best explains the inliers gives the homography instead.
+        var h = PoseHomography([.. refs.Where((_, i) => inliers[i])], [.. seen.Where((_, i) => inliers[i])]) ?? free.Clone();
+        if (!Plausible(h, grey))
         {
             h.Dispose();
-            return false;
+            return null;
         }
-        var keepRef = new List<Point2f>();
-        var keepSeen = new List<Point2f>();
-        for (var i = 0; i < refs.Count; i++)
+        return (h, inliers, count);
+    }
+
+    private Mat? PoseHomography(Point2f[] refs, Point2f[] seen)
+    {
+        var objects = refs.Select(p => reference.ToMarker(p)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
+        var rvec = new double[3];
+        var tvec = new double[3];
+        var k = camera.Matrix();
+        try
         {
-            if (mask.At<byte>(i) == 0) continue;
-            keepRef.Add(refs[i]);
-            keepSeen.Add(seen[i]);
+            Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         }
-        if (keepRef.Count < minInliers)
+        catch (OpenCVException)
         {
-            h.Dispose();
-            return false;
+            return null;
         }
-        homography?.Dispose();
-        homography = h;
-        _referencePoints = [.. keepRef];
-        _framePoints = [.. keepSeen];
-        return true;
+        if (rvec.Concat(tvec).Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return null;
+        Cv2.Rodrigues(rvec, out var r, out _);
+        // Reference pixel (u, v) -> page (x, z) -> frame: K [r1 r3 t] B.
+        var size = reference.size;
+        double[,] b = { { size.X / reference.width, 0, -size.X / 2 }, { 0, -size.Y / reference.height, size.Y / 2 }, { 0, 0, 1 } };
+        double[,] rt = { { r[0, 0], r[0, 2], tvec[0] }, { r[1, 0], r[1, 2], tvec[1] }, { r[2, 0], r[2, 2], tvec[2] } };
+        var h = new Mat(3, 3, MatType.CV_64FC1);
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
+        {
+            double sum = 0;
+            for (var m = 0; m < 3; m++)
+            for (var n = 0; n < 3; n++)
+                sum += k[i, m] * rt[m, n] * b[n, j];
+            h.Set(i, j, sum);
+        }
+        return h;
     }
 
     /// <summary>The picture's outline must be a convex quadrilateral of some size near the frame.</summary>

@@ -9,11 +9,11 @@ public sealed class PlanarTrackerTests
 {
     private static readonly Vector2 PageSize = new(0.7071f, 1f);
 
-    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec)
+    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec, double degrees)
     {
         using var clip = new TestClip(spec);
         using var reference = ReferencePicture.FromGrey("page", Grey(spec.page), PageSize);
-        using var tracker = new PlanarTracker(reference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
         var errors = new List<double>();
         var positionErrors = new List<double>();
         var found = 0;
@@ -29,7 +29,7 @@ public sealed class PlanarTrackerTests
             Assert.True(PlanarPose.TrySolve(reference, tracker.homography!, clip.camera, out var position, out var rotation));
             positionErrors.Add(Vector3.Distance(position, truth.cameraPosition) / truth.cameraPosition.Length());
             var angle = 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(rotation, truth.cameraRotation)))) * 180 / Math.PI;
-            Assert.True(angle < 3, $"frame {i}: the camera is turned {angle:F1}° away from the truth");
+            Assert.True(angle < degrees, $"frame {i}: the camera is turned {angle:F1}° away from the truth");
         }
         return (errors, positionErrors, found);
     }
@@ -49,14 +49,14 @@ public sealed class PlanarTrackerTests
 
     // A hand over a corner leaves only points far from it, so its corner is extrapolated: looser there.
     [Theory]
-    [InlineData(ClipMotion.HeldStill, false, 2.0, 5.0)]
-    [InlineData(ClipMotion.Moving, false, 2.0, 5.0)]
-    [InlineData(ClipMotion.Moving, true, 2.0, 10.0)]
+    [InlineData(ClipMotion.HeldStill, false, 2.0, 5.0, 3.0)]
+    [InlineData(ClipMotion.Moving, false, 2.0, 5.0, 3.0)]
+    [InlineData(ClipMotion.Moving, true, 2.0, 10.0, 5.0)]
     public void Follows_the_page_and_places_the_camera_where_the_clip_was_filmed_from(ClipMotion motion, bool occlusion,
-        double medianPixels, double p95Pixels)
+        double medianPixels, double p95Pixels, double degrees)
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 });
+        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 }, degrees);
 
         Assert.Equal(45, found);
         Assert.True(Percentile(errors, 0.5) <= medianPixels, $"median corner error {Percentile(errors, 0.5):F2} px");
@@ -70,7 +70,7 @@ public sealed class PlanarTrackerTests
         using var page = ClipPictures.Page(640, 905, 11);
         using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 60 });
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
-        using var tracker = new PlanarTracker(reference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);
@@ -90,8 +90,8 @@ public sealed class PlanarTrackerTests
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
         using var flat = new Mat(905, 640, MatType.CV_8UC1, Scalar.All(128));
         using var flatReference = ReferencePicture.FromGrey("flat", flat, PageSize);
-        using var tracker = new PlanarTracker(reference);
-        using var flatTracker = new PlanarTracker(flatReference);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        using var flatTracker = new PlanarTracker(flatReference, clip.camera);
         Assert.False(flatReference.trackable);
         using var onPage = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 1 });
         for (var i = 0; i < clip.frameCount; i++)

@@ -1,0 +1,36 @@
+using Relief.TestClips;
+
+namespace Relief.Bench.Vision;
+
+/// <summary>
+/// "clip OUT.avi [PAGE] [MOTION]": writes a test clip of demo page PAGE (1-based, default 1) with the motion
+/// (HeldStill, Moving, EntersAndLeaves, Away; default EntersAndLeaves), to try "./run --camera file:OUT.avi".
+/// </summary>
+public static class ClipCommand
+{
+    public static async Task<int> Run(string[] args)
+    {
+        if (args.Length < 2) return Usage();
+        var page = args.Length > 2 && int.TryParse(args[2], out var p) && p > 0 ? p : 1;
+        var motion = args.Length > 3 && Enum.TryParse<ClipMotion>(args[3], true, out var m) ? m : ClipMotion.EntersAndLeaves;
+        var data = Directory.CreateTempSubdirectory("relief-clip-").FullName;
+        await using var server = await Relief.Server.EmbeddedServer.StartAsync(data, _ => { });
+        var pages = await DemoPages.FetchAsync(server.BaseAddress);
+        if (page > pages.Length) return Usage();
+        using var clip = new TestClip(new ClipSpec(pages[page - 1].page, DemoPages.PageSize)
+        {
+            motion = motion, frameCount = 300, occlusion = true,
+        });
+        clip.Write(args[1]);
+        Console.WriteLine($"{args[1]}: {clip.frameCount} frames of page {page} ({pages[page - 1].id}), {motion}");
+        foreach (var (_, mat) in pages) mat.Dispose();
+        Directory.Delete(data, recursive: true);
+        return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: clip OUT.avi [PAGE] [HeldStill|Moving|EntersAndLeaves|Away]");
+        return 2;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Relief.Engine.Recognition.Vision;
+using Relief.TestClips;
+
+namespace Relief.Bench.Vision;
+
+/// <summary>One tracker over one clip: corner errors against the truth and the time of each frame.</summary>
+public sealed class TrackingRun
+{
+    public List<double> cornerErrors { get; } = [];
+    public List<double> followMilliseconds { get; } = [];
+    public List<double> detectMilliseconds { get; } = [];
+    public int framesInView { get; private set; }
+    public int framesFound { get; private set; }
+
+    public static TrackingRun Of(TestClip clip, ReferencePicture reference)
+    {
+        var run = new TrackingRun();
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = new Mat();
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            var watch = Stopwatch.StartNew();
+            var found = tracker.Update(grey);
+            var ms = watch.Elapsed.TotalMilliseconds;
+            (tracker.lastFrameDetected ? run.detectMilliseconds : run.followMilliseconds).Add(ms);
+            var truth = clip.truth[i];
+            if (truth.pageVisibleFraction >= 1f) run.framesInView++;
+            if (!found || truth.pageVisibleFraction < 1f) continue;
+            run.framesFound++;
+            var seen = Cv2.PerspectiveTransform(reference.Corners(), tracker.homography!);
+            for (var k = 0; k < 4; k++) run.cornerErrors.Add(seen[k].DistanceTo(truth.corners[k]));
+        }
+        return run;
+    }
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToList();
+        return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p * (sorted.Count - 1)))];
+    }
+}

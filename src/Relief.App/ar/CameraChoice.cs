@@ -1,0 +1,45 @@
+using Relief.Engine.Core;
+using Relief.Engine.Recognition;
+using Relief.Engine.Recognition.Simulated;
+using Relief.Engine.Recognition.Vision;
+
+namespace Relief.Ar;
+
+/// <summary>
+/// Puts the camera asked for on the command line in place of the simulated one: a webcam or a video file whose
+/// frames the content server recognises. When it cannot be opened, or later stops giving frames, the simulated
+/// camera stays (or comes back) and <see cref="notice"/> says why, for the screen.
+/// </summary>
+public static class CameraChoice
+{
+    /// <summary>Why the camera asked for is not the one in use, in French; null when all went as asked.</summary>
+    public static string? notice { get; private set; }
+
+    public static void Install(string spec, float fieldOfView, string serverAddress)
+    {
+        notice = null;
+        if (spec == "simulated") return;
+        var source = VideoCameraSource.Open(spec, fieldOfView, out var error);
+        if (source is null)
+        {
+            notice = error;
+            Debug.Log("camera: " + error);
+            return;
+        }
+        Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}");
+        var service = RecognitionService.Current;
+        service.camera = source;
+        service.cloudRecognizer = new HttpCloudRecognizer(serverAddress);
+    }
+
+    /// <summary>Falls back to the simulated camera when the real one has stopped; true when it did so now.</summary>
+    public static bool FallBackIfFailed()
+    {
+        var service = RecognitionService.Current;
+        if (service.camera is not VideoCameraSource { failure: { } failure } source) return false;
+        notice = failure + " La caméra simulée la remplace.";
+        service.camera = new SimulatedCamera();
+        source.Dispose();
+        return true;
+    }
+}

@@ -1,0 +1,318 @@
+using System.Globalization;
+using OpenCvSharp;
+using Relief.Engine.Core;
+using Relief.Engine.Rendering;
+
+namespace Relief.Engine.Recognition.Vision;
+
+/// <summary>
+/// A real camera: a webcam (read on a thread of its own, since a device blocks until its next frame) or a video
+/// file (read on the frame clock and looped, so that the same clip gives the same run). Each new frame becomes the
+/// AR background and is searched for the pictures being tracked; their poses are the sightings.
+/// </summary>
+public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, IDisposable
+{
+    /// <summary>Longer side of the frames sent to cloud recognition.</summary>
+    public const int SnapshotSide = 480;
+
+    /// <summary>A webcam silent this long is reported as delivering no frames.</summary>
+    public const float SilenceSeconds = 3f;
+
+    private const int VisibilitySamples = 12;
+
+    private readonly VideoCapture _capture;
+    private readonly bool _isFile;
+    private readonly double _framePeriod;
+    private readonly Dictionary<string, PlanarTracker> _trackers = new();
+    private readonly List<MarkerSighting> _sightings = new();
+    private readonly List<TargetEntry> _followed = new();
+    private readonly Thread? _reader;
+    private volatile bool _stopping;
+    private Mat? _delivered;
+    private long _lastDelivery = Environment.TickCount64;
+    private Mat _grey = new();
+    private Texture2D? _frame;
+    private CameraIntrinsics _intrinsics;
+    private double _clock;
+    private double _nextFrameAt;
+    private float _longSideFieldOfView;
+
+    private VideoCameraSource(VideoCapture capture, bool isFile, string description, float longSideFieldOfView, Mat first)
+    {
+        _capture = capture;
+        _isFile = isFile;
+        this.description = description;
+        _longSideFieldOfView = longSideFieldOfView;
+        var fps = isFile ? capture.Fps : 0;
+        _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
+        Show(first);
+        first.Dispose();
+        _nextFrameAt = _framePeriod;
+        if (!isFile)
+        {
+            _reader = new Thread(ReadDevice) { IsBackground = true, Name = "webcam" };
+            _reader.Start();
+        }
+    }
+
+    public string description { get; }
+
+    /// <summary>What went wrong after the source opened (no more frames), as a sentence for the user; null while all is well.</summary>
+    public string? failure { get; private set; }
+
+    /// <summary>Field of view across the frame's longer side, in degrees.</summary>
+    public float longSideFieldOfView
+    {
+        get => _longSideFieldOfView;
+        set
+        {
+            _longSideFieldOfView = value;
+            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(_intrinsics.width, _intrinsics.height, value);
+        }
+    }
+
+    public CameraIntrinsics intrinsics => _intrinsics;
+    public Texture2D frame => _frame!;
+    public float verticalFieldOfView => _intrinsics.verticalFieldOfView;
+    public float aspect => _intrinsics.width / (float)Math.Max(1, _intrinsics.height);
+    public IReadOnlyList<MarkerSighting> sightings => _sightings;
+
+    /// <summary>Frames taken in so far.</summary>
+    public int frameCount { get; private set; }
+
+    /// <summary>
+    /// Opens "webcam", "webcam:N" or "file:PATH". On failure returns null and says why in French, for the user.
+    /// </summary>
+    public static VideoCameraSource? Open(string spec, float longSideFieldOfView, out string? error)
+    {
+        error = null;
+        if (spec.StartsWith("file:", StringComparison.Ordinal))
+            return OpenFile(spec["file:".Length..], longSideFieldOfView, out error);
+        var index = 0;
+        if (spec != "webcam" && !(spec.StartsWith("webcam:", StringComparison.Ordinal) &&
+                                  int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
+        {
+            error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
+            return null;
+        }
+        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
+        var first = capture.IsOpened() ? ReadFirst(capture) : null;
+        if (first is null)
+        {
+            capture.Dispose();
+            error = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme : la caméra simulée la remplace.";
+            return null;
+        }
+        return new VideoCameraSource(capture, false, $"webcam {index}", longSideFieldOfView, first);
+    }
+
+    private static VideoCameraSource? OpenFile(string path, float longSideFieldOfView, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path))
+        {
+            error = $"La vidéo « {path} » est introuvable : la caméra simulée la remplace.";
+            return null;
+        }
+        var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
+        var first = capture.IsOpened() ? ReadFirst(capture) : null;
+        if (first is null)
+        {
+            capture.Dispose();
+            error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
+            return null;
+        }
+        return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first);
+    }
+
+    private static Mat? ReadFirst(VideoCapture capture)
+    {
+        var m = new Mat();
+        try
+        {
+            if (capture.Read(m) && !m.Empty() && m.Type() == MatType.CV_8UC3) return m;
+        }
+        catch (OpenCVException)
+        {
+        }
+        m.Dispose();
+        return null;
+    }
+
+    public void SetTargets(TargetDatabase database)
+    {
+        foreach (var t in _trackers.Values) t.Dispose();
+        _trackers.Clear();
+        _followed.Clear();
+        _sightings.Clear();
+    }
+
+    public void Follow(IReadOnlyList<TargetEntry> entries)
+    {
+        _followed.Clear();
+        _followed.AddRange(entries);
+        foreach (var id in _trackers.Keys.ToArray())
+        {
+            if (entries.Any(e => e.id == id)) continue;
+            _trackers[id].Dispose();
+            _trackers.Remove(id);
+        }
+        _sightings.RemoveAll(s => !entries.Contains(s.entry));
+    }
+
+    public void Advance(float seconds)
+    {
+        var next = _isFile ? NextFileFrame(seconds) : Interlocked.Exchange(ref _delivered, null);
+        if (next is null)
+        {
+            if (!_isFile && failure is null && Environment.TickCount64 - Interlocked.Read(ref _lastDelivery) > SilenceSeconds * 1000)
+                Fail($"La {description} ne fournit plus d'images.");
+            return;
+        }
+        using (next) Show(next);
+    }
+
+    private Mat? NextFileFrame(float seconds)
+    {
+        _clock += Math.Max(0f, seconds);
+        if (_clock < _nextFrameAt || failure is not null) return null;
+        // Behind by more than a few frames (a slow start, a pause): jump rather than play catch-up.
+        if (_clock - _nextFrameAt > 4 * _framePeriod) _nextFrameAt = _clock;
+        while (_clock >= _nextFrameAt + _framePeriod)
+        {
+            _nextFrameAt += _framePeriod;
+            if (!_capture.Grab()) break;
+        }
+        _nextFrameAt += _framePeriod;
+        var m = new Mat();
+        if (_capture.Read(m) && !m.Empty()) return m;
+        // The end: start over.
+        _capture.Set(VideoCaptureProperties.PosFrames, 0);
+        if (_capture.Read(m) && !m.Empty()) return m;
+        m.Dispose();
+        Fail($"La {description} ne peut plus être lue.");
+        return null;
+    }
+
+    private void Fail(string message)
+    {
+        failure = message;
+        Debug.Log("camera: " + message);
+    }
+
+    private void ReadDevice()
+    {
+        while (!_stopping)
+        {
+            var m = new Mat();
+            bool ok;
+            try
+            {
+                ok = _capture.Read(m) && !m.Empty() && m.Type() == MatType.CV_8UC3;
+            }
+            catch (OpenCVException)
+            {
+                ok = false;
+            }
+            if (!ok)
+            {
+                m.Dispose();
+                Thread.Sleep(20);
+                continue;
+            }
+            Interlocked.Exchange(ref _lastDelivery, Environment.TickCount64);
+            Interlocked.Exchange(ref _delivered, m)?.Dispose();
+        }
+    }
+
+    /// <summary>Makes a decoded frame the background and follows the tracked pictures in it.</summary>
+    private void Show(Mat bgr)
+    {
+        frameCount++;
+        if (_frame is null || _intrinsics.width != bgr.Width || _intrinsics.height != bgr.Height)
+        {
+            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(bgr.Width, bgr.Height, _longSideFieldOfView);
+            if (_frame is null || _frame.IsDestroyed)
+                _frame = new Texture2D(bgr.Width, bgr.Height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
+            else _frame.Reinitialize(bgr.Width, bgr.Height);
+        }
+        CopyToTexture(bgr, _frame);
+        Cv2.CvtColor(bgr, _grey, ColorConversionCodes.BGR2GRAY);
+        Track();
+    }
+
+    private static unsafe void CopyToTexture(Mat bgr, Texture2D texture)
+    {
+        using var rgba = new Mat();
+        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        fixed (byte* pixels = texture.GetRawTextureData())
+        {
+            // Textures keep their rows bottom-up.
+            using var target = Mat.FromPixelData(texture.height, texture.width, MatType.CV_8UC4, (IntPtr)pixels);
+            Cv2.Flip(rgba, target, FlipMode.X);
+        }
+        texture.Apply();
+    }
+
+    private void Track()
+    {
+        _sightings.Clear();
+        foreach (var entry in _followed)
+        {
+            if (!_trackers.TryGetValue(entry.id, out var tracker))
+                _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.From(entry), _intrinsics);
+            tracker.camera = _intrinsics;
+            if (!tracker.Update(_grey)) continue;
+            if (!PlanarPose.TrySolve(tracker.reference, tracker.homography!, _intrinsics, out var position, out var rotation)) continue;
+            var (visible, coverage) = Visibility(tracker);
+            _sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
+        }
+    }
+
+    private (float visible, float coverage) Visibility(PlanarTracker tracker)
+    {
+        var r = tracker.reference;
+        var samples = new Point2f[VisibilitySamples * VisibilitySamples];
+        for (var a = 0; a < VisibilitySamples; a++)
+        for (var b = 0; b < VisibilitySamples; b++)
+            samples[a * VisibilitySamples + b] = new Point2f((a + 0.5f) / VisibilitySamples * r.width, (b + 0.5f) / VisibilitySamples * r.height);
+        var seen = Cv2.PerspectiveTransform(samples, tracker.homography!);
+        var inside = seen.Count(p => p.X >= 0 && p.Y >= 0 && p.X < _intrinsics.width && p.Y < _intrinsics.height);
+        var visible = inside / (float)samples.Length;
+        var area = Math.Abs(Cv2.ContourArea(Cv2.PerspectiveTransform(r.Corners(), tracker.homography!)));
+        var coverage = (float)Math.Min(1.0, area * visible / (_intrinsics.width * (double)_intrinsics.height));
+        return (visible, coverage);
+    }
+
+    public byte[]? Snapshot()
+    {
+        if (_grey.Empty()) return null;
+        using var small = Features.Resized(_grey, SnapshotSide);
+        return small.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 80));
+    }
+
+    public void SetFocusMode(CameraFocusMode mode)
+    {
+        if (_isFile)
+        {
+            Debug.Log($"camera focus {mode}: a video file has no focus to set");
+            return;
+        }
+        // V4L2: autofocus on for continuous; for one run, off and on again restarts the search.
+        var done = mode == CameraFocusMode.ContinuousAuto
+            ? _capture.Set(VideoCaptureProperties.AutoFocus, 1)
+            : _capture.Set(VideoCaptureProperties.AutoFocus, 0) & _capture.Set(VideoCaptureProperties.AutoFocus, 1);
+        Debug.Log(done ? $"camera focus {mode}" : $"camera focus {mode}: the {description} has no autofocus control");
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _reader?.Join(2000);
+        foreach (var t in _trackers.Values) t.Dispose();
+        _trackers.Clear();
+        Interlocked.Exchange(ref _delivered, null)?.Dispose();
+        _grey.Dispose();
+        _capture.Dispose();
+    }
+}

@@ -1,0 +1,178 @@
+using Relief.App.Tests.Ar;
+using Relief.App.Tests.Widgets;
+using Relief.Ar;
+using Relief.Engine.Platform;
+using Relief.Engine.Recognition;
+using Relief.Engine.UI;
+using Relief.Input;
+using Relief.Scenes;
+using Relief.Viewer3D;
+using AnimationComponent = Relief.Engine.Animation.Animation;
+
+namespace Relief.App.Tests.Viewer3D;
+
+/// <summary>The demo's 3D page in the AR scene, on the embedded server: the model on the print, then fullscreen.</summary>
+[Collection(StaticEvents.Name)]
+public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
+
+    public Fullscreen3DTests(DemoServerFixture fixture)
+    {
+        ContentServer.BaseAddress = fixture.Server.BaseAddress.ToString();
+        ContentManager2.baseName = "";
+        PlayerPrefs.SetString("UserGUID", "user-3d");
+        // Past the first launch: the terms of use would cover the view and take the taps.
+        PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
+        SceneCatalog.RegisterAll();
+        _host.LoadScene(ArScene.Demo);
+        _host.Step();
+        Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded, 20000));
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private ContentManager2 Controller => Object.FindObjectOfType<ContentManager2>()!;
+
+    private Click3D[] LoadModelPage()
+    {
+        var entries = RecognitionService.Current.database.entries;
+        var page = entries.ToList().FindIndex(e => e.metadata == "demo:model-action");
+        Assert.True(page >= 0);
+        RecognitionService.Current.simulatedCamera!.AimAt(page);
+        // The page's three models; the crate waits for a tap.
+        Assert.True(_host.Settle(() => Object.FindObjectsOfType<Click3D>().Length == 3, 20000));
+        var waiting = Object.FindObjectsOfType<Click3D>().Where(w => !w.IsDownloading && !w.HasBeenDownloaded).ToArray();
+        Assert.Single(waiting);
+        Assert.True(waiting[0].container!.activeInHierarchy);
+        waiting[0].TriggerAction();
+        Assert.True(_host.Settle(() => Object.FindObjectsOfType<Click3D>().All(w => w.HasBeenDownloaded), 30000),
+            "the models never loaded");
+        return Object.FindObjectsOfType<Click3D>();
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _host.Input.TouchDown(0, at.X, at.Y);
+        _host.Step();
+        _host.Input.TouchUp(0, at.X, at.Y);
+        _host.Run(2);
+    }
+
+    private void Tap(Button b) => Tap(b.GetComponent<RectTransform>()!.GetScreenRect().center);
+
+    private Vector2 OnScreen(Click3D w)
+    {
+        var centre = w.faceContainer!.GetComponent<Engine.PhysicsSystem.BoxCollider>()!.bounds.center;
+        var p = Controller.arCamera!.WorldToScreenPoint(centre);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_demo_model_stands_on_the_print_and_a_tap_opens_it_fullscreen_where_it_turns_pauses_and_closes()
+    {
+        var widget = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is not null);
+        Assert.False(widget.errorOccurFlag!.activeSelf);
+        var onPrint = widget.faceContainer!.transform.GetChild(0).GetComponentInChildren<AnimationComponent>()!;
+        _host.Run(30);
+        Assert.True(onPrint.isPlaying);
+
+        Tap(OnScreen(widget));
+        var c = Controller;
+        Assert.NotNull(c.Fullscreen3DObject);
+        Assert.False(c.arCamera!.gameObject.activeSelf);
+        Assert.True(c.fullscreenCamera!.gameObject.activeSelf);
+        Assert.False(c.AugmentationObject!.activeSelf);
+        Assert.True(c.sphereCloseUp!.activeSelf && c.closeButton!.activeSelf);
+        Assert.Equal("ObjContainer0", c.FS_OBJ_container!.transform.GetChild(0).name);
+        Assert.True(widget.FullScreenObject!.activeInHierarchy);
+        Assert.True(Face3DManager.GetInstance().isFullscreen);
+        Assert.True(c.pauseAnimFs!.gameObject.activeSelf);
+        Assert.False(c.playAnimFs!.gameObject.activeSelf);
+
+        // One finger turns the pivot.
+        _host.Input.TouchDown(0, 600, 400);
+        _host.Step();
+        _host.Input.TouchMove(0, 640, 400);
+        _host.Step();
+        _host.Input.TouchUp(0, 640, 400);
+        _host.Run(2);
+        Assert.Equal(-40f, c.CameraOBJContainer!.GetComponent<FingerRotate>()!.Angles.turn);
+
+        var copy = widget.FullScreenObject.GetComponentInChildren<AnimationComponent>()!;
+        var state = copy[copy.clip!.name]!;
+        Tap(c.pauseAnimFs);
+        Assert.Equal(0f, state.speed);
+        Assert.True(c.playAnimFs.gameObject.activeSelf);
+        Tap(c.playAnimFs);
+        Assert.Equal(1f, state.speed);
+        Assert.True(c.pauseAnimFs.gameObject.activeSelf);
+
+        Tap(c.closeButton.GetComponentInChildren<Button>()!);
+        Assert.Null(c.Fullscreen3DObject);
+        Assert.True(c.arCamera.gameObject.activeSelf);
+        Assert.False(c.fullscreenCamera.gameObject.activeSelf);
+        Assert.True(c.AugmentationObject.activeSelf);
+        Assert.False(c.playPauseAnimFs!.activeSelf);
+        Assert.False(Face3DManager.GetInstance().isFullscreen);
+        // Tracked all along: the re-frame control stays hidden.
+        Assert.False(c.reframeButton!.activeSelf);
+
+        // Opened again: the same holder, not fitted again, and the turn starts from zero.
+        var scale = c.FS_OBJ_container.transform.GetChild(0).localScale;
+        _host.Run(5);
+        Tap(OnScreen(widget));
+        Assert.Equal(1, c.FS_OBJ_container.transform.childCount);
+        Assert.Equal(scale, c.FS_OBJ_container.transform.GetChild(0).localScale);
+        Assert.Equal((0f, 0f), c.CameraOBJContainer.GetComponent<FingerRotate>()!.Angles);
+
+        // Escape is the back key.
+        _host.Input.KeyDown(Engine.InputSystem.KeyCode.Escape);
+        _host.Step();
+        _host.Input.KeyUp(Engine.InputSystem.KeyCode.Escape);
+        _host.Run(2);
+        Assert.Null(c.Fullscreen3DObject);
+    }
+
+    [Fact]
+    public void The_radial_menu_pops_open_from_its_opener_and_its_first_button_opens_the_viewer()
+    {
+        var crate = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        var arCamera = Controller.arCamera!;
+        Vector2 Screen(Transform t)
+        {
+            var p = arCamera.WorldToScreenPoint(t.position);
+            return new Vector2(p.X, p.Y);
+        }
+        var opener = crate.transform.Find("menuOpener")!;
+        Tap(Screen(opener));
+        _host.Run(60);
+        Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.OPENED, crate.controlPanel!.status);
+        var fullscreen = crate.controlPanel.transform.Find("menuButton0")!;
+        Tap(Screen(fullscreen));
+        Assert.Same(crate.faceContainer, Controller.Fullscreen3DObject);
+    }
+
+    [Fact]
+    public void A_copy_without_animations_shows_no_controls_and_closing_while_the_print_is_lost_shows_re_frame()
+    {
+        var widgets = LoadModelPage();
+        var still = widgets.FirstOrDefault(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        Assert.NotNull(still);
+        var c = Controller;
+        c.close3DFS(); // closed: nothing happens
+        Assert.True(c.arCamera!.gameObject.activeSelf);
+
+        c.OnTrackingLost();
+        _host.Run(90);
+        c.ShowFullscreenObject(still!.faceContainer!, still.FullScreenObject);
+        Assert.False(c.playPauseAnimFs!.activeSelf);
+        Assert.Equal("ObjContainer0", c.FS_OBJ_container!.transform.GetChild(0).name);
+        c.close3DFS();
+        Assert.True(c.reframeButton!.activeSelf);
+
+        var other = widgets.First(w => w != still);
+        c.ShowFullscreenObject(other.faceContainer!, other.FullScreenObject);
+        Assert.Equal("ObjContainer1", c.FS_OBJ_container.transform.GetChild(1).name);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text.Json.Nodes;
+using OpenCvSharp;
+using Relief.Ar;
+using Relief.App.Tests.Widgets;
+using Relief.Engine.Platform;
+using Relief.Engine.Recognition;
+using Relief.Engine.Recognition.Vision;
+using Relief.Scenes;
+using Relief.TestClips;
+
+namespace Relief.App.Tests.Ar;
+
+/// <summary>The AR scene filmed by a recorded video: recognition by the content server, tracking on the viewer.</summary>
+[Collection(StaticEvents.Name)]
+public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, IDisposable
+{
+    private static readonly System.Numerics.Vector2 PageSize = new(210f / 297f, 1f);
+    private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
+    private readonly string _address;
+    private readonly string _folder = Directory.CreateTempSubdirectory("relief-clip-").FullName;
+
+    public RealCameraEndToEndTests(DemoServerFixture fixture)
+    {
+        _address = fixture.Server.BaseAddress.ToString();
+        ContentServer.BaseAddress = _address;
+        ContentManager2.baseName = "";
+        PlayerPrefs.SetString("UserGUID", "user-cam");
+        SceneCatalog.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        (RecognitionService.Current.camera as IDisposable)?.Dispose();
+        CameraChoice.Install("simulated", 60f, _address);
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private ContentManager2 Controller => Object.FindObjectOfType<ContentManager2>()!;
+
+    // Off the test thread: the engine's synchronisation context there runs continuations only when a frame is stepped.
+    private (string id, Mat page) DemoPage(int index) => Task.Run(() => FetchPage(index)).GetAwaiter().GetResult();
+
+    private async Task<(string id, Mat page)> FetchPage(int index)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_address) };
+        var entry = JsonNode.Parse(await http.GetStringAsync("catalogue"))!.AsArray()[index]!;
+        var bytes = await http.GetByteArrayAsync(entry["picture"]!.ToString());
+        return (entry["id"]!.ToString(), Cv2.ImDecode(bytes, ImreadModes.Color));
+    }
+
+    /// <summary>Opens the AR scene on the demo desk, then swaps in <paramref name="spec"/> as the camera.</summary>
+    private VideoCameraSource? OpenScene(string spec, out string? error)
+    {
+        _host.LoadScene(ArScene.Demo);
+        _host.Step();
+        Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
+        var source = VideoCameraSource.Open(spec, 60f, out error);
+        if (source is null) return null;
+        RecognitionService.Current.camera = source;
+        RecognitionService.Current.cloudRecognizer = new HttpCloudRecognizer(_address);
+        return source;
+    }
+
+    [Fact]
+    public void A_filmed_page_is_recognised_followed_where_the_camera_filmed_it_from_and_lost_when_it_leaves()
+    {
+        var (id, page) = DemoPage(1);
+        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 120, seed = 5 });
+        page.Dispose();
+        var path = clip.Write(Path.Combine(_folder, "page.avi"));
+        var source = OpenScene("file:" + path, out var error);
+        Assert.Null(error);
+
+        int? recognisedAt = null;
+        string? created = null;
+        var lastEvent = "";
+        void Created(string utid, string metadata) => created ??= utid;
+        void Found() => lastEvent = "found";
+        void Lost() => lastEvent = "lost";
+        TrackingHandlerView.targetCreateEvt += Created;
+        TrackingHandlerView.trackingFoundEvt += Found;
+        TrackingHandlerView.trackingLostEvt += Lost;
+        var poseErrors = new List<float>();
+        try
+        {
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            _host.Step(1f / 30);
+            // The recognition request is a real one over loopback: let its answer come in real time.
+            Thread.Sleep(4);
+            var truth = clip.truth[i];
+            if (recognisedAt is null && Controller.CurrentMarker == id) recognisedAt = i;
+            var target = RecognitionService.Current.trackedTarget;
+            if (target is null || truth.pageVisibleFraction < 1f) continue;
+            var expected = target.transform.TransformPoint(truth.cameraPosition);
+            var seen = Relief.Engine.Rendering.Camera.main!.transform.position;
+            poseErrors.Add(Vector3.Distance(expected, seen) / Vector3.Distance(expected, target.transform.position));
+        }
+        }
+        finally
+        {
+            TrackingHandlerView.targetCreateEvt -= Created;
+            TrackingHandlerView.trackingFoundEvt -= Found;
+            TrackingHandlerView.trackingLostEvt -= Lost;
+        }
+
+        Assert.NotNull(recognisedAt);
+        Assert.True(clip.truth[recognisedAt!.Value].pageVisibleFraction > 0.5f, $"recognised at frame {recognisedAt}");
+        Assert.Equal(id, created);
+        Assert.True(poseErrors.Count > 20, $"{poseErrors.Count} frames with a pose");
+        Assert.True(poseErrors.Max() < 0.08f, $"the AR camera strayed {poseErrors.Max():P1} of its distance from where the clip was filmed");
+        // The clip ends on bare desk: the page is lost.
+        Assert.Null(RecognitionService.Current.trackedTarget);
+        Assert.Equal("lost", lastEvent);
+        Assert.Equal(source, RecognitionService.Current.camera);
+    }
+
+    [Fact]
+    public void A_desk_of_other_pictures_is_never_recognised()
+    {
+        using var page = new Mat(1754, 1240, MatType.CV_8UC3, new Scalar(200, 210, 220));
+        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.Away, frameCount = 45, seed = 8 });
+        var path = clip.Write(Path.Combine(_folder, "away.avi"));
+        OpenScene("file:" + path, out _);
+        for (var i = 0; i < 3 * clip.frameCount; i++)
+        {
+            _host.Step(1f / 30);
+            Thread.Sleep(2);
+        }
+        Assert.Null(Controller.CurrentMarker is { Length: > 0 } m ? m : null);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("detected new Marker", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Unopenable() => new()
+    {
+        { "file:/nonexistent/clip.avi", "est introuvable" },
+        { "corrupt", "ne peut pas être lue" },
+        { "webcam:57", "introuvable ou déjà utilisée" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_camera_that_cannot_be_opened_leaves_the_simulated_camera_and_says_why_on_screen(string spec, string message)
+    {
+        if (spec == "corrupt")
+        {
+            var path = Path.Combine(_folder, "corrupt.avi");
+            File.WriteAllBytes(path, [.. "RIFF\0\0\0\0AVI LIST"u8.ToArray(), .. new byte[4096]]);
+            spec = "file:" + path;
+        }
+        CameraChoice.Install(spec, 60f, _address);
+        _host.LoadScene(ArScene.Demo);
+        _host.Step();
+        Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
+
+        Assert.NotNull(RecognitionService.Current.simulatedCamera);
+        Assert.Contains(message, CameraChoice.notice);
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("camera: ", StringComparison.Ordinal) && l.Contains(message));
+        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        Assert.StartsWith(CameraChoice.notice!, status.text);
+        // Still usable: the simulated camera finds a page.
+        RecognitionService.Current.simulatedCamera!.AimAt(0);
+        Assert.True(_host.Settle(() => Controller.CurrentMarker == RecognitionService.Current.database.entries[0].id));
+    }
+}

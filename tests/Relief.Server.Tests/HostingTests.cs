@@ -1,0 +1,50 @@
+using Relief.Server.Demo;
+
+namespace Relief.Server.Tests;
+
+[Collection(DemoServerCollection.Name)]
+public sealed class HostingTests(DemoServerFixture fixture)
+{
+    [Theory]
+    [InlineData("evil.example:666")]
+    [InlineData("127.0.0.1:1")]
+    public async Task Links_name_the_address_the_client_reached_whatever_its_host_header_says(string host)
+    {
+        string[] paths = [Requests.Content(DemoCatalogue.ImagesMarkerId, "host-user"), Requests.AppInfo(), "catalogue"];
+        foreach (var path in paths)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Host = host;
+            using var response = await fixture.Client.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.IsSuccessStatusCode, text);
+            Assert.DoesNotContain(host, text);
+            Assert.Contains(fixture.Server.BaseAddress.ToString(), text);
+        }
+    }
+
+    [Fact]
+    public async Task Settings_in_the_data_folder_do_not_rebind_the_server()
+    {
+        var data = TempFolder.Create("settings");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "appsettings.json"),
+                """{"Kestrel": {"Endpoints": {"Everywhere": {"Url": "http://127.0.0.2:0"}}}, "urls": "http://127.0.0.3:0"}""");
+            await using var server = await EmbeddedServer.StartAsync(new ContentServerOptions
+            {
+                DataDirectory = data,
+                Urls = ["http://127.0.0.1:0"],
+                SeedDemoCatalogue = false,
+                LogSink = _ => { },
+            });
+            Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+            using var client = new HttpClient { BaseAddress = server.BaseAddress };
+            Assert.Equal("Relief content server\n", await client.GetStringAsync(""));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+}
