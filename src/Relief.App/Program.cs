@@ -57,8 +57,9 @@ try
     return EngineHost.RunWindow(options.Width, options.Height, engineOptions, host =>
     {
         ContentServer.BaseAddress = serverAddress;
-        Relief.Shell.ServerReachability.Install(host.Context, serverAddress,
-            options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment());
+        var offline = options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment();
+        Relief.Shell.ServerReachability.Install(host.Context, serverAddress, offline);
+        Relief.History.OfflineCache.Install(offline);
         CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;

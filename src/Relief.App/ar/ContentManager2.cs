@@ -148,14 +148,17 @@ public sealed partial class ContentManager2 : Behaviour
         try
         {
             yield return request.SendWebRequest();
+            documentServedOffline = request.servedOffline;
             try
             {
                 BuildContent(request.downloadHandler.text, markerUID);
+                RecordSighting(markerUID);
             }
             catch (Exception)
             {
                 // An unreadable document or a widget that fails to start ends the task silently; what was
                 // created so far stays.
+                ReportUnavailable(request);
             }
         }
         finally
@@ -290,7 +293,8 @@ public sealed partial class ContentManager2 : Behaviour
 
         var (posX, posY, sizeX, sizeY) = Placement(l, markerX, markerY);
         var won = l.jeu_status == "gagne";
-        if (won || l.jeu_status == "perdu")
+        // A kept copy of the document carries an old play: the card stays shut and says why.
+        if (!documentServedOffline && (won || l.jeu_status == "perdu"))
         {
             g.isError = false;
             g.reward_msg = (won ? l.jeu_reward_msg : l.jeu_recupMailTirage) ?? "";
@@ -311,8 +315,9 @@ public sealed partial class ContentManager2 : Behaviour
         else
         {
             g.isError = true;
-            g.errorMessage = "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-                             ": " + l.jeu_strErreur;
+            g.errorMessage = documentServedOffline
+                ? OfflineGameMessage
+                : "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + l.jeu_strErreur;
             g.init(l.jeu_imageAGratter ?? "", posX, posY, l.rotation, sizeX, sizeY, l.inclinaison, l.elevation, true,
                 l.jeu_imageAGratter ?? "");
         }

@@ -164,6 +164,8 @@ public sealed class PanoForm : Behaviour
     {
         PendingRequests++;
         using var request = WebRequest.Get(RequestAddress());
+        // A play is decided by the server each time: never answered from the offline cache.
+        request.useCache = false;
         try
         {
             yield return request.SendWebRequest();

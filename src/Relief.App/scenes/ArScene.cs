@@ -29,6 +29,9 @@ public static class ArScene
     /// <summary>The picture (1-based) the simulated camera aims at once the desk is laid; 0 shows the whole desk.</summary>
     public static int StartAim;
 
+    /// <summary>The history entry (a marker) whose content the next AR view opens without its print; taken once.</summary>
+    public static string? OpenEntry;
+
     /// <summary>Seconds after which the simulated camera looks away from <see cref="StartAim"/>'s picture; 0: never.</summary>
     public static float LookAwayAfter;
 
@@ -169,6 +172,14 @@ public static class ArScene
         desk.status = status;
         desk.aimAtStart = StartAim;
         desk.lookAwayAfter = LookAwayAfter;
+        if (OpenEntry is { Length: > 0 } entry)
+        {
+            var opener = manager.AddComponent<Relief.History.HistoryEntryOpener>();
+            opener.content = content;
+            opener.cloudReco = cloudReco;
+            opener.marker = entry;
+            OpenEntry = null;
+        }
     }
 
     private static Camera BuildArCamera(out ScanLine scanLine, out GameObject overlay, out MeshRenderer backgroundPlane)

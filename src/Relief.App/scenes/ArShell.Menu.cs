@@ -11,7 +11,12 @@ namespace Relief.Scenes;
 /// <summary>The burger menu: a body and a button with its animated icon per orientation.</summary>
 public static partial class ArShell
 {
-    private static readonly string[] Entries = ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations"];
+    private static readonly string[] Entries =
+        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique"];
+
+    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique »
+    // leaves the AR view, so it comes last. Five entries and the way home fit the landscape menu's height.
+    private const float EntryPitch = 112;
 
     private static MenuBurger BurgerMenu(RectTransform shell, UIManager ui, MainMenuManager navigation,
         out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup)
@@ -58,10 +63,10 @@ public static partial class ArShell
         list.anchorMin = new Vector2(0f, 1f);
         list.anchorMax = new Vector2(1f, 1f);
         list.pivot = new Vector2(0.5f, 1f);
-        list.sizeDelta = new Vector2(0, 4 * 120);
+        list.sizeDelta = new Vector2(0, Entries.Length * EntryPitch);
         list.anchoredPosition = new Vector2(0, -330);
         var group = list.gameObject.AddComponent<ToggleGroup>();
-        Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits];
+        Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory()];
         for (var i = 0; i < Entries.Length; i++) Entry(list, group, i, Entries[i], actions[i]);
 
         var home = ShellScreen.LinkButton(panel.transform, "‹  Menu principal", new Vector2(0, 110), navigation.launch_MainMenu,
@@ -95,8 +100,8 @@ public static partial class ArShell
         rt.anchorMin = new Vector2(0f, 1f);
         rt.anchorMax = new Vector2(1f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(0, 110);
-        rt.anchoredPosition = new Vector2(0, -index * 120);
+        rt.sizeDelta = new Vector2(0, EntryPitch - 8);
+        rt.anchoredPosition = new Vector2(0, -index * EntryPitch);
         var bg = UIFactory.CreateImage(rt.transform, new Color(1f, 1f, 1f, 0.001f), Vector2.Zero, "Fond");
         bg.rectTransform.StretchToParent();
         var mark = UIFactory.CreateImage(rt.transform, ShellArt.Sun, new Vector2(12, 80), "Marque");

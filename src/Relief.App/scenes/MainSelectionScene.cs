@@ -6,20 +6,21 @@ namespace Relief.Scenes;
 /// <summary>The main menu: four large entries under the app's title, and a link to the about screen.</summary>
 public static class MainSelectionScene
 {
-    private static readonly Vector2 ButtonSize = new(560, 92);
+    private static readonly Vector2 ButtonSize = new(560, 84);
     private const float Gap = 16;
 
     public static void Build()
     {
         var root = ShellScreen.Canvas("Canvas");
         var menu = ShellScreen.Menu();
-        var block = ShellScreen.Box(root, "Menu", new Vector2(640, 600), new Vector2(0.5f, 0.5f), new Vector2(0, 8));
+        var block = ShellScreen.Box(root, "Menu", new Vector2(640, 660), new Vector2(0.5f, 0.5f), new Vector2(0, 8));
         ShellScreen.TitleBlock(block.transform, new Vector2(0.5f, 1), new Vector2(0, -90), 0.62f);
 
         (string label, string caption, Action action, bool primary)[] entries =
         [
             ("Réalité augmentée", "Visez une page imprimée", menu.launchAR_AUTO, true),
             ("Démo", "Essayez sans imprimé", menu.launchAR_DEMO, false),
+            ("Historique", "Les pages déjà vues", menu.launchHistory, false),
             ("Tutoriel", "Comment ça marche", menu.launchTuto, false),
             ("Crédits", "Qui a fait Relief", menu.launchCredit, false),
         ];

@@ -28,6 +28,7 @@ public static class SceneCatalog
         (UiGalleryScene.Name, UiGalleryScene.Build),
         (VideoGalleryScene.Name, VideoGalleryScene.Build),
         (ScratchGalleryScene.Name, ScratchGalleryScene.Build),
+        (SceneNames.History, HistoryScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

@@ -11,4 +11,5 @@ public sealed class MainMenuManager : Behaviour
     public void launch_MainMenu() => SceneManager.LoadScene(SceneNames.MainSelection);
     public void launchTuto() => SceneManager.LoadScene(SceneNames.Tutorial);
     public void launchAbout() => SceneManager.LoadScene(SceneNames.About);
+    public void launchHistory() => SceneManager.LoadScene(SceneNames.History);
 }

@@ -13,4 +13,5 @@ public static class SceneNames
     public const string Loading = "2-Loading";
     public const string Main = "main";
     public const string BaseSelector = "base-selector";
+    public const string History = "Historique";
 }

@@ -62,6 +62,18 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public int maxPictureSide { get; set; }
 
+    /// <summary>
+    /// Whether this GET goes through the world's offline cache, when it has one. Off for answers that must come
+    /// from the server each time, such as a game's play.
+    /// </summary>
+    public bool useCache { get; set; } = true;
+
+    /// <summary>The body came from the offline cache (the server confirmed it unchanged, or could not be asked).</summary>
+    public bool fromCache { get; private set; }
+
+    /// <summary>The body came from the offline cache without the server confirming it: offline or unreachable.</summary>
+    public bool servedOffline { get; private set; }
+
     /// <summary>Seconds before the request gives up; 0 waits as long as it takes.</summary>
     public int timeout { get; set; }
 
@@ -95,9 +107,11 @@ public sealed class WebRequest : IDisposable
         else
         {
             var client = service.Client;
+            var cache = useCache && _method == HttpMethod.Get ? service.cache : null;
+            var offline = service.offline;
             _ = Task.Run(async () =>
             {
-                var outcome = await RunAsync(client, uri).ConfigureAwait(false);
+                var outcome = await RunAsync(client, uri, cache, offline).ConfigureAwait(false);
                 ctx.MainThread.Post(static s => ((Action)s!)(), (Action)(() => Complete(outcome)));
             });
         }
@@ -127,6 +141,8 @@ public sealed class WebRequest : IDisposable
         public MediaDecoders.Pcm? Sound;
         public string? DecodeError;
         public bool PictureTooLarge;
+        public bool FromCache;
+        public bool Offline;
     }
 
     /// <summary>What decoding the body gave; applied to the outcome only if it ends before the time limit.</summary>
@@ -138,59 +154,111 @@ public sealed class WebRequest : IDisposable
     // What a picture's body starts in while its header is looked for.
     private const int HeaderProbeChunk = 128 * 1024;
 
-    private async Task<Outcome> RunAsync(HttpClient client, Uri uri)
+    private async Task<Outcome> RunAsync(HttpClient client, Uri uri, ResponseCache? cache, bool offline)
     {
         var o = new Outcome();
         using var timer = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : null;
         using var linked = timer is null
             ? CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token)
             : CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timer.Token);
+        ResponseCache.Entry? cached = null;
         try
         {
-            using var message = new HttpRequestMessage(_method, uri);
-            if (_form is not null) message.Content = _form.Build();
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token)
-                .ConfigureAwait(false);
-            o.Code = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            cached = cache?.Find(url);
+            if (offline)
             {
-                o.Result = WebRequestResult.ProtocolError;
-                o.Error = $"HTTP/{response.Version} {o.Code} {response.ReasonPhrase}".TrimEnd();
+                if (!ServeCached(o, cache, cached, stale: true))
+                {
+                    o.Result = WebRequestResult.ConnectionError;
+                    o.Error = "Offline: the answer is not in the cache";
+                }
             }
-            await ReadBodyAsync(response.Content, o, linked.Token).ConfigureAwait(false);
+            else
+                await ReceiveAsync(client, uri, o, cache, cached, linked.Token).ConfigureAwait(false);
             if (o.Body is null || downloadHandler.kind == DownloadKind.Buffer) return o;
             // The time limit covers decoding: a decode still running when it passes is cancelled and dropped.
             var token = linked.Token;
             var body = o.Body;
             Apply(o, await Task.Run(() => Decode(body, token), token).WaitAsync(token).ConfigureAwait(false));
         }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            o.Result = WebRequestResult.ConnectionError;
-            o.Error = "Request aborted";
+            Fail(o, e);
+            // A server that cannot be reached leaves the cached answer, when there is one, as the best there is.
+            if (o.Result == WebRequestResult.ConnectionError && !_cancel.IsCancellationRequested && o.Body is null &&
+                ServeCached(o, cache, cached, stale: true) && downloadHandler.kind != DownloadKind.Buffer)
+                Apply(o, Decode(o.Body!, CancellationToken.None));
         }
-        catch (OperationCanceledException)
+        return o;
+    }
+
+    /// <summary>Asks the server, conditionally when a cached answer exists, and keeps a new answer in the cache.</summary>
+    private async Task ReceiveAsync(HttpClient client, Uri uri, Outcome o, ResponseCache? cache, ResponseCache.Entry? cached,
+        CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(_method, uri);
+        if (_form is not null) message.Content = _form.Build();
+        if (cached?.ETag is { } etag) message.Headers.TryAddWithoutValidation("If-None-Match", etag);
+        if (cached?.LastModified is { } modified) message.Headers.TryAddWithoutValidation("If-Modified-Since", modified);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+            .ConfigureAwait(false);
+        o.Code = (int)response.StatusCode;
+        if (response.StatusCode == System.Net.HttpStatusCode.NotModified && cached is not null)
         {
-            o.Result = WebRequestResult.ConnectionError;
-            o.Error = "Request timeout";
+            if (ServeCached(o, cache, cached, stale: false)) return;
+            // The kept copy vanished under us: ask again for the whole answer.
+            using var again = new HttpRequestMessage(_method, uri);
+            using var whole = await client.SendAsync(again, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            await TakeAnswerAsync(whole, o, cache, token).ConfigureAwait(false);
+            return;
         }
-        catch (HttpRequestException e)
+        await TakeAnswerAsync(response, o, cache, token).ConfigureAwait(false);
+    }
+
+    private async Task TakeAnswerAsync(HttpResponseMessage response, Outcome o, ResponseCache? cache, CancellationToken token)
+    {
+        o.Code = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
         {
-            o.Result = WebRequestResult.ConnectionError;
-            o.Error = e.HttpRequestError switch
+            o.Result = WebRequestResult.ProtocolError;
+            o.Error = $"HTTP/{response.Version} {o.Code} {response.ReasonPhrase}".TrimEnd();
+        }
+        await ReadBodyAsync(response.Content, o, token).ConfigureAwait(false);
+        if (cache is null || o.Body is null || response.StatusCode != System.Net.HttpStatusCode.OK) return;
+        var etag = response.Headers.ETag?.ToString();
+        var modified = response.Content.Headers.LastModified?.ToString("R");
+        cache.Store(url, o.Body, etag, modified);
+    }
+
+    private bool ServeCached(Outcome o, ResponseCache? cache, ResponseCache.Entry? cached, bool stale)
+    {
+        if (cache is null || cached is null || cache.Read(cached) is not { } body) return false;
+        o.Result = WebRequestResult.Success;
+        o.Error = null;
+        o.Code = 200;
+        o.Body = body;
+        o.FromCache = true;
+        o.Offline = stale;
+        Interlocked.Exchange(ref _received, body.LongLength);
+        return true;
+    }
+
+    private void Fail(Outcome o, Exception e)
+    {
+        o.Result = WebRequestResult.ConnectionError;
+        o.Error = e switch
+        {
+            OperationCanceledException when _cancel.IsCancellationRequested => "Request aborted",
+            OperationCanceledException => "Request timeout",
+            HttpRequestException h => h.HttpRequestError switch
             {
                 HttpRequestError.ConnectionError => "Cannot connect to destination host",
                 HttpRequestError.NameResolutionError => "Cannot resolve destination host",
                 HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
-                _ => e.Message,
-            };
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            o.Result = WebRequestResult.ConnectionError;
-            o.Error = e.Message;
-        }
-        return o;
+                _ => h.Message,
+            },
+            _ => e.Message,
+        };
     }
 
     /// <summary>
@@ -288,6 +356,8 @@ public sealed class WebRequest : IDisposable
         downloadHandler.Finish(_disposed ? null : o.Body, o.Picture, clip,
             o.DecodeError ?? (o.Result == WebRequestResult.Success ? null : o.Error), o.PictureTooLarge);
         responseCode = o.Code;
+        fromCache = o.FromCache;
+        servedOffline = o.Offline;
         result = o.Result;
         error = o.Error;
         isDone = true;

@@ -23,6 +23,15 @@ public sealed class WebRequestService : IDisposable
     /// <summary>Decoded sound longer than this many sample values fails (default 20 minutes of 48 kHz stereo).</summary>
     public long maxAudioSamples { get; set; } = 20L * 60 * 48000 * 2;
 
+    /// <summary>
+    /// The persistent answer cache GET requests go through (null: none). Cached answers are revalidated with the
+    /// server, and served as they are when the server cannot be reached or <see cref="offline"/> is set.
+    /// </summary>
+    public ResponseCache? cache { get; set; }
+
+    /// <summary>Act as if the network were down: no request leaves; cached GETs are answered from the cache.</summary>
+    public bool offline { get; set; }
+
     internal HttpClient Client => _client.Value;
 
     private static HttpClient CreateClient()
@@ -40,5 +49,6 @@ public sealed class WebRequestService : IDisposable
     public void Dispose()
     {
         if (_client.IsValueCreated) _client.Value.Dispose();
+        cache?.Dispose();
     }
 }

@@ -49,7 +49,11 @@ internal static class LegacyEndpoints
             plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId);
         }
         var template = marker.Template(RequestAddress.BaseOf(context, options.PublicBaseAddress));
-        return Results.Bytes(template.Render(plays), "application/json; charset=utf-8");
+        var body = template.Render(plays);
+        // The document's own hash is its version: an unchanged document (same plays too) revalidates for a 304.
+        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(
+            $"\"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body).AsSpan(0, 16))}\"");
+        return Results.Bytes(body, "application/json; charset=utf-8", entityTag: tag);
     }
 
     private static IResult AppInfo(HttpContext context, ServerContext server, ContentServerOptions options, IReadOnlyList<string> raw)

@@ -43,7 +43,11 @@ internal static class MediaEndpoint
         if (!file.Exists)
             return NotFound();
         var contentType = ContentTypes.GetValueOrDefault(file.Extension, "application/octet-stream");
-        return Results.File(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
+        // Length and write time name the file's version: a viewer holding it revalidates for a 304 without its body.
+        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(
+            $"\"{file.Length:x}-{file.LastWriteTimeUtc.Ticks:x}\"");
+        return Results.File(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, entityTag: tag,
+            enableRangeProcessing: true);
     }
 
     private static IResult NotFound() => JsonErrors.Result(StatusCodes.Status404NotFound, "media_not_found", "No such media file.");

@@ -1,0 +1,27 @@
+using Relief.Engine.Core;
+using Relief.Engine.Net;
+using Relief.Engine.Platform;
+
+namespace Relief.History;
+
+/// <summary>
+/// Puts the persistent answer cache under the world's web requests: in the user's data folder (the temporary
+/// cache is emptied at start-up), bounded by the "offlineCacheMegabytes" setting (500 by default).
+/// </summary>
+public static class OfflineCache
+{
+    public const string FolderName = "offline";
+    public const string CapacitySetting = "offlineCacheMegabytes";
+    public const int DefaultMegabytes = 500;
+
+    public static ResponseCache Install(bool offline)
+    {
+        var megabytes = PlayerPrefs.GetInt(CapacitySetting, DefaultMegabytes);
+        if (megabytes <= 0) megabytes = DefaultMegabytes;
+        var service = WebRequestService.Current;
+        service.cache = new ResponseCache(Path.Combine(Application.persistentDataPath, FolderName), megabytes * 1024L * 1024);
+        service.offline = offline;
+        if (offline) Debug.Log("offline: requests are answered from the offline cache only");
+        return service.cache;
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.Data.Sqlite;
+using Relief.Engine.Core;
+using Relief.Engine.Platform;
+
+namespace Relief.History;
+
+/// <summary>
+/// The pages recognised on this device, in "history.db" in the user's data folder. One row per marker: a new
+/// sighting bumps its count and time and keeps the latest title and thumbnail.
+/// </summary>
+public sealed class ScanHistory : IDisposable
+{
+    public const string FileName = "history.db";
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS pages (
+            marker TEXT PRIMARY KEY,
+            title TEXT NOT NULL,
+            thumbnail TEXT NOT NULL,
+            last_seen INTEGER NOT NULL,
+            seen_count INTEGER NOT NULL);
+        """;
+
+    private readonly SqliteConnection _db;
+
+    public ScanHistory(string path) => _db = LocalDatabase.Open(path, Schema, "history");
+
+    /// <summary>The history of the current world, in its data folder.</summary>
+    public static ScanHistory Current => EngineContext.Current.Service(static _ =>
+        new ScanHistory(Path.Combine(Application.persistentDataPath, FileName)));
+
+    public void Record(string marker, string title, string thumbnailUrl, DateTime seenUtc)
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = """
+            INSERT INTO pages (marker, title, thumbnail, last_seen, seen_count) VALUES ($m, $t, $th, $s, 1)
+            ON CONFLICT (marker) DO UPDATE SET title = excluded.title, thumbnail = excluded.thumbnail,
+                last_seen = excluded.last_seen, seen_count = seen_count + 1
+            """;
+        c.Parameters.AddWithValue("$m", marker);
+        c.Parameters.AddWithValue("$t", title);
+        c.Parameters.AddWithValue("$th", thumbnailUrl);
+        c.Parameters.AddWithValue("$s", seenUtc.ToUniversalTime().Ticks);
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>Every entry, most recently seen first.</summary>
+    public IReadOnlyList<HistoryEntry> Entries()
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = "SELECT marker, title, thumbnail, last_seen, seen_count FROM pages ORDER BY last_seen DESC, marker";
+        using var r = c.ExecuteReader();
+        var list = new List<HistoryEntry>();
+        while (r.Read())
+            list.Add(new HistoryEntry(r.GetString(0), r.GetString(1), r.GetString(2),
+                new DateTime(r.GetInt64(3), DateTimeKind.Utc), r.GetInt32(4)));
+        return list;
+    }
+
+    public HistoryEntry? Find(string marker) => Entries().FirstOrDefault(e => e.Marker == marker);
+
+    public void Remove(string marker)
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = "DELETE FROM pages WHERE marker = $m";
+        c.Parameters.AddWithValue("$m", marker);
+        c.ExecuteNonQuery();
+    }
+
+    public void Clear()
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = "DELETE FROM pages";
+        c.ExecuteNonQuery();
+    }
+
+    public void Dispose() => _db.Dispose();
+}

@@ -1,0 +1,219 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Relief.Engine.Core;
+using Relief.Engine.Platform;
+
+namespace Relief.Engine.Net;
+
+/// <summary>
+/// A persistent store of GET answers for use without the network and for revalidation: one file per address
+/// (named by a hash of it, so no address can name a path) and an SQLite index of validators, sizes and last use.
+/// The total is kept under <see cref="capacityBytes"/> by dropping the least recently used answers first.
+/// Safe to use from the request workers.
+/// </summary>
+public sealed class ResponseCache : IDisposable
+{
+    public const long DefaultCapacityBytes = 500L * 1024 * 1024;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS answers (
+            url TEXT PRIMARY KEY,
+            etag TEXT,
+            last_modified TEXT,
+            size INTEGER NOT NULL,
+            last_used INTEGER NOT NULL);
+        """;
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _db;
+    private readonly string _folder;
+    private long _clock;
+    private bool _disposed;
+
+    public ResponseCache(string folder, long capacityBytes = DefaultCapacityBytes)
+    {
+        _folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(_folder);
+        this.capacityBytes = capacityBytes;
+        _db = LocalDatabase.Open(Path.Combine(_folder, "index.db"), Schema, "offline cache");
+        using var c = _db.CreateCommand();
+        c.CommandText = "SELECT COALESCE(MAX(last_used), 0) FROM answers";
+        _clock = Math.Max(DateTime.UtcNow.Ticks, (long)c.ExecuteScalar()! + 1);
+    }
+
+    public long capacityBytes { get; set; }
+
+    /// <summary>What the cache holds for an address: its validators (either may be null).</summary>
+    public sealed record Entry(string Url, string? ETag, string? LastModified, long Size);
+
+    public long totalBytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_disposed) return 0;
+                using var c = _db.CreateCommand();
+                c.CommandText = "SELECT COALESCE(SUM(size), 0) FROM answers";
+                return (long)c.ExecuteScalar()!;
+            }
+        }
+    }
+
+    public Entry? Find(string url) => Guard(() => FindLocked(url));
+
+    private Entry? FindLocked(string url)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return null;
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT etag, last_modified, size FROM answers WHERE url = $u";
+            c.Parameters.AddWithValue("$u", url);
+            using var r = c.ExecuteReader();
+            if (!r.Read()) return null;
+            return new Entry(url, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2));
+        }
+    }
+
+    /// <summary>The stored body, marking it used; null (and the entry forgotten) when its file is gone or damaged.</summary>
+    public byte[]? Read(Entry entry) => Guard(() => ReadLocked(entry));
+
+    private byte[]? ReadLocked(Entry entry)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return null;
+            byte[] body;
+            try
+            {
+                body = File.ReadAllBytes(FileOf(entry.Url));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Forget(entry.Url);
+                return null;
+            }
+            if (body.LongLength != entry.Size)
+            {
+                Forget(entry.Url);
+                return null;
+            }
+            using var c = _db.CreateCommand();
+            c.CommandText = "UPDATE answers SET last_used = $t WHERE url = $u";
+            c.Parameters.AddWithValue("$t", ++_clock);
+            c.Parameters.AddWithValue("$u", entry.Url);
+            c.ExecuteNonQuery();
+            return body;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="body"/> as the answer for <paramref name="url"/>, then trims to the capacity.</summary>
+    public void Store(string url, byte[] body, string? etag, string? lastModified) =>
+        Guard(() => StoreLocked(url, body, etag, lastModified));
+
+    private bool StoreLocked(string url, byte[] body, string? etag, string? lastModified)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return false;
+            if (body.LongLength > capacityBytes)
+            {
+                Forget(url);
+                return false;
+            }
+            var file = FileOf(url);
+            var part = file + ".part";
+            try
+            {
+                File.WriteAllBytes(part, body);
+                File.Move(part, file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"offline cache: could not keep an answer ({e.Message})");
+                File.Delete(part);
+                Forget(url);
+                return false;
+            }
+            using (var c = _db.CreateCommand())
+            {
+                c.CommandText = """
+                    INSERT INTO answers (url, etag, last_modified, size, last_used) VALUES ($u, $e, $l, $s, $t)
+                    ON CONFLICT (url) DO UPDATE SET etag = excluded.etag, last_modified = excluded.last_modified,
+                        size = excluded.size, last_used = excluded.last_used
+                    """;
+                c.Parameters.AddWithValue("$u", url);
+                c.Parameters.AddWithValue("$e", (object?)etag ?? DBNull.Value);
+                c.Parameters.AddWithValue("$l", (object?)lastModified ?? DBNull.Value);
+                c.Parameters.AddWithValue("$s", body.LongLength);
+                c.Parameters.AddWithValue("$t", ++_clock);
+                c.ExecuteNonQuery();
+            }
+            Trim();
+            return true;
+        }
+    }
+
+    /// <summary>Drops least recently used answers until the total fits the capacity.</summary>
+    private void Trim()
+    {
+        var total = 0L;
+        var doomed = new List<string>();
+        using (var c = _db.CreateCommand())
+        {
+            c.CommandText = "SELECT url, size FROM answers ORDER BY last_used DESC";
+            using var r = c.ExecuteReader();
+            while (r.Read())
+            {
+                total += r.GetInt64(1);
+                if (total > capacityBytes) doomed.Add(r.GetString(0));
+            }
+        }
+        foreach (var url in doomed) Forget(url);
+    }
+
+    private void Forget(string url)
+    {
+        using var c = _db.CreateCommand();
+        c.CommandText = "DELETE FROM answers WHERE url = $u";
+        c.Parameters.AddWithValue("$u", url);
+        c.ExecuteNonQuery();
+        try
+        {
+            File.Delete(FileOf(url));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"offline cache: could not remove an answer ({e.Message})");
+        }
+    }
+
+    /// <summary>A cache whose index fails (disk full, a file gone bad while running) acts as empty; it never fails a request.</summary>
+    private static T? Guard<T>(Func<T> action)
+    {
+        try
+        {
+            return action();
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning($"offline cache: {e.Message}");
+            return default;
+        }
+    }
+
+    private string FileOf(string url) =>
+        Path.Combine(_folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url))) + ".bin");
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _db.Dispose();
+        }
+    }
+}
