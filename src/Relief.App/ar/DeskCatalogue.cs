@@ -36,6 +36,13 @@ public sealed class DeskCatalogue : Behaviour
 
     private IEnumerator Load()
     {
+        if (Relief.Engine.Net.WebRequestService.Current.offline)
+        {
+            // Offline nothing leaves the machine: the desk stays empty, the history's pages open from the cache.
+            if (status is not null) status.text = "Hors connexion : les imprimés du bureau ne sont pas chargés.";
+            Loaded = true;
+            yield break;
+        }
         var url = ContentServer.BaseAddress + "catalogue";
         if (status is not null) status.text = "Chargement des imprimés…";
         var task = CatalogueLoader.LoadAsync(url, cancellation: destroyCancellationToken);

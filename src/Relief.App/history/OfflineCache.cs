@@ -19,9 +19,23 @@ public static class OfflineCache
         var megabytes = PlayerPrefs.GetInt(CapacitySetting, DefaultMegabytes);
         if (megabytes <= 0) megabytes = DefaultMegabytes;
         var service = WebRequestService.Current;
-        service.cache = new ResponseCache(Path.Combine(Application.persistentDataPath, FolderName), megabytes * 1024L * 1024);
+        var contentServer = Ar.ContentServer.BaseAddress;
+        service.cache = new ResponseCache(Path.Combine(Application.persistentDataPath, FolderName), megabytes * 1024L * 1024,
+            url => KeyOf(url, contentServer));
         service.offline = offline;
         if (offline) Debug.Log("offline: requests are answered from the offline cache only");
         return service.cache;
+    }
+
+    /// <summary>
+    /// Answers of the content server, and of any server on this machine, are kept under their path and query: the
+    /// embedded server takes a new port at each start, and the documents kept from an earlier run name that port.
+    /// </summary>
+    public static string KeyOf(string url, string contentServer)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return url;
+        var own = Uri.TryCreate(contentServer, UriKind.Absolute, out var b) &&
+                  string.Equals(b.Authority, u.Authority, StringComparison.OrdinalIgnoreCase);
+        return own || u.IsLoopback ? "content:" + u.PathAndQuery : url;
     }
 }

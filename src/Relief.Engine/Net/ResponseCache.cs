@@ -31,8 +31,15 @@ public sealed class ResponseCache : IDisposable
     private long _clock;
     private bool _disposed;
 
-    public ResponseCache(string folder, long capacityBytes = DefaultCapacityBytes)
+    private readonly Func<string, string> _keyOf;
+
+    /// <param name="keyOf">
+    /// The name an address is kept under (default: the address itself); addresses that name the same answer on
+    /// another host or port can share one.
+    /// </param>
+    public ResponseCache(string folder, long capacityBytes = DefaultCapacityBytes, Func<string, string>? keyOf = null)
     {
+        _keyOf = keyOf ?? (static u => u);
         _folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(_folder);
         this.capacityBytes = capacityBytes;
@@ -44,7 +51,7 @@ public sealed class ResponseCache : IDisposable
 
     public long capacityBytes { get; set; }
 
-    /// <summary>What the cache holds for an address: its validators (either may be null).</summary>
+    /// <summary>What the cache holds for an address (under its key): its validators (either may be null).</summary>
     public sealed record Entry(string Url, string? ETag, string? LastModified, long Size);
 
     public long totalBytes
@@ -61,7 +68,7 @@ public sealed class ResponseCache : IDisposable
         }
     }
 
-    public Entry? Find(string url) => Guard(() => FindLocked(url));
+    public Entry? Find(string url) => Guard(() => FindLocked(_keyOf(url)));
 
     private Entry? FindLocked(string url)
     {
@@ -111,7 +118,7 @@ public sealed class ResponseCache : IDisposable
 
     /// <summary>Keeps <paramref name="body"/> as the answer for <paramref name="url"/>, then trims to the capacity.</summary>
     public void Store(string url, byte[] body, string? etag, string? lastModified) =>
-        Guard(() => StoreLocked(url, body, etag, lastModified));
+        Guard(() => StoreLocked(_keyOf(url), body, etag, lastModified));
 
     private bool StoreLocked(string url, byte[] body, string? etag, string? lastModified)
     {
