@@ -57,7 +57,7 @@ internal static class DemoCatalogue
     public static void Install(ServerContext server, ILogger logger)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        RefreshCacheIfStale(server.Paths);
+        var mediaKept = RefreshCacheIfStale(server.Paths);
         var ffmpeg = new FfmpegMedia(logger);
         var appFolder = server.Paths.AppMediaFolder(AppName);
         var appMedia = new MarkerMediaWriter(appFolder, $"apps/{AppName}/", ffmpeg);
@@ -72,6 +72,7 @@ internal static class DemoCatalogue
             "01 23 45 67 89",
             appMedia.Png("logo.png", () => DemoPictures.Logo(256, colour)),
             "#C8553D"));
+        appMedia.Text("traductions.json", DemoTranslations.Document());
 
         // Media of different markers are independent: drawing and encoding them side by side keeps the
         // first start short. The store is written afterwards, in desk order.
@@ -94,7 +95,10 @@ internal static class DemoCatalogue
                     documents[order].ToJsonString(DocumentJson.Options), order + 1),
                 KeepStock(server, marker.Id, games));
         }
-        Parallel.For(0, Markers.Length, index => DescribePage(server, Markers[index].Id, logger));
+        // Describing a page is tens of megabytes of native work: only pages drawn anew or without stored
+        // features are described, two at a time.
+        var undescribed = Markers.Where(m => !mediaKept || !server.Targets.IsDescribed(m.Id)).Select(m => m.Id).ToArray();
+        Parallel.ForEach(undescribed, new ParallelOptions { MaxDegreeOfParallelism = 2 }, id => DescribePage(server, id, logger));
         File.WriteAllText(Path.Combine(server.Paths.DemoCacheFolder, "version"), MediaVersion);
         logger.LogInformation("Demo catalogue ready: {Count} markers for app {App} ({Milliseconds} ms).",
             Markers.Length, AppName, started.ElapsedMilliseconds);
@@ -115,17 +119,19 @@ internal static class DemoCatalogue
         return [.. games.Select(g => stored.TryGetValue(g.LayerIndex, out var old) && old.Mode == g.Mode ? g with { Stock = old.Stock } : g)];
     }
 
-    private static void RefreshCacheIfStale(DataPaths paths)
+    /// <summary>True when the cached media are of this version and were kept; false when they were cleared.</summary>
+    private static bool RefreshCacheIfStale(DataPaths paths)
     {
         Directory.CreateDirectory(paths.DemoCacheFolder);
         var stamp = Path.Combine(paths.DemoCacheFolder, "version");
         if (File.Exists(stamp) && File.ReadAllText(stamp) == MediaVersion)
-            return;
+            return true;
         foreach (var folder in Markers.Select(m => paths.MarkerMediaFolder(m.Id)).Append(paths.AppMediaFolder(AppName)))
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
+        return false;
     }
 
     private static (string Full, string Thumb, string Low) PagePictures(MarkerMediaWriter media, DemoMarker marker, int index)
