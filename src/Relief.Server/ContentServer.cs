@@ -109,8 +109,9 @@ internal static class ContentServer
                 _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = options.RateLimitBurst,
-                    TokensPerPeriod = Math.Max(1, options.RateLimitPerSecond / 10),
-                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
+                    // Refilled ten times a second, or once a second for limits under ten a second.
+                    TokensPerPeriod = options.RateLimitPerSecond >= 10 ? options.RateLimitPerSecond / 10 : Math.Max(1, options.RateLimitPerSecond),
+                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(options.RateLimitPerSecond >= 10 ? 100 : 1000),
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));

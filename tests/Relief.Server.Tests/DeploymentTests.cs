@@ -74,9 +74,10 @@ public sealed class DeploymentTests
                 using var response = await client.SendAsync(request);
                 return response.StatusCode;
             }
-            for (var i = 0; i < 3; i++)
-                Assert.Equal(HttpStatusCode.OK, await From("203.0.113.7"));
-            Assert.Equal(HttpStatusCode.TooManyRequests, await From("203.0.113.7"));
+            // Until the first reader is refused (the bucket holds 3 and gets 1 back a second), then the second at once.
+            var sent = 1;
+            while (await From("203.0.113.7") == HttpStatusCode.OK)
+                Assert.True(++sent < 10, "the first reader is never refused");
             Assert.Equal(separate ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.9"));
         }
         finally
