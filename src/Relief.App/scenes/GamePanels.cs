@@ -85,18 +85,24 @@ public static class GamePanels
 
     private static PanoRegles BuildRegles(Transform canvas, out Toggle consent)
     {
-        var card = Card(canvas, "PanoRegles", "Règlement du jeu", 720, out var panel);
+        var card = Card(canvas, "PanoRegles", "Règlement du jeu", 900, out var panel);
         var regles = panel.AddComponent<PanoRegles>();
-        Body(card, "Pour participer, lisez le règlement du jeu et acceptez-le.", 120, 80);
-        var link = UIFactory.CreateButton(card, "Lire le règlement  ›", new Vector2(420, 72), regles.clickURL, "RulesLink");
-        At(link.rectTransform, 210, 420, 72);
+        var page = UIFactory.CreateScrollView(card, Vector2.Zero, "Reglement");
+        At(page.rectTransform, 112, Inner, 390);
+        page.GetComponent<Image>()!.color = new Color(0.96f, 0.97f, 0.98f);
+        var pageText = UIFactory.CreateText(page.content!.transform, PanoRegles.LoadingText, 24, TextAnchor.UpperLeft,
+            UIFactory.Ink, new Vector2(0, 40), "Texte");
+        pageText.lineSpacing = 1.1f;
+        regles.textRegles = Shell.RichTextOpenUrl.AddTo(pageText);
+        var link = UIFactory.CreateButton(card, "Ouvrir le règlement dans le navigateur  ›", new Vector2(560, 64), regles.clickURL, "RulesLink");
+        At(link.rectTransform, 512, 560, 64);
         ((Image)link.targetGraphic!).color = new Color(0.9f, 0.95f, 0.97f);
         link.GetComponentInChildren<Text>()!.color = UIFactory.Accent;
 
         var rules = UIFactory.CreateToggle(card, "J'ai lu et j'accepte le règlement du jeu", false, new Vector2(Inner, 76), name: "agreeToRules");
-        At(rules.rectTransform, 310, Inner, 76);
+        At(rules.rectTransform, 590, Inner, 76);
         consent = UIFactory.CreateToggle(card, "", false, new Vector2(Inner, 76), name: "agreeToUseData");
-        At(consent.rectTransform, 410, Inner, 76);
+        At(consent.rectTransform, 676, Inner, 76);
         var consentText = consent.transform.Find("Label")!.GetComponent<Text>()!;
         consentText.fontSize = 24f;
 
