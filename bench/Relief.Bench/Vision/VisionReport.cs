@@ -122,6 +122,7 @@ public static class VisionReport
         using var http = new HttpClient { BaseAddress = server };
         int right = 0, wrong = 0, missed = 0, falseHits = 0;
         var latency = new List<double>();
+        var awayLatency = new List<double>();
         var baseline = new List<double>();
         foreach (var f in frames)
         {
@@ -133,7 +134,7 @@ public static class VisionReport
             watch.Restart();
             using var response = await http.PostAsync("recognition", content);
             var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-            latency.Add(watch.Elapsed.TotalMilliseconds);
+            (f.id is null ? awayLatency : latency).Add(watch.Elapsed.TotalMilliseconds);
             var id = body["results"]!.AsArray().FirstOrDefault()?["id"]?.ToString();
             if (f.id is null) falseHits += id is null ? 0 : 1;
             else if (id == f.id) right++;
@@ -143,7 +144,8 @@ public static class VisionReport
         var inView = right + wrong + missed;
         Console.WriteLine($"recognition: {right}/{inView} frames with a page at 20 % of the frame or more recognised ({100.0 * right / inView:F1} %), " +
                           $"{wrong} named the wrong page, {missed} nothing; {falseHits} false recognitions in {frames.Count - inView} frames of desks with other pictures only");
-        Console.WriteLine($"recognition request over loopback ({SnapshotSide}-pixel JPEG): p50 {P(latency, 0.5):F1} ms, p99 {P(latency, 0.99):F1} ms; " +
+        Console.WriteLine($"recognition request over loopback ({SnapshotSide}-pixel JPEG): with a page p50 {P(latency, 0.5):F1} ms, p99 {P(latency, 0.99):F1} ms; " +
+                          $"without one p50 {P(awayLatency, 0.5):F1} ms, p99 {P(awayLatency, 0.99):F1} ms; " +
                           $"baseline GET / p50 {P(baseline, 0.5):F2} ms: ratio {P(latency, 0.5) / P(baseline, 0.5):F0}");
     }
 
@@ -220,8 +222,11 @@ public static class VisionReport
             }
             // The simulated camera aimed at the same page: the frame cost of the road without a real camera.
             RecognitionService.Current.simulatedCamera!.AimAt(p);
+            var simulated = RecognitionService.Current.simulatedCamera!;
             for (var i = 0; i < 60; i++)
             {
+                // A hand never holds still: the desk is drawn anew each frame, as a moving camera's would be.
+                simulated.SetPose(simulated.phonePosition + new System.Numerics.Vector3(i % 2 == 0 ? 1e-3f : -1e-3f, 0f, 0f), simulated.phoneRotation);
                 var w = Stopwatch.StartNew();
                 host.Step(1f / 30);
                 simulatedFrameMs.Add(w.Elapsed.TotalMilliseconds);
@@ -270,7 +275,7 @@ public static class VisionReport
         Directory.Delete(folder, recursive: true);
         Console.WriteLine($"viewer: page in view at 20 % to targetCreateEvt over loopback: median {P(times, 0.5):F0} ms, max {times.DefaultIfEmpty(double.NaN).Max():F0} ms " +
                           $"({times.Count} pages; the simulated camera's road takes its set round trip of {new RecognitionSettings().roundTripSeconds * 1000:F0} ms plus up to one query interval)");
-        Console.WriteLine($"viewer: headless AR frame while tracking a 640x480 video frame median {P(frameMs, 0.5):F2} ms, with the simulated camera (640x360 desk) {P(simulatedFrameMs, 0.5):F2} ms: ratio {P(frameMs, 0.5) / P(simulatedFrameMs, 0.5):F2}");
+        Console.WriteLine($"viewer: headless AR frame while tracking a 640x480 video frame median {P(frameMs, 0.5):F2} ms, with the simulated camera drawing its 640x360 desk each frame (the baseline) {P(simulatedFrameMs, 0.5):F2} ms: ratio {P(frameMs, 0.5) / P(simulatedFrameMs, 0.5):F2}");
     }
 
     private static double P(IReadOnlyList<double> values, double p) => TrackingRun.Percentile(values, p);
