@@ -135,6 +135,25 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
     }
 
     [Fact]
+    public void The_radial_menu_pops_open_from_its_opener_and_its_first_button_opens_the_viewer()
+    {
+        var crate = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        var arCamera = Controller.arCamera!;
+        Vector2 Screen(Transform t)
+        {
+            var p = arCamera.WorldToScreenPoint(t.position);
+            return new Vector2(p.X, p.Y);
+        }
+        var opener = crate.transform.Find("menuOpener")!;
+        Tap(Screen(opener));
+        _host.Run(60);
+        Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.OPENED, crate.controlPanel!.status);
+        var fullscreen = crate.controlPanel.transform.Find("menuButton0")!;
+        Tap(Screen(fullscreen));
+        Assert.Same(crate.faceContainer, Controller.Fullscreen3DObject);
+    }
+
+    [Fact]
     public void A_copy_without_animations_shows_no_controls_and_closing_while_the_print_is_lost_shows_re_frame()
     {
         var widgets = LoadModelPage();
