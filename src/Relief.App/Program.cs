@@ -4,6 +4,7 @@ using Relief.Engine.Hosting;
 using Relief.Scenes;
 using Relief.Server;
 
+Relief.Engine.Platform.NativeHeap.LimitArenas();
 AppOptions options;
 try
 {

@@ -27,6 +27,8 @@ internal static class ContentServer
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
         });
         builder.Services.AddSingleton(server);
+        if (!options.StopsOnProcessSignals)
+            builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Services.AddSingleton(options);
         if (options.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded => ConfigureForwardedHeaders(forwarded, options));

@@ -39,6 +39,12 @@ public sealed class ContentServerOptions
     /// <summary>Requests per second one client gets back after a burst.</summary>
     public int RateLimitPerSecond { get; init; } = 300;
 
+    /// <summary>
+    /// Whether termination signals (Ctrl+C, kill) stop the server. A server inside another program leaves them to
+    /// that program, which stops the server itself when it ends.
+    /// </summary>
+    public bool StopsOnProcessSignals { get; init; } = true;
+
     /// <summary>Receives the server's log lines; null keeps the console logger.</summary>
     public Action<string>? LogSink { get; init; }
 }

@@ -105,6 +105,16 @@ public sealed class ContentRequestTests(DemoServerFixture fixture)
     }
 
     [Fact]
+    public async Task The_link_page_has_one_link_of_each_scheme_the_viewer_opens_with_its_badges_on_this_server()
+    {
+        var actions = ViewerReading.Read(await Client.GetStringAsync(Requests.Content(DemoCatalogue.ModelMarkerId, "u1")))
+            .Layers.Where(l => l.Type == "Action").ToList();
+        Assert.Equal(["http", "https", "mailto", "tel"],
+            actions.Select(a => new Uri((string)a.Content["file"]!["action"]!).Scheme).Order());
+        Assert.All(actions, a => Assert.StartsWith(fixture.Server.BaseAddress.ToString(), (string)a.Content["file"]!["thumb"]!));
+    }
+
+    [Fact]
     public async Task The_3d_model_is_a_collada_scene_whose_animation_drives_its_nodes()
     {
         var layer = ViewerReading.Read(await Client.GetStringAsync(Requests.Content(DemoCatalogue.ModelMarkerId, "u1"))).Layers.First(l => l.Type == "3D Object");

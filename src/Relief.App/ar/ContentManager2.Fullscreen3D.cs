@@ -70,6 +70,8 @@ public sealed partial class ContentManager2
         shown.SetActive(true);
         fullscreen3DObject = obj;
         HideContainer();
+        // The marker's controls (the print's show and hide buttons among them) would stand over the viewer's own.
+        hideGUI();
         sphereCloseUp?.SetActive(true);
         AROptions?.SetActive(false);
         cancelButton?.SetActive(false);

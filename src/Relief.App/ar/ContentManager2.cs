@@ -214,6 +214,12 @@ public sealed partial class ContentManager2 : Behaviour
             case "Jeu":
                 SetUpGame(l, markerX, markerY);
                 break;
+            case "VideoMp4":
+                CreateVideoWidget(l, markerX, markerY);
+                break;
+            case "Audio":
+                CreateAudioWidget(l, markerX, markerY);
+                break;
             case "3D Object":
                 CreateObjectWidget(l, markerX, markerY);
                 break;

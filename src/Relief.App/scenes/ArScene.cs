@@ -91,6 +91,9 @@ public static class ArScene
         content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
         content.actionWidget = ActionWidgetTemplate.Build(templates.transform, noImage);
+        content.videoWidget = VideoWidgetTemplate.Build(templates.transform, noImage);
+        content.audioWidget = AudioWidgetTemplate.Build(templates.transform, noImage);
+        content.chromaKeyWidget = ChromaWidgetTemplate.Build(templates.transform, noImage);
         content.FS_OBJ_container = fsContainer;
         content.AROptions = controls.options;
         content.backMarkerON = controls.backOn;
@@ -101,6 +104,7 @@ public static class ArScene
         content.pano_data = controls.panoData;
         content.pano_error = controls.panoError;
         content.pano_gagne = controls.panoGagne;
+        manager.AddComponent<TranslationLoader>().contentManager = content;
 
         controls.cancel.GetComponent<Button>()!.onClick.AddListener(content.OnCancel);
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);
@@ -114,6 +118,15 @@ public static class ArScene
         {
             if (!viewer.IsOpen) return false;
             viewer.closeAll();
+            return true;
+        });
+        var videoPlayer = VideoPlayerPanel.Build(canvas.transform, content);
+        content.fullscreenVideoPlayer = videoPlayer.gameObject;
+        content.videoPlayer_RAW = videoPlayer.videoRawImage;
+        screens.closeTopmostOverlay.Add(() =>
+        {
+            if (!videoPlayer.IsOpen) return false;
+            videoPlayer.closeAll();
             return true;
         });
         Viewer3DStage.Build(content, fullscreenCamera, fsContainer, canvas.transform);

@@ -77,7 +77,7 @@ public static class ImageWidgetTemplate
     /// The indicator stands in its own x–y plane, turned to lie in the container's x–z plane: the widget scales its
     /// y by 1 / ratio, which keeps it square on a layer of any shape, and the ring turns about its normal.
     /// </summary>
-    private static GameObject LoadingIndicator(Transform container)
+    internal static GameObject LoadingIndicator(Transform container)
     {
         var holder = new GameObject("waiting");
         holder.transform.SetParent(container, false);

@@ -62,6 +62,7 @@ public static class InformationScreen
         var description = UIFactory.CreateText(scroll.content!.transform, PlaceholderDescription, 26 * unit,
             TextAnchor.UpperLeft, ShellArt.Ink, new Vector2(0, 40 * unit), "Texte");
         description.lineSpacing = 1.15f;
+        RichTextOpenUrl.AddTo(description);
         var dRt = scroll.rectTransform;
         dRt.anchorMin = new Vector2(0f, 0.46f);
         dRt.anchorMax = new Vector2(1f, 1f);

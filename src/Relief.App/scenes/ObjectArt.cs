@@ -76,7 +76,7 @@ public static class ObjectArt
                 return ax is > 7f and < 17f && ay is > 7f and < 17f && (ax > 13f || ay > 13f);
             case Icon.PlayPause:
                 // A play triangle and a pause bar.
-                return x is > -14f and < 2f && ay < (x + 14f) * 0.7f && ay < 11f || x is > 7f and < 13f && ay < 11f;
+                return x is > -14f and < 2f && ay < (2f - x) * 0.7f && ay < 11f || x is > 7f and < 13f && ay < 11f;
             default:
                 // A circular arrow.
                 var r = MathF.Sqrt(x * x + y * y);

@@ -21,16 +21,16 @@ public static class Viewer3DStage
 
     public const string CloseLabel = "✕  Fermer";
     public const string PlayLabel = "▶  Lecture";
-    public const string PauseLabel = "❚❚  Pause";
-    public const string SlideLabel = "✥  Déplacer";
-    public const string TurnLabel = "⟲  Tourner";
-    public const string Hint = "Glissez pour tourner l'objet · pincez (Ctrl + glisser) pour zoomer";
+    public const string PauseLabel = "Pause";
+    public const string SlideLabel = "Déplacer";
+    public const string TurnLabel = "Tourner";
+    public const string Hint = "Glissez pour tourner l'objet · pincez (Ctrl + glisser) ou molette pour zoomer";
 
     public static void Build(ContentManager2 content, Camera fullscreenCamera, GameObject fsContainer, Transform canvas)
     {
         new GameObject("ResizeBoundingBox").AddComponent<ResizeBoundingBox>();
 
-        fullscreenCamera.transform.position = Origin + new Vector3(0f, 0f, -CubeSide * 1.9f);
+        fullscreenCamera.transform.position = Origin + new Vector3(0f, 0f, -CubeSide * 2.4f);
         fullscreenCamera.fieldOfView = 50f;
         fullscreenCamera.backgroundColor = new Color(0.1f, 0.1f, 0.12f);
 
@@ -92,7 +92,7 @@ public static class Viewer3DStage
         var close = UIFactory.CreateButton(chrome.transform, CloseLabel, new Vector2(220, 96), content.close3DFS, "close");
         UIFactory.Anchor(close.rectTransform, new Vector2(1f, 1f), new Vector2(-24, -24));
         var mode = UIFactory.CreateButton(chrome.transform, SlideLabel, new Vector2(260, 96), name: "slideMode");
-        UIFactory.Anchor(mode.rectTransform, new Vector2(0f, 0f), new Vector2(24, 48));
+        UIFactory.Anchor(mode.rectTransform, new Vector2(1f, 0f), new Vector2(-24, 48));
         var label = mode.GetComponentInChildren<Text>()!;
         mode.onClick.AddListener(() =>
         {
@@ -101,8 +101,8 @@ public static class Viewer3DStage
             label.text = slide.enabled ? TurnLabel : SlideLabel;
         });
         var hint = UIFactory.CreateText(chrome.transform, Hint, 24f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f), name: "hint");
-        hint.rectTransform.sizeDelta = new Vector2(1000, 40);
-        UIFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -50));
+        hint.rectTransform.sizeDelta = new Vector2(1100, 40);
+        UIFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 170));
         hint.raycastTarget = false;
         chrome.gameObject.SetActive(false);
 

@@ -88,7 +88,7 @@ public sealed class CreditLoader : Behaviour
         }
 
         SetText(titre, info["titre"].Value);
-        SetText(textPro, info["description"].Value?.Replace("<br />", "\n"));
+        ShowDescription(info["description"].Value);
         SetText(mail, info["mail"].Value);
         SetText(tel, info["tel"].Value);
 
@@ -105,6 +105,14 @@ public sealed class CreditLoader : Behaviour
         if (Color.TryParseHtml(couleur, out var colour)) ApplyColour(colour);
         if (couleur is not null && Exists(etape1)) etape1!.text = etape1.text.Replace(PlaceholderColour, couleur);
         Loaded = true;
+    }
+
+    /// <summary>The description is HTML: converted when the field has a link opener, else only its line breaks.</summary>
+    private void ShowDescription(string? description)
+    {
+        if (description is null || !Exists(textPro)) return;
+        if (textPro!.GetComponent<RichTextOpenUrl>() is { } rich) rich.ShowHtml(description);
+        else textPro.text = description.Replace("<br />", "\n");
     }
 
     private static void SetText(Text? field, string? value)

@@ -184,12 +184,20 @@ public class DynamicObject : Behaviour
     protected Tween Slide(Vector3 displacement, float seconds, bool snap, Action onComplete)
     {
         var t = transform;
-        return Tween.To(() => t.position, p => t.position = p, displacement, seconds)
+        return _slide = Tween.To(() => t.position, p => t.position = p, displacement, seconds)
             .SetRelative()
             .SetSnapping(snap)
             .SetEase(Ease.InOutCubic)
             .SetTarget(t)
             .OnComplete(onComplete);
+    }
+
+    private Tween? _slide;
+
+    /// <summary>Ends a running slide at once at its end place, with its completion step (nothing when none runs).</summary>
+    public void CompleteTransition()
+    {
+        if (_slide is { isActive: true } slide) slide.Kill(complete: true);
     }
 
     public virtual void ShowTransitionComplete()

@@ -152,6 +152,8 @@ public sealed class UIManager : Behaviour
             OnTutoClicked(false);
             OnCredits(false);
             cguTweenAnim?.PlayAnim(false);
+            // A hide still sliding would make the panel ignore the show and end off screen.
+            cguDynamicObj?.CompleteTransition();
             cguDynamicObj?.PlayShowTransition();
             if (Exists(cguScrollbar)) cguScrollbar!.value = 1f;
         }
@@ -173,6 +175,7 @@ public sealed class UIManager : Behaviour
             OnCGU(false);
             OnTutoClicked(false);
             creditsTweenAnim?.PlayAnim(false);
+            creditsDynamicObj?.CompleteTransition();
             creditsDynamicObj?.PlayShowTransition();
         }
         else

@@ -87,19 +87,28 @@ public sealed class Animator : Behaviour
         }
         if (Next() is { } next) Enter(next);
         var seconds = stateTime;
-        foreach (var p in _playing) p.Sample(seconds);
+        for (var i = 0; i < _playing.Count; i++) _playing[i].Sample(seconds);
     }
 
     protected override void OnDestroy() => StopPlaying();
 
+    // Runs every frame: plain loops, nothing allocated.
     private AnimatorState? Next()
     {
-        foreach (var t in _transitions)
+        for (var i = 0; i < _transitions.Count; i++)
         {
+            var t = _transitions[i];
             if (t.from is null ? t.to == _current!.name : t.from != _current!.name) continue;
-            if (t.conditions.All(c => GetBool(c.parameter) == c.value)) return StateNamed(t.to);
+            if (Holds(t.conditions)) return StateNamed(t.to);
         }
         return null;
+    }
+
+    private bool Holds(IReadOnlyList<(string parameter, bool value)> conditions)
+    {
+        for (var i = 0; i < conditions.Count; i++)
+            if (GetBool(conditions[i].parameter) != conditions[i].value) return false;
+        return true;
     }
 
     private void Enter(AnimatorState state)
@@ -116,5 +125,10 @@ public sealed class Animator : Behaviour
         _playing.Clear();
     }
 
-    private AnimatorState? StateNamed(string name) => _states.FirstOrDefault(s => s.name == name);
+    private AnimatorState? StateNamed(string name)
+    {
+        for (var i = 0; i < _states.Count; i++)
+            if (_states[i].name == name) return _states[i];
+        return null;
+    }
 }

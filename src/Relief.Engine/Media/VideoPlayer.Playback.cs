@@ -204,9 +204,10 @@ public sealed partial class VideoPlayer
             return;
         }
         _info = probe.Result;
-        if (texture is null) texture = new Texture2D(_info.Width, _info.Height) { name = "VideoTexture" };
+        if (texture is null) texture = new Texture2D(_info.Width, _info.Height) { name = "VideoTexture", keepPixels = true };
         else if (texture.width != _info.Width || texture.height != _info.Height)
             texture.Reinitialize(_info.Width, _info.Height);
+        AttachTexture();
         var start = (int)Math.Clamp(_startFrame, 0, _info.FrameCount - 1);
         _startFrame = 0;
         StartRun(start);

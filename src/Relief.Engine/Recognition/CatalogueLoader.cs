@@ -34,7 +34,7 @@ public static class CatalogueLoader
             var entries = new List<TargetEntry>();
             foreach (var e in loaded.entries)
             {
-                var picture = e.rgba is null ? Placeholder(entries.Count) : Texture2D.FromRgba(e.pictureWidth, e.pictureHeight, e.rgba);
+                var picture = e.rgba is null ? Placeholder(entries.Count) : Texture2D.FromDecoded(e.pictureWidth, e.pictureHeight, e.rgba);
                 picture.name = e.id;
                 entries.Add(new TargetEntry(e.id, e.metadata, e.title, e.width, e.height, picture, e.pictureUrl));
             }
@@ -110,7 +110,11 @@ public static class CatalogueLoader
             pending.Add((entry, picture));
         }
 
-        var pictures = await Task.WhenAll(pending.Select(p => LoadPicture(p.entry.id, p.picture, http, ct))).ConfigureAwait(false);
+        // Downloads side by side, decoding two at a time: a full page decodes into tens of megabytes that are
+        // dropped once reduced, and nine at once would set the process's memory peak.
+        using var decoding = new SemaphoreSlim(2);
+        var pictures = await Task.WhenAll(pending.Select(p => LoadPicture(p.entry.id, p.picture, http, decoding, ct)))
+            .ConfigureAwait(false);
         for (var i = 0; i < pending.Count; i++)
         {
             var (entry, _) = pending[i];
@@ -170,16 +174,24 @@ public static class CatalogueLoader
     }
 
     private static async Task<(byte[]? rgba, int w, int h, string? problem)> LoadPicture(string id, Uri? uri,
-        HttpClient http, CancellationToken ct)
+        HttpClient http, SemaphoreSlim decoding, CancellationToken ct)
     {
         if (uri is null) return (null, 0, 0, $"catalogue: marker {id} has no picture; a pattern stands in");
         try
         {
             var bytes = await ReadBytes(uri, MaxPictureBytes, http, ct).ConfigureAwait(false);
-            if (!Texture2D.TryDecode(bytes, out var w, out var h, out var rgba))
-                return (null, 0, 0, $"catalogue: marker {id}: {uri} is not a picture; a pattern stands in");
-            var (small, sw, sh) = Reduce(rgba, w, h);
-            return (small, sw, sh, null);
+            await decoding.WaitAsync(ct).ConfigureAwait(false);
+            try
+            {
+                if (!Texture2D.TryDecode(bytes, out var w, out var h, out var rgba))
+                    return (null, 0, 0, $"catalogue: marker {id}: {uri} is not a picture; a pattern stands in");
+                var (small, sw, sh) = Reduce(rgba, w, h);
+                return (small, sw, sh, null);
+            }
+            finally
+            {
+                decoding.Release();
+            }
         }
         catch (CatalogueException e)
         {

@@ -31,7 +31,7 @@ public sealed partial class Texture2D
     {
         if (!_cpuPixelsBehind) return;
         _cpuPixelsBehind = false;
-        _planar!.ConvertToRgba(_pixels);
+        _planar!.ConvertToRgba(_pixels!);
     }
 
     private void ForgetPlanar()

@@ -27,7 +27,9 @@ public enum TextureFormat
 
 /// <summary>
 /// An RGBA picture whose pixels stay on the CPU (row 0 is the bottom row). A graphics device uploads it when it
-/// is first drawn and again after each <see cref="Apply"/>; headless, it never leaves the CPU.
+/// is first drawn and again after each <see cref="Apply"/>; headless, it never leaves the CPU. Once a device holds
+/// it, the CPU copy is freed (unless <see cref="keepPixels"/>) and read back from the device the first time pixels
+/// are asked for again, after which it stays.
 /// </summary>
 public sealed partial class Texture2D : Object
 {
@@ -35,7 +37,8 @@ public sealed partial class Texture2D : Object
     public const int MaxDimension = 16384;
     public const long MaxPixels = 64L * 1024 * 1024;
 
-    private byte[] _pixels;
+    // Null while only the device holds the pixels.
+    private byte[]? _pixels;
     private RectInt _changed;
     private RectInt _pendingUpload;
 
@@ -66,7 +69,40 @@ public sealed partial class Texture2D : Object
     public int contentVersion { get; private set; } = 1;
 
     /// <summary>The device's copy, owned by the graphics backend; disposed with the texture.</summary>
-    internal IDisposable? DeviceTexture { get; set; }
+    internal IDeviceTexture? DeviceTexture { get; set; }
+
+    /// <summary>
+    /// Keep the CPU copy of the pixels after the device took them. Off, a picture that is only drawn costs its
+    /// memory once; asking for its pixels still works (they are read back once, then kept). Set it on a texture
+    /// whose pixels are read or painted every frame.
+    /// </summary>
+    public bool keepPixels { get; set; }
+
+    /// <summary>Whether the CPU copy of the pixels is there now (false once the device alone holds them).</summary>
+    public bool hasCpuPixels => _pixels is not null;
+
+    private byte[] Cpu
+    {
+        get
+        {
+            var pixels = _pixels ?? ReadBack();
+            CatchUpPixels();
+            return pixels;
+        }
+    }
+
+    private byte[] ReadBack()
+    {
+        var read = DeviceTexture?.ReadPixels();
+        if (read is null || read.Length != width * height * 4)
+        {
+            Debug.LogWarning($"texture {name}: its pixels could not be read back from the graphics device");
+            read = new byte[width * height * 4];
+        }
+        // Someone needs them on the CPU: from now on they stay.
+        keepPixels = true;
+        return _pixels = read;
+    }
 
     /// <summary>
     /// The part changed since the device last took the pixels, published by <see cref="Apply"/>: the device
@@ -85,9 +121,9 @@ public sealed partial class Texture2D : Object
     /// </summary>
     public Span<byte> GetRawTextureData()
     {
+        var pixels = Cpu;
         _changed = Whole;
-        CatchUpPixels();
-        return _pixels;
+        return pixels;
     }
 
     /// <summary>All pixels, rows bottom-up; like <see cref="GetRawTextureData"/>, the next Apply uploads everything.</summary>
@@ -110,24 +146,13 @@ public sealed partial class Texture2D : Object
         return Texels;
     }
 
-    /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
-    internal ReadOnlySpan<byte> RawPixels
-    {
-        get
-        {
-            CatchUpPixels();
-            return _pixels;
-        }
-    }
+    /// <summary>The pixel array itself (read back first when the device alone held it), for readers that keep it.</summary>
+    internal byte[] PixelArray => Cpu;
 
-    private Span<Color32> Texels
-    {
-        get
-        {
-            CatchUpPixels();
-            return MemoryMarshal.Cast<byte, Color32>(_pixels.AsSpan());
-        }
-    }
+    /// <summary>The pixels for reading and for the device, without marking anything changed.</summary>
+    internal ReadOnlySpan<byte> RawPixels => Cpu;
+
+    private Span<Color32> Texels => MemoryMarshal.Cast<byte, Color32>(Cpu.AsSpan());
 
     public Color32[] GetPixels32() => Texels.ToArray();
 
@@ -217,8 +242,12 @@ public sealed partial class Texture2D : Object
         contentVersion++;
     }
 
-    /// <summary>The device has taken the pixels: nothing is pending any more.</summary>
-    internal void UploadDone() => _pendingUpload = default;
+    /// <summary>The device has taken the pixels: nothing is pending any more, and the CPU copy may go.</summary>
+    internal void UploadDone()
+    {
+        _pendingUpload = default;
+        if (!keepPixels && _changed.IsEmpty && DeviceTexture is not null && _planar is null) _pixels = null;
+    }
 
     private void ReplacedAll()
     {
@@ -288,7 +317,7 @@ public sealed partial class Texture2D : Object
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
         var t = new Texture2D(width, height);
-        rgba.CopyTo(t._pixels, 0);
+        rgba.CopyTo(t.Cpu, 0);
         t.ReplacedAll();
         return t;
     }
@@ -296,7 +325,7 @@ public sealed partial class Texture2D : Object
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
-        var topDown = RawPixels.ToArray();
+        var topDown = Cpu.ToArray();
         PictureDecoder.FlipRows(topDown, width, height);
         new StbImageWriteSharp.ImageWriter().WritePng(topDown, width, height,
             StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);

@@ -13,10 +13,12 @@ internal readonly record struct StyledChar(int Codepoint, int Source, FontStyle 
 /// <summary>
 /// The markup of UI texts: &lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;color=#RRGGBB|#RRGGBBAA|name&gt;,
 /// &lt;size=N|N%|+N|-N&gt;, &lt;link="id"&gt; and &lt;br&gt;, each closed by its end tag (an unclosed tag runs to the
-/// end). Anything else in angle brackets is shown as written.
+/// end). Anything else in angle brackets is shown as written. Between &lt;noparse&gt; and &lt;/noparse&gt; (or the
+/// end) every character is shown as written, so a text can hold a literal tag.
 /// </summary>
 internal static class RichText
 {
+    private const string NoParseEnd = "</noparse>";
     private static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = Color.black, ["white"] = Color.white, ["red"] = Color.red, ["green"] = new(0, 0.5f, 0),
@@ -80,6 +82,12 @@ internal static class RichText
                         links.Add(value.Trim().Trim('"', '\''));
                         linkStack.Push(links.Count - 1);
                         break;
+                    case "noparse" when !closing:
+                        var stop = text.IndexOf(NoParseEnd, end + 1, StringComparison.OrdinalIgnoreCase);
+                        var literalEnd = stop < 0 ? text.Length : stop;
+                        AddLiteral(end + 1, literalEnd);
+                        i = stop < 0 ? text.Length : stop + NoParseEnd.Length;
+                        continue;
                     default:
                         known = false;
                         break;
@@ -90,15 +98,24 @@ internal static class RichText
                     continue;
                 }
             }
-            var cp = (int)ch;
-            var start = i;
-            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(ch, text[++i]);
-            i++;
-            if (cp == '\r') continue;
-            chars.Add(Make(cp, start));
+            i = AddChar(i);
         }
         return (chars, links);
+
+        int AddChar(int at)
+        {
+            var cp = (int)text[at];
+            var start = at;
+            if (char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]))
+                cp = char.ConvertToUtf32(text[at], text[++at]);
+            if (cp != '\r') chars.Add(Make(cp, start));
+            return at + 1;
+        }
+
+        void AddLiteral(int from, int to)
+        {
+            while (from < to) from = AddChar(from);
+        }
 
         StyledChar Make(int cp, int source)
         {

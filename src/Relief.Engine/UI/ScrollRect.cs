@@ -205,9 +205,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>The content's bounds in the viewport's units.</summary>
+    // Asked for several times a frame: the corners go into one array kept for it.
+    private readonly Vector3[] _corners = new Vector3[4];
+
     private Rect ContentBounds()
     {
-        var corners = content!.GetWorldCorners();
+        var corners = _corners;
+        content!.GetWorldCorners(corners);
         var view = View;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)

@@ -25,6 +25,13 @@ public sealed class Text : Graphic
     private TextLayout? _layout;
     private (string text, TextSettings settings, Rect area) _layoutKey;
 
+    // Layout groups and size fitters ask for the preferred sizes every frame: each is measured once per text,
+    // settings and width, not laid out anew at every call.
+    private (string text, TextSettings settings, float width)? _heightKey;
+    private float _preferredHeight;
+    private (string text, TextSettings settings, Rect area)? _widthKey;
+    private float _preferredWidth;
+
     /// <summary>Set by an input field that edits this text: the caret's character index, or -1.</summary>
     internal int CaretIndex = -1;
     internal Color CaretColor = new(0.2f, 0.2f, 0.2f);
@@ -55,16 +62,35 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width the text needs on one line per paragraph.</summary>
-    public float preferredWidth =>
-        TextLayout.Build(_text, Settings with { Horizontal = HorizontalWrapMode.Overflow }, rectTransform.rect)
-            .PreferredWidth;
+    public float preferredWidth
+    {
+        get
+        {
+            var key = (_text, Settings, rectTransform.rect);
+            if (_widthKey != key)
+            {
+                _preferredWidth = TextLayout.Build(_text, key.Item2 with { Horizontal = HorizontalWrapMode.Overflow },
+                    key.Item3).PreferredWidth;
+                _widthKey = key;
+            }
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>Height the text needs at its current width.</summary>
     public float preferredHeight => GetPreferredHeight(rectTransform.rect.width);
 
-    public float GetPreferredHeight(float width) =>
-        TextLayout.Build(_text, Settings with { Vertical = VerticalWrapMode.Overflow }, new Rect(0, 0, width, 0))
-            .PreferredHeight;
+    public float GetPreferredHeight(float width)
+    {
+        var key = (_text, Settings, width);
+        if (_heightKey != key)
+        {
+            _preferredHeight = TextLayout.Build(_text, key.Item2 with { Vertical = VerticalWrapMode.Overflow },
+                new Rect(0, 0, width, 0)).PreferredHeight;
+            _heightKey = key;
+        }
+        return _preferredHeight;
+    }
 
     public IReadOnlyList<TextLink> links => Layout.Links;
 

@@ -23,9 +23,15 @@ public sealed class VerticalLayoutGroup : Behaviour, IUiLayout
 
     protected override void Awake() => gameObject.GetOrAddRectTransform();
 
-    private List<RectTransform> Children()
+    // Laid out every frame: the child lists and sizes are kept between frames rather than made anew.
+    private readonly List<RectTransform> _measured = [];
+    private readonly List<RectTransform> _placed = [];
+    private float[] _widths = [];
+    private float[] _heights = [];
+
+    private List<RectTransform> Children(List<RectTransform> list)
     {
-        var list = new List<RectTransform>();
+        list.Clear();
         foreach (var t in transform.Children)
         {
             var go = t.gameObject;
@@ -42,7 +48,7 @@ public sealed class VerticalLayoutGroup : Behaviour, IUiLayout
     public float GetPreferredHeight(float width)
     {
         var inner = width - padding.horizontal;
-        var kids = Children();
+        var kids = Children(_measured);
         var h = padding.vertical + spacing * Math.Max(0, kids.Count - 1);
         foreach (var c in kids) h += PreferredHeight(c, ChildWidth(c, inner));
         return h;
@@ -55,9 +61,14 @@ public sealed class VerticalLayoutGroup : Behaviour, IUiLayout
         var rt = gameObject.GetOrAddRectTransform();
         var r = rt.rect;
         var inner = new Vector2(r.width - padding.horizontal, r.height - padding.vertical);
-        var kids = Children();
-        var widths = new float[kids.Count];
-        var heights = new float[kids.Count];
+        var kids = Children(_placed);
+        if (_widths.Length < kids.Count)
+        {
+            _widths = new float[kids.Count];
+            _heights = new float[kids.Count];
+        }
+        var widths = _widths;
+        var heights = _heights;
         var total = spacing * Math.Max(0, kids.Count - 1);
         var flexTotal = 0f;
         for (var i = 0; i < kids.Count; i++)

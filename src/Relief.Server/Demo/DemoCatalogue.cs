@@ -17,7 +17,7 @@ internal static class DemoCatalogue
     public const string CalendarMarkerId = "0508d3fbd2b042289ebd6a679f5930a8";
 
     /// <summary>Bump when the generated media change, so cached files are made again.</summary>
-    private const string MediaVersion = "2";
+    private const string MediaVersion = "3";
 
     private const double PageWidth = 210;
     private const double PageHeight = 297;
@@ -57,7 +57,7 @@ internal static class DemoCatalogue
     public static void Install(ServerContext server, ILogger logger)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        RefreshCacheIfStale(server.Paths);
+        var mediaKept = RefreshCacheIfStale(server.Paths);
         var ffmpeg = new FfmpegMedia(logger);
         var appFolder = server.Paths.AppMediaFolder(AppName);
         var appMedia = new MarkerMediaWriter(appFolder, $"apps/{AppName}/", ffmpeg);
@@ -65,12 +65,14 @@ internal static class DemoCatalogue
         server.Catalogue.UpsertApp(new AppRecord(
             AppName,
             "Relief — démonstration",
-            "Relief pose des images, des vidéos, des sons et des objets 3D sur vos pages imprimées.<br />"
-                + "Visez une page de la démonstration pour commencer.",
+            "<b>Relief</b> pose des images, des vidéos, des sons et des objets 3D sur vos pages imprimées.<br />"
+                + "Visez une page de la démonstration pour commencer. En savoir plus sur "
+                + "<a href=\"https://fr.wikipedia.org/wiki/R%C3%A9alit%C3%A9_augment%C3%A9e\">la réalité augmentée</a>.",
             "contact@relief.example",
             "01 23 45 67 89",
             appMedia.Png("logo.png", () => DemoPictures.Logo(256, colour)),
             "#C8553D"));
+        appMedia.Text("traductions.json", DemoTranslations.Document());
 
         // Media of different markers are independent: drawing and encoding them side by side keeps the
         // first start short. The store is written afterwards, in desk order.
@@ -93,7 +95,10 @@ internal static class DemoCatalogue
                     documents[order].ToJsonString(DocumentJson.Options), order + 1),
                 KeepStock(server, marker.Id, games));
         }
-        Parallel.For(0, Markers.Length, index => DescribePage(server, Markers[index].Id, logger));
+        // Describing a page is tens of megabytes of native work: only pages drawn anew or without stored
+        // features are described, two at a time.
+        var undescribed = Markers.Where(m => !mediaKept || !server.Targets.IsDescribed(m.Id)).Select(m => m.Id).ToArray();
+        Parallel.ForEach(undescribed, new ParallelOptions { MaxDegreeOfParallelism = 2 }, id => DescribePage(server, id, logger));
         File.WriteAllText(Path.Combine(server.Paths.DemoCacheFolder, "version"), MediaVersion);
         logger.LogInformation("Demo catalogue ready: {Count} markers for app {App} ({Milliseconds} ms).",
             Markers.Length, AppName, started.ElapsedMilliseconds);
@@ -114,17 +119,19 @@ internal static class DemoCatalogue
         return [.. games.Select(g => stored.TryGetValue(g.LayerIndex, out var old) && old.Mode == g.Mode ? g with { Stock = old.Stock } : g)];
     }
 
-    private static void RefreshCacheIfStale(DataPaths paths)
+    /// <summary>True when the cached media are of this version and were kept; false when they were cleared.</summary>
+    private static bool RefreshCacheIfStale(DataPaths paths)
     {
         Directory.CreateDirectory(paths.DemoCacheFolder);
         var stamp = Path.Combine(paths.DemoCacheFolder, "version");
         if (File.Exists(stamp) && File.ReadAllText(stamp) == MediaVersion)
-            return;
+            return true;
         foreach (var folder in Markers.Select(m => paths.MarkerMediaFolder(m.Id)).Append(paths.AppMediaFolder(AppName)))
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
+        return false;
     }
 
     private static (string Full, string Thumb, string Low) PagePictures(MarkerMediaWriter media, DemoMarker marker, int index)
@@ -242,15 +249,15 @@ internal static class DemoCatalogue
         var video = media.Ffmpeg("fond-vert.mp4",
         [
             "-f", "lavfi", "-i", "color=c=0x00FF00:size=640x360:rate=25:duration=6",
-            "-f", "lavfi", "-i", "testsrc2=size=180x180:rate=25:duration=6",
-            "-filter_complex", "[0:v][1:v]overlay=x='(W-w)/2+200*sin(2*t)':y='(H-h)/2+60*cos(3*t)':shortest=1",
+            "-f", "lavfi", "-i", "testsrc2=size=240x240:rate=25:duration=6",
+            "-filter_complex", "[0:v][1:v]overlay=x='(W-w)/2+170*sin(2*t)':y='(H-h)/2+40*cos(3*t)':shortest=1",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "25", "-movflags", "+faststart",
         ]);
         if (video is null)
             return [];
         return
         [
-            Layer(0, new Placement(6.25, 20, 87.5, 30, Elevation: 0.05, Inclinaison: 90), "VideoMp4", Guid(markerId + "/chroma"), new JsonObject
+            Layer(0, new Placement(6.25, 20, 87.5, 30, Elevation: 0.05, Inclinaison: 75), "VideoMp4", Guid(markerId + "/chroma"), new JsonObject
             {
                 ["thumb"] = media.Png("fond-vert-thumb.png", () => DemoPictures.VideoThumb(640, 360, "EN SCENE", Rgb.Hex(0x3A8E2D))),
                 ["width"] = 640,
@@ -291,7 +298,7 @@ internal static class DemoCatalogue
                 ["autoplay"] = 1,
             },
         }),
-        Layer(2, new Placement(8, 56, 34, 24, Rotation: "-25"), "3D Object", Guid(markerId + "/caisse"), new JsonObject
+        Layer(2, new Placement(36, 58, 28, 32, Rotation: "-25"), "3D Object", Guid(markerId + "/caisse"), new JsonObject
         {
             ["thumb"] = media.Png("caisse-thumb.png", () => DemoPictures.ModelThumb(400, 300, Rgb.Hex(0xB98A55))),
             ["assets"] = new JsonObject
@@ -306,17 +313,17 @@ internal static class DemoCatalogue
             ["action"] = "https://fr.wikipedia.org/wiki/R%C3%A9alit%C3%A9_augment%C3%A9e",
         }),
         // One link of each other scheme the viewer opens: a plain-http site, an e-mail and a telephone number.
-        Layer(2, new Placement(6, 60, 28, 12), "Action", Guid(markerId + "/action-http"), new JsonObject
+        Layer(4, new Placement(6, 60, 28, 12), "Action", Guid(markerId + "/action-http"), new JsonObject
         {
             ["thumb"] = media.Png("lien-http-thumb.png", () => DemoPictures.Badge(400, 160, "LE PREMIER SITE", Rgb.Hex(0x2D6A8E))),
             ["action"] = "http://info.cern.ch/hypertext/WWW/TheProject.html",
         }),
-        Layer(3, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
+        Layer(5, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
         {
             ["thumb"] = media.Png("lien-mail-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS ECRIRE", Rgb.Hex(0x3A8E2D))),
             ["action"] = "mailto:contact@relief.example?subject=Le%20cadeau%203D",
         }),
-        Layer(4, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject
+        Layer(6, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject
         {
             ["thumb"] = media.Png("lien-tel-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS APPELER", Rgb.Hex(0x8E2D4F))),
             ["action"] = "tel:+33123456789",
@@ -339,10 +346,25 @@ internal static class DemoCatalogue
         var rules = media.Text("reglement.html",
             """
             <!DOCTYPE html>
-            <html lang="fr"><head><meta charset="utf-8"><title>Règlement du jeu</title></head>
+            <html lang="fr"><head><meta charset="utf-8"><title>Règlement du jeu</title>
+            <style>body { font-family: sans-serif; }</style></head>
             <body><h1>Règlement du jeu de démonstration</h1>
-            <p>Ce jeu de démonstration n'attribue aucun lot réel. Une seule participation est enregistrée par partie.</p>
-            <p>Les coordonnées saisies restent sur ce serveur et ne servent qu'à la démonstration.</p></body></html>
+            <p>Ce jeu de démonstration <strong>n'attribue aucun lot réel</strong>. Une seule participation est
+            enregistrée par partie.</p>
+            <h2>Comment participer</h2>
+            <ol>
+              <li>Grattez la carte jusqu'à découvrir le résultat&nbsp;;</li>
+              <li>acceptez ce règlement, puis laissez vos coordonnées&nbsp;;</li>
+              <li>la réponse du serveur s'affiche aussitôt.</li>
+            </ol>
+            <h2>Vos données</h2>
+            <ul>
+              <li>Les coordonnées saisies <b>restent sur ce serveur</b>.</li>
+              <li>Elles ne servent qu'à la démonstration et ne sont <em>jamais</em> transmises.</li>
+            </ul>
+            <p>Une question&nbsp;? <a href="mailto:contact@relief.example?subject=R%C3%A8glement">Écrivez-nous</a>
+            ou lisez <a href="https://fr.wikipedia.org/wiki/Loterie">ce qu'est une loterie</a>.</p>
+            </body></html>
             """);
         var game = new JsonObject
         {

@@ -16,7 +16,13 @@ internal sealed class MarkerMediaWriter(string folder, string mediaPrefix, Ffmpe
 
     public string Bytes(string name, Func<byte[]> make) => Write(name, path => File.WriteAllBytes(path, make()))!;
 
-    public string Text(string name, string text) => Write(name, path => File.WriteAllText(path, text))!;
+    /// <summary>A text file, written again when its text changed since it was made.</summary>
+    public string Text(string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        if (File.Exists(path) && File.ReadAllText(path) != text) File.Delete(path);
+        return Write(name, p => File.WriteAllText(p, text))!;
+    }
 
     public string? Ffmpeg(string name, IReadOnlyList<string> arguments)
     {

@@ -22,13 +22,14 @@ internal static class TexturedModel
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             var first = positions.Count;
+            // Counter-clockwise seen from outside, as glTF wants; where (u, v) turn the other way, the picture's
+            // horizontal runs against u so that it never reads mirrored.
+            var outward = Vector3.Dot(Vector3.Cross(u, v), n) > 0;
             foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
             {
                 positions.Add((n + a * u + b * v) * 0.5f + new Vector3(0f, 0.5f, 0f));
-                uvs.Add(new Vector2((a + 1f) / 2f, (b + 1f) / 2f));
+                uvs.Add(new Vector2(((outward ? a : -a) + 1f) / 2f, (b + 1f) / 2f));
             }
-            // Counter-clockwise seen from outside, as glTF wants.
-            var outward = Vector3.Dot(Vector3.Cross(u, v), n) > 0;
             indices.AddRange(outward
                 ? [first, first + 1, first + 2, first, first + 2, first + 3]
                 : [first, first + 2, first + 1, first, first + 3, first + 2]);

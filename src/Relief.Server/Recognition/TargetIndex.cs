@@ -33,6 +33,9 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
         }
     }
 
+    /// <summary>Whether the marker's picture has stored features.</summary>
+    public bool IsDescribed(string markerId) => features.Has(markerId);
+
     /// <summary>Computes and stores the features of a marker's picture; false when it has too few to be recognised.</summary>
     public bool Describe(string markerId, GreyPicture picture)
     {

@@ -21,6 +21,13 @@ internal sealed class FeatureStore(Database database)
             ("@points", features.PointBytes()), ("@descriptors", features.Descriptors), ("@now", SqlExtensions.Now()));
     }
 
+    public bool Has(string markerId)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT 1 FROM marker_features WHERE marker_id = $id;", null, ("$id", markerId));
+        return command.ExecuteScalar() is not null;
+    }
+
     public IReadOnlyList<PictureFeatures> All()
     {
         using var connection = database.Open();

@@ -85,6 +85,22 @@ public sealed class CreditLoaderTests : WidgetTestBase
         Assert.Equal(["mailto:contact@relief.example", "tel:0123456789"], Host.Platform.OpenedUrls);
     }
 
+    [Fact]
+    public void A_description_field_with_a_link_opener_shows_the_html_as_rich_text_with_working_links()
+    {
+        Answer(Info("""
+            "description":"<b>Relief</b> en 3D.<br />Voir <a href=\"https://fr.wikipedia.org/wiki/3D\">l'article</a> &amp; <script>x()</script>fin."
+            """));
+        var c = Screen();
+        var opener = RichTextOpenUrl.AddTo(c.textPro!);
+        Assert.True(Host.Settle(() => c.Loaded));
+
+        Assert.Equal("<b>Relief</b> en 3D.\nVoir <link=\"lien0\"><color=#0B6FA4><u>l'article</u></color></link> & fin.", c.textPro!.text);
+        c.textPro.SelectLink(c.textPro.links[0]);
+        Assert.Equal(["https://fr.wikipedia.org/wiki/3D"], Host.Platform.OpenedUrls);
+        Assert.Same(opener, c.textPro.GetComponent<RichTextOpenUrl>());
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]

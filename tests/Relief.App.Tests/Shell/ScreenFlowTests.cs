@@ -117,6 +117,26 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Screens_reopened_while_they_still_slide_out_come_back_on_screen()
+    {
+        var ui = Start(firstLaunch: false);
+        foreach (var (open, panel) in new (Action<bool>, DynamicObject)[] { (ui.OnCredits, ui.creditsDynamicObj!), (ui.OnCGU, ui.cguDynamicObj!) })
+        {
+            open(true);
+            Settle();
+            ui.BackToRa();
+            _host.Run(5);
+            open(true);
+            Settle();
+            Assert.Equal(DynamicObject.StatusDO.SHOW, panel.statusDO);
+            var area = panel.transform.parent!.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Vector2.Distance(area.center, panel.rectTransform!.GetScreenRect().center) < 1f);
+            ui.BackToRa();
+            Settle();
+        }
+    }
+
+    [Fact]
     public void A_menu_entry_switches_to_its_screen_and_opening_the_menu_marks_the_current_screen()
     {
         var ui = Start(firstLaunch: false);
@@ -266,6 +286,20 @@ public sealed class ScreenFlowTests : IDisposable
         Escape();
         Assert.Equal(SceneNames.MainSelection, SceneManager.GetActiveScene().name);
         Assert.False(_host.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_closes_the_fullscreen_image_viewer_before_anything_else()
+    {
+        Start(firstLaunch: false);
+        var viewer = Object.FindObjectOfType<ContentManager2>()!.imageFullscreenPlayer!;
+        viewer.ShowFullscreen(new Engine.Rendering.Texture2D(4, 4));
+        Assert.True(viewer.IsOpen);
+        _host.Input.KeyDown(KeyCode.Escape);
+        _host.Step();
+        _host.Step();
+        Assert.False(viewer.IsOpen);
+        Assert.Equal(ArScene.Demo, SceneManager.GetActiveScene().name);
     }
 
     [Fact]

@@ -135,6 +135,25 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
     }
 
     [Fact]
+    public void The_radial_menu_pops_open_from_its_opener_and_its_first_button_opens_the_viewer()
+    {
+        var crate = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        var arCamera = Controller.arCamera!;
+        Vector2 Screen(Transform t)
+        {
+            var p = arCamera.WorldToScreenPoint(t.position);
+            return new Vector2(p.X, p.Y);
+        }
+        var opener = crate.transform.Find("menuOpener")!;
+        Tap(Screen(opener));
+        _host.Run(60);
+        Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.OPENED, crate.controlPanel!.status);
+        var fullscreen = crate.controlPanel.transform.Find("menuButton0")!;
+        Tap(Screen(fullscreen));
+        Assert.Same(crate.faceContainer, Controller.Fullscreen3DObject);
+    }
+
+    [Fact]
     public void A_copy_without_animations_shows_no_controls_and_closing_while_the_print_is_lost_shows_re_frame()
     {
         var widgets = LoadModelPage();
@@ -155,5 +174,15 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         var other = widgets.First(w => w != still);
         c.ShowFullscreenObject(other.faceContainer!, other.FullScreenObject);
         Assert.Equal("ObjContainer1", c.FS_OBJ_container.transform.GetChild(1).name);
+
+        // Cancelling the marker destroys the holders with their copies, and the widgets with theirs, once each.
+        var copies = widgets.Select(w => w.FullScreenObject!).ToArray();
+        c.close3DFS();
+        c.OnCancel();
+        _host.Run(3);
+        Assert.Equal(0, c.FS_OBJ_container.transform.childCount);
+        Assert.All(copies, copy => Assert.False(Object.Exists(copy)));
+        Assert.Empty(Object.FindObjectsOfType<Click3D>());
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

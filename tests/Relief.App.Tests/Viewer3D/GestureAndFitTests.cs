@@ -170,6 +170,42 @@ public sealed class GestureAndFitTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_zooms_by_notches_about_the_point_under_the_cursor_within_the_limits()
+    {
+        var camera = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        var target = new GameObject("zoom");
+        var zoom = target.AddComponent<ZoomObject>();
+        zoom.MaxZoomOut = 1.3f;
+        _host.Step();
+
+        // A notch at the centre: the target grows where it is.
+        _host.Input.Scroll(0, 1, 500, 250);
+        _host.Step();
+        Assert.Equal(WheelGesture.ZoomPerNotch, zoom.Zoom, 4);
+        Assert.Equal(Vector3.Zero, target.transform.position);
+
+        // A notch over a point to the right: that point stays put, so the target moves away from it.
+        var at = new Vector2(750, 250);
+        var ray = camera.ScreenPointToRay(at);
+        var under = ray.GetPoint(-ray.origin.Z / ray.direction.Z);
+        _host.Input.Scroll(0, 1, at.X, at.Y);
+        _host.Step();
+        Assert.Equal(1.3f, zoom.Zoom, 4); // a second notch would pass the largest scale
+        var expected = under + 1.3f / WheelGesture.ZoomPerNotch * (Vector3.Zero - under);
+        Assert.True(Vector3.Distance(expected, target.transform.position) < 1e-3f, $"{target.transform.position}");
+
+        for (var i = 0; i < 6; i++)
+        {
+            _host.Input.Scroll(0, -1, at.X, at.Y);
+            _host.Step();
+        }
+        Assert.Equal(1f, zoom.Zoom, 4); // never below the initial scale
+        zoom.Reset();
+        Assert.Equal(Vector3.Zero, target.transform.position);
+    }
+
+    [Fact]
     public void A_slide_waits_until_enabled_moves_ten_units_a_screen_width_and_stays_inside_its_frame()
     {
         var frame = Box("frame", new Vector3(8f, 4f, 1f));

@@ -134,13 +134,15 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         Assert.True(reco.cloudRecoEnabled);
         Assert.False(Controller.cancelButton!.activeSelf);
 
-        // The video page: its base plane shows; its video and sound layers have no widget yet.
-        Assert.True(Settle(() => Controller.CurrentMarker == MarkerId(1) && Container.childCount >= 1));
+        // The video page: its base plane, then its video and its sound layers.
+        Assert.True(Settle(() => Controller.CurrentMarker == MarkerId(1) && Container.childCount >= 3));
         _host.Run(10);
         Assert.Equal(2, Requests.Length);
         Assert.Equal($"URL = {_address}index.php?/WSC/get_content/{MarkerId(1)}/{ArScene.AppName}/{User}/", Requests[1]);
-        Assert.Equal(1, Container.childCount);
+        Assert.Equal(3, Container.childCount);
         Assert.NotNull(Container.GetChild(0).GetComponent<MarkerContent>());
+        Assert.NotNull(Container.GetChild(1).GetComponent<ClickVideo>());
+        Assert.NotNull(Container.GetChild(2).GetComponent<ClickAudio>());
         Assert.False(Controller.scanLine.GetComponent<Renderer>()!.enabled);
     }
 }

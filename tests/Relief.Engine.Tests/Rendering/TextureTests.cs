@@ -21,6 +21,61 @@ public sealed class TextureTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixels32(3, 0, 2, 1, new Color32[2]));
     }
 
+    /// <summary>A device copy that remembers what it was given, as a GPU would.</summary>
+    private sealed class FakeDeviceTexture(byte[] held) : IDeviceTexture
+    {
+        public int Reads;
+        public byte[]? ReadPixels()
+        {
+            Reads++;
+            return [.. held];
+        }
+
+        public void Dispose() { }
+    }
+
+    private static (Texture2D texture, FakeDeviceTexture device) Uploaded(bool keepPixels = false)
+    {
+        var t = new Texture2D(2, 2) { keepPixels = keepPixels };
+        t.SetPixel(1, 0, Color.red);
+        t.Apply();
+        var device = new FakeDeviceTexture(System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.PixelsReadOnly).ToArray());
+        t.DeviceTexture = device;
+        t.UploadDone();
+        return (t, device);
+    }
+
+    [Fact]
+    public void Once_the_device_holds_a_picture_its_cpu_copy_goes_and_is_read_back_once_when_asked_for()
+    {
+        var (t, device) = Uploaded();
+        Assert.False(t.hasCpuPixels);
+
+        Assert.Equal(Color.red, t.GetPixel(1, 0));
+        Assert.Equal(Color.clear, t.GetPixel(0, 0));
+        t.SetPixel(0, 0, Color.white);
+        t.Apply();
+        t.UploadDone();
+
+        // Read back once; asked for once, the pixels stay on the CPU.
+        Assert.Equal(1, device.Reads);
+        Assert.True(t.hasCpuPixels && t.keepPixels);
+        Assert.Equal(Color.white, t.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void The_cpu_copy_stays_when_asked_to_or_while_changes_are_not_applied()
+    {
+        Assert.True(Uploaded(keepPixels: true).texture.hasCpuPixels);
+
+        var (t, device) = Uploaded();
+        t.SetPixel(0, 1, Color.blue);
+        t.UploadDone();
+        Assert.True(t.hasCpuPixels);
+        Assert.Equal(Color.blue, t.GetPixel(0, 1));
+        Assert.Equal(1, device.Reads);
+    }
+
     [Fact]
     public void Apply_publishes_the_rectangle_changed_since_the_last_one()
     {

@@ -71,6 +71,9 @@ public class TextLinkTests : UiFixture
         { "a<br>b", "a\nb", FontStyle.Normal, null },
         { "<inconnu>x", "<inconnu>x", FontStyle.Normal, null },
         { "1 < 2 > 0", "1 < 2 > 0", FontStyle.Normal, null },
+        { "<noparse><b></noparse>x", "<b>x", FontStyle.Normal, null },
+        { "<noparse><</noparse>b>x<b>y", "<b>xy", FontStyle.Normal, null },
+        { "<noparse><color=red>r", "<color=red>r", FontStyle.Normal, null },
     };
 
     [Theory, MemberData(nameof(Markup))]

@@ -47,7 +47,7 @@ internal static class RaylibPlanarTextures
     private static bool _shaderLoaded;
     private static int _locU, _locV, _locSize, _locMatrix;
 
-    private sealed class DevicePicture(Rendering.Texture2D owner, RenderTexture2D target, int width, int height) : IDisposable
+    private sealed class DevicePicture(Rendering.Texture2D owner, RenderTexture2D target, int width, int height) : IDeviceTexture
     {
         public readonly Rendering.Texture2D Owner = owner;
         public RenderTexture2D Target = target;
@@ -56,6 +56,9 @@ internal static class RaylibPlanarTextures
         public Raylib_cs.Texture2D Y, U, V;
         public int Version;
         public bool Drawn;
+
+        // A texture fed planar pictures keeps its CPU pixels: nothing is read back from here.
+        public byte[]? ReadPixels() => null;
 
         public void Dispose()
         {

@@ -10,12 +10,28 @@ namespace Relief.Engine.Backend.Raylib;
 /// </summary>
 internal static class RaylibTextures
 {
-    private sealed class DeviceTexture(Raylib_cs.Texture2D texture, int version, int width, int height) : IDisposable
+    private sealed class DeviceTexture(Raylib_cs.Texture2D texture, int version, int width, int height) : IDeviceTexture
     {
         public Raylib_cs.Texture2D Texture = texture;
         public int Version = version;
         public int Width = width;
         public int Height = height;
+
+        public unsafe byte[]? ReadPixels()
+        {
+            if (Texture.Id == 0) return null;
+            var image = RL.LoadImageFromTexture(Texture);
+            try
+            {
+                if (image.Data == null || image.Width != Width || image.Height != Height ||
+                    image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+                return new ReadOnlySpan<byte>(image.Data, Width * Height * 4).ToArray();
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
 
         public void Dispose()
         {
@@ -36,20 +52,20 @@ internal static class RaylibTextures
         }
         var dev = t.DeviceTexture as DeviceTexture;
         if (dev is not null && dev.Version == t.contentVersion && dev.Texture.Id != 0) return dev.Texture;
-        var pixels = t.RawPixels;
         if (dev is not null && dev.Texture.Id != 0 && dev.Width == t.width && dev.Height == t.height)
         {
+            // Pixels are touched only when something is pending: they may live on the device alone.
             var rect = t.pendingUploadRect.ClampTo(t.width, t.height);
             if (rect.width == t.width && rect.height == t.height)
-                fixed (byte* p = pixels) RL.UpdateTexture(dev.Texture, p);
+                fixed (byte* p = t.RawPixels) RL.UpdateTexture(dev.Texture, p);
             else if (!rect.IsEmpty)
-                UploadRect(dev.Texture, pixels, t.width, rect);
+                UploadRect(dev.Texture, t.RawPixels, t.width, rect);
             dev.Version = t.contentVersion;
         }
         else
         {
             dev?.Dispose();
-            fixed (byte* p = pixels)
+            fixed (byte* p = t.RawPixels)
             {
                 var image = new Image
                 {

@@ -7,7 +7,7 @@ namespace Relief.Engine.Recognition.Simulated;
 /// <summary>
 /// Draws the desk as the phone sees it, on the CPU: each row of the frame is cast onto the desk plane and each
 /// pixel takes the nearest texel of the picture it lands on, or the desk's checked surface, or the wall above the
-/// horizon. Pictures are copied in when laid out, so drawing touches no texture objects.
+/// horizon. Each picture's pixel array is taken when laid out (not copied), so drawing touches no texture objects.
 /// </summary>
 public sealed class DeskRenderer
 {
@@ -24,8 +24,7 @@ public sealed class DeskRenderer
         {
             var p = pictures[i];
             var tex = p.entry.picture;
-            var texels = MemoryMarshal.Cast<byte, uint>(tex.GetRawTextureData()).ToArray();
-            surfaces[i] = new Surface(p.minX, p.minZ, p.maxX, p.maxZ, tex.width, tex.height, texels);
+            surfaces[i] = new Surface(p.minX, p.minZ, p.maxX, p.maxZ, tex.width, tex.height, tex.PixelArray);
         }
         _surfaces = surfaces;
     }
@@ -70,7 +69,7 @@ public sealed class DeskRenderer
             var ty = (int)((pz - s.minZ) * s.scaleZ);
             if (tx >= s.texWidth) tx = s.texWidth - 1;
             if (ty >= s.texHeight) ty = s.texHeight - 1;
-            return s.texels[ty * s.texWidth + tx];
+            return System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(ref s.rgba[(ty * s.texWidth + tx) * 4]);
         }
         var cell = (int)MathF.Floor(px * 2f) + (int)MathF.Floor(pz * 2f);
         return (cell & 1) == 0 ? DeskLight : DeskDark;
@@ -79,11 +78,11 @@ public sealed class DeskRenderer
     // Same memory layout as the texture's RGBA bytes, whatever the byte order.
     private static uint Pack(Color32 c) => System.Runtime.CompilerServices.Unsafe.As<Color32, uint>(ref c);
 
-    private sealed class Surface(float minX, float minZ, float maxX, float maxZ, int texWidth, int texHeight, uint[] texels)
+    private sealed class Surface(float minX, float minZ, float maxX, float maxZ, int texWidth, int texHeight, byte[] rgba)
     {
         public readonly float minX = minX, minZ = minZ, maxX = maxX, maxZ = maxZ;
         public readonly int texWidth = texWidth, texHeight = texHeight;
         public readonly float scaleX = texWidth / (maxX - minX), scaleZ = texHeight / (maxZ - minZ);
-        public readonly uint[] texels = texels;
+        public readonly byte[] rgba = rgba;
     }
 }

@@ -68,7 +68,7 @@ public sealed class SimulatedCamera : ICameraSource
             var (w, h) = FrameSize(_aspect);
             if (_frame is null || _frame.IsDestroyed)
             {
-                _frame = new Texture2D(w, h) { name = "SimulatedCameraFrame", filterMode = FilterMode.Bilinear };
+                _frame = new Texture2D(w, h) { name = "SimulatedCameraFrame", filterMode = FilterMode.Bilinear, keepPixels = true };
                 _dirty = true;
             }
             else if (_frame.width != w || _frame.height != h)
