@@ -65,17 +65,16 @@ public sealed class MarkerManager
         layer.elevation = Placement(infos, "elevation", index);
         layer.posX = Placement(infos, "positionX_percent", index) / 100f;
         layer.posY = Placement(infos, "positionY_percent", index) / 100f;
-        if (infos["rotation"].Value != "undefined") layer.rotation = -Placement(infos, "rotation", index);
+        if (!infos["rotation"].ValueIs("undefined")) layer.rotation = -Placement(infos, "rotation", index);
         layer.width = Placement(infos, "width_percent", index) / 100f;
         layer.height = Placement(infos, "height_percent", index) / 100f;
     }
 
     private float Placement(JsonItem infos, string key, int index)
     {
-        var text = infos[key].Value;
-        if (text is null || !float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, nfiConverter, out var f) ||
-            !float.IsFinite(f))
-            throw new FormatException($"layer {index}: \"{key}\" is not a decimal number ({text ?? "missing"})");
+        var item = infos[key];
+        if (!item.TryParseValue(NumberStyles.Float | NumberStyles.AllowThousands, nfiConverter, out var f) || !float.IsFinite(f))
+            throw new FormatException($"layer {index}: \"{key}\" is not a decimal number ({item.Value ?? "missing"})");
         return f;
     }
 
@@ -229,13 +228,20 @@ public sealed class MarkerManager
 
     private static void ReadDataCollect(MarkerLayer layer, JsonItem collect)
     {
+        // One walk over the keys: the last of repeated keys wins, as when each is looked up.
+        var properties = collect.Properties;
+        var values = new string?[DataCollectKeys.Length];
+        foreach (var (key, value) in properties)
+        {
+            var k = Array.IndexOf(DataCollectKeys, key);
+            if (k >= 0) values[k] = value.Value;
+        }
         var shown = new bool[DataCollectKeys.Length];
         var mandatory = new bool[DataCollectKeys.Length];
         for (var k = 0; k < DataCollectKeys.Length; k++)
         {
-            var v = collect[DataCollectKeys[k]].Value;
-            shown[k] = v != "non";
-            mandatory[k] = v == "obligatoire";
+            shown[k] = values[k] != "non";
+            mandatory[k] = values[k] == "obligatoire";
         }
         (layer.jeu_data_email, layer.jeu_data_email_oblig) = (shown[0], mandatory[0]);
         (layer.jeu_data_nom, layer.jeu_data_nom_oblig) = (shown[1], mandatory[1]);
@@ -244,12 +250,12 @@ public sealed class MarkerManager
         (layer.jeu_data_telephone, layer.jeu_data_telephone_oblig) = (shown[4], mandatory[4]);
         (layer.jeu_data_datenaissance, layer.jeu_data_datenaissance_oblig) = (shown[5], mandatory[5]);
 
-        if (collect.Count < 7) return;
-        var position = 0;
-        foreach (var key in collect.Keys)
+        if (properties.Length < 7) return;
+        for (var position = 0; position < properties.Length; position++)
         {
+            var key = properties[position].Key;
             Debug.Log("value keys data collect=" + key);
-            if (++position != 7) continue;
+            if (position != 6) continue;
             layer.jeu_data_str_extrafield = key;
             layer.jeu_data_extrafield = true;
             layer.jeu_data_extrafield_oblig = true;
