@@ -219,7 +219,22 @@ internal static class DeploymentReport
 
         public bool Exited => process.HasExited;
 
+        /// <summary>Starts a server; a free port taken by another program before the server bound it is tried again.</summary>
         public static async Task<ServerProcess> Start(string dll, string data, string? store, bool seed)
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    return await StartOnce(dll, data, store, seed);
+                }
+                catch (InvalidOperationException) when (attempt < 3)
+                {
+                }
+            }
+        }
+
+        private static async Task<ServerProcess> StartOnce(string dll, string data, string? store, bool seed)
         {
             var port = FreePort();
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -239,7 +254,10 @@ internal static class DeploymentReport
             while (true)
             {
                 if (process.HasExited)
+                {
+                    server.Client.Dispose();
                     throw new InvalidOperationException($"the server process ended ({process.ExitCode}) before answering");
+                }
                 try
                 {
                     using var response = await server.Client.GetAsync("/");
