@@ -16,6 +16,7 @@ public static class EmbeddedServer
             DataDirectory = dataDirectory ?? DefaultDataDirectory(),
             Urls = ["http://127.0.0.1:0"],
             SeedDemoCatalogue = true,
+            StopsOnProcessSignals = false,
             LogSink = log,
         }, cancellationToken);
 

@@ -86,6 +86,18 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Until("detected new Marker: ", () => Xdotool("key", "1")), Log());
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_closes_the_viewer_with_its_embedded_server(string signal)
+    {
+        StartViewer("--scene", "MODE_RA_DEMO", "--aim", "1", "--frames", "6000");
+        Assert.True(Until("detected new Marker: ", () => { }), Log());
+        using (var kill = Process.Start("kill", ["-" + signal, _viewer!.Id.ToString()])) kill.WaitForExit();
+        Assert.True(_viewer.WaitForExit(TimeSpan.FromSeconds(20)), "the viewer is still running\n" + Log());
+        Assert.Equal(0, _viewer.ExitCode);
+    }
+
     private string Log() => "the viewer's log:\n" + string.Join('\n', _log);
 
     public void Dispose()

@@ -45,6 +45,9 @@ public static class ContentServer
     public static string GameEntry(string marker, string app, string user, string entry) =>
         $"{BaseAddress}index.php?WSC/send_content/{Segment(marker)}/{Segment(app)}/{Segment(user)}/game_add_mail/{entry}";
 
+    /// <summary>The app's translation document, one of the app's media files.</summary>
+    public static string Translations(string app) => $"{BaseAddress}media/apps/{Segment(app)}/traductions.json";
+
     public static string ScreenshotUpload(string user, string interfaceName) =>
         $"{BaseAddress}index.php?WSCV/send_content/{Segment(user)}/{Segment(interfaceName)}/add_marker";
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Relief.Content;
@@ -179,7 +180,46 @@ public readonly struct JsonItem
     };
 
     /// <summary>An object's keys in document order.</summary>
-    public IEnumerable<string> Keys => IsObject ? _element.EnumerateObject().Select(p => p.Name).ToArray() : [];
+    public IEnumerable<string> Keys => Properties.Select(p => p.Key);
+
+    /// <summary>
+    /// Looks up several keys (given as UTF-8) in one walk over the object, as many look-ups would: a missing key
+    /// gives an absent node and the last of repeated keys wins. Cheaper than one look-up per key when most are read.
+    /// </summary>
+    public void Read(byte[][] keys, Span<JsonItem> values)
+    {
+        values[..keys.Length].Clear();
+        if (!IsObject) return;
+        var next = 0;
+        foreach (var p in _element.EnumerateObject())
+        {
+            // Documents mostly list their keys in the order they are asked for: try the next one first.
+            if (next < keys.Length && p.NameEquals(keys[next]))
+            {
+                values[next++] = new JsonItem(p.Value);
+                continue;
+            }
+            for (var k = 0; k < keys.Length; k++)
+            {
+                if (!p.NameEquals(keys[k])) continue;
+                values[k] = new JsonItem(p.Value);
+                next = k + 1;
+                break;
+            }
+        }
+    }
+
+    /// <summary>An object's keys and values in document order, read in one walk; none for anything else.</summary>
+    public KeyValuePair<string, JsonItem>[] Properties
+    {
+        get
+        {
+            if (!IsObject) return [];
+            var properties = new List<KeyValuePair<string, JsonItem>>();
+            foreach (var p in _element.EnumerateObject()) properties.Add(new(p.Name, new JsonItem(p.Value)));
+            return properties.ToArray();
+        }
+    }
 
     /// <summary>The text of a string, the decimal text of a number, "true"/"false"; none for the rest.</summary>
     public string? Value => !_present ? null : _element.ValueKind switch
@@ -190,6 +230,39 @@ public readonly struct JsonItem
         JsonValueKind.False => "false",
         _ => null,
     };
+
+    /// <summary>Whether <see cref="Value"/> is <paramref name="text"/>, told without making a string of it.</summary>
+    public bool ValueIs(string text) => _present && _element.ValueKind switch
+    {
+        JsonValueKind.String => _element.ValueEquals(text),
+        JsonValueKind.Number => _element.GetRawText() == text,
+        JsonValueKind.True => text == "true",
+        JsonValueKind.False => text == "false",
+        _ => false,
+    };
+
+    /// <summary>
+    /// Reads <see cref="Value"/> as a number as <c>float.TryParse</c> would read that text, without making a string of
+    /// it unless it holds escapes; false when there is no value or it is not such a number.
+    /// </summary>
+    public bool TryParseValue(NumberStyles styles, IFormatProvider provider, out float result)
+    {
+        result = 0;
+        if (!_present) return false;
+        switch (_element.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return float.TryParse(JsonMarshal.GetRawUtf8Value(_element), styles, provider, out result);
+            case JsonValueKind.String:
+                var quoted = JsonMarshal.GetRawUtf8Value(_element);
+                var text = quoted[1..^1];
+                return text.IndexOf((byte)'\\') < 0
+                    ? float.TryParse(text, styles, provider, out result)
+                    : float.TryParse(_element.GetString(), styles, provider, out result);
+            default:
+                return Value is { } other && float.TryParse(other, styles, provider, out result);
+        }
+    }
 
     public int AsInt =>
         int.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i

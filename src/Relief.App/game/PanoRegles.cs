@@ -47,17 +47,17 @@ public sealed class PanoRegles : Behaviour
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            textRegles!.ShowHtml(NotLoadedText);
+            textRegles!.ShowHtml(TranslationManager.Text("jeu.regles.erreur", NotLoadedText));
             yield break;
         }
-        textRegles!.ShowHtml(LoadingText);
+        textRegles!.ShowHtml(TranslationManager.Text("jeu.regles.chargement", LoadingText));
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
         if (URL_Regles != url || !Exists(textRegles)) yield break;
         if (request.result != WebRequestResult.Success)
         {
             Debug.Log($"rules not loaded: {request.error}");
-            textRegles!.ShowHtml(NotLoadedText);
+            textRegles!.ShowHtml(TranslationManager.Text("jeu.regles.erreur", NotLoadedText));
             yield break;
         }
         textRegles!.ShowHtml(request.downloadHandler.text, new RichTextHtmlInterpreter { baseUrl = url });

@@ -104,6 +104,7 @@ public static class ArScene
         content.pano_data = controls.panoData;
         content.pano_error = controls.panoError;
         content.pano_gagne = controls.panoGagne;
+        manager.AddComponent<TranslationLoader>().contentManager = content;
 
         controls.cancel.GetComponent<Button>()!.onClick.AddListener(content.OnCancel);
         controls.backOn.GetComponent<Button>()!.onClick.AddListener(content.ShowMarker);

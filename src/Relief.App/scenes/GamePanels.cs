@@ -2,6 +2,7 @@ using System.Numerics;
 using Relief.Engine.Core;
 using Relief.Engine.UI;
 using Relief.Game;
+using Relief.Shell;
 
 namespace Relief.Scenes;
 
@@ -87,27 +88,33 @@ public static class GamePanels
     {
         var card = Card(canvas, "PanoRegles", "Règlement du jeu", 900, out var panel);
         var regles = panel.AddComponent<PanoRegles>();
+        TranslatedText.AddTo(card.Find("Header")!.Find("Title")!.GetComponent<Text>()!, "jeu.regles.titre");
         var page = UIFactory.CreateScrollView(card, Vector2.Zero, "Reglement");
         At(page.rectTransform, 112, Inner, 390);
         page.GetComponent<Image>()!.color = new Color(0.96f, 0.97f, 0.98f);
         var pageText = UIFactory.CreateText(page.content!.transform, PanoRegles.LoadingText, 24, TextAnchor.UpperLeft,
             UIFactory.Ink, new Vector2(0, 40), "Texte");
         pageText.lineSpacing = 1.1f;
-        regles.textRegles = Shell.RichTextOpenUrl.AddTo(pageText);
+        regles.textRegles = RichTextOpenUrl.AddTo(pageText);
         var link = UIFactory.CreateButton(card, "Ouvrir le règlement dans le navigateur  ›", new Vector2(560, 64), regles.clickURL, "RulesLink");
         At(link.rectTransform, 512, 560, 64);
         ((Image)link.targetGraphic!).color = new Color(0.9f, 0.95f, 0.97f);
         link.GetComponentInChildren<Text>()!.color = UIFactory.Accent;
+        TranslatedText.AddTo(link.GetComponentInChildren<Text>()!, "jeu.regles.navigateur");
 
         var rules = UIFactory.CreateToggle(card, "J'ai lu et j'accepte le règlement du jeu", false, new Vector2(Inner, 76), name: "agreeToRules");
         At(rules.rectTransform, 590, Inner, 76);
         consent = UIFactory.CreateToggle(card, "", false, new Vector2(Inner, 76), name: "agreeToUseData");
         At(consent.rectTransform, 676, Inner, 76);
+        TranslatedText.AddTo(rules.transform.Find("Label")!.GetComponent<Text>()!, "jeu.regles.accepter");
         var consentText = consent.transform.Find("Label")!.GetComponent<Text>()!;
         consentText.fontSize = 24f;
 
         var next = Action(card, "Suivant", 40, 220, 360, UIFactory.Accent, "Next");
-        Action(card, "Annuler", 40, -220, 360, name: "Cancel").onClick.AddListener(() => panel.SetActive(false));
+        var cancel = Action(card, "Annuler", 40, -220, 360, name: "Cancel");
+        cancel.onClick.AddListener(() => panel.SetActive(false));
+        TranslatedText.AddTo(next.GetComponentInChildren<Text>()!, "jeu.suivant");
+        TranslatedText.AddTo(cancel.GetComponentInChildren<Text>()!, "jeu.annuler");
         next.onClick.AddListener(regles.clickNext);
         rules.onValueChanged.AddListener(_ => regles.ShowNextButton());
 

@@ -12,7 +12,7 @@ public static class Debug
 
     private static void Write(string line)
     {
-        if (EngineContext.HasCurrent) EngineContext.Current.Log.Write(line);
+        if (EngineContext.CurrentOrNull is { } engine) engine.Log.Write(line);
         else Console.WriteLine(line);
     }
 }

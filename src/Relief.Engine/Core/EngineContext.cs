@@ -17,7 +17,10 @@ public sealed class EngineContext
     public static EngineContext Current =>
         Ambient.Value ?? _fallback ?? throw new InvalidOperationException("no engine is running");
 
-    internal static bool HasCurrent => (Ambient.Value ?? _fallback) is not null;
+    internal static bool HasCurrent => CurrentOrNull is not null;
+
+    /// <summary>The running engine, or null: one look at the ambient world where Log lines are written often.</summary>
+    internal static EngineContext? CurrentOrNull => Ambient.Value ?? _fallback;
 
     internal readonly Updater Updater = new();
     internal readonly List<Behaviour> PendingStart = new();

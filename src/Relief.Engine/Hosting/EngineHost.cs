@@ -115,6 +115,7 @@ public sealed class EngineHost : IDisposable
         var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoLog), new PlatformServices(headless: false));
         ctx.MakeCurrent();
         var window = new RaylibWindow(width, height, options);
+        using var signals = new QuitSignals(ctx.Platform);
         using var host = new EngineHost(ctx, window.Graphics, window.Input, null);
         try
         {

@@ -135,6 +135,9 @@ public sealed class WebRequest : IDisposable
     // A header that is not within the first megabyte is looked for again in the whole body.
     private const int HeaderProbeBytes = 1 << 20;
 
+    // What a picture's body starts in while its header is looked for.
+    private const int HeaderProbeChunk = 128 * 1024;
+
     private async Task<Outcome> RunAsync(HttpClient client, Uri uri)
     {
         var o = new Outcome();
@@ -204,8 +207,10 @@ public sealed class WebRequest : IDisposable
         }
         Interlocked.Exchange(ref _expected, length ?? -1);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
         var probing = downloadHandler.kind == DownloadKind.Texture && o.Result == WebRequestResult.Success;
+        var whole = length is > 0 and < int.MaxValue ? (int)length : 0;
+        // A picture's room is taken only once its header has shown that it will be used.
+        using var body = new MemoryStream(probing ? Math.Min(whole, HeaderProbeChunk) : whole);
         var chunk = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
@@ -221,7 +226,11 @@ public sealed class WebRequest : IDisposable
             if (PictureDecoder.TryReadSize(body.GetBuffer(), (int)body.Length, out var w, out var h))
             {
                 probing = false;
-                if (MediaDecoders.PictureRefusal(w, h, maxPixels, maxPictureSide) is not { } refusal) continue;
+                if (MediaDecoders.PictureRefusal(w, h, maxPixels, maxPictureSide) is not { } refusal)
+                {
+                    if (body.Capacity < whole) body.Capacity = whole;
+                    continue;
+                }
                 o.PictureTooLarge = true;
                 o.Result = WebRequestResult.DataProcessingError;
                 o.Error = o.DecodeError = refusal;

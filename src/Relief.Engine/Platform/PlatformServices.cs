@@ -30,10 +30,13 @@ public sealed class PlatformServices
     internal string Opener { get; set; } =
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set from any thread (a termination signal arrives on one of its own); the loop ends after its frame.</summary>
+    public bool QuitRequested => _quitRequested;
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// Opens an address with the system's handler: only http, https, mailto and tel, passed as one argument

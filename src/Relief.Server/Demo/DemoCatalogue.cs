@@ -72,6 +72,7 @@ internal static class DemoCatalogue
             "01 23 45 67 89",
             appMedia.Png("logo.png", () => DemoPictures.Logo(256, colour)),
             "#C8553D"));
+        appMedia.Text("traductions.json", DemoTranslations.Document());
 
         // Media of different markers are independent: drawing and encoding them side by side keeps the
         // first start short. The store is written afterwards, in desk order.

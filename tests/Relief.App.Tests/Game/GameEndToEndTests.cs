@@ -117,6 +117,7 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.EndsWith("/reglement.html", regles.URL_Regles);
         Assert.Equal("J'accepte que mes coordonnées soient utilisées pour me recontacter au sujet de ce jeu.", regles.textOptIn!.text);
         Assert.True(_host.Settle(() => regles.ShownRules == regles.URL_Regles, 20000));
+        Assert.Equal("Règlement du jeu", Relief.Shell.TranslationManager.GetInstance().Translate("jeu.regles.titre"));
         var page = regles.textRegles!.GetComponent<Text>()!.text;
         Assert.Contains("<b>n'attribue aucun lot réel</b>", page);
         Assert.Contains("\n1.\u00A0Grattez la carte", page);

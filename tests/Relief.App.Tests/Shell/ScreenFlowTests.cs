@@ -289,6 +289,20 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_fullscreen_image_viewer_before_anything_else()
+    {
+        Start(firstLaunch: false);
+        var viewer = Object.FindObjectOfType<ContentManager2>()!.imageFullscreenPlayer!;
+        viewer.ShowFullscreen(new Engine.Rendering.Texture2D(4, 4));
+        Assert.True(viewer.IsOpen);
+        _host.Input.KeyDown(KeyCode.Escape);
+        _host.Step();
+        _host.Step();
+        Assert.False(viewer.IsOpen);
+        Assert.Equal(ArScene.Demo, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Escape_on_terms_not_yet_accepted_leaves_them_for_the_main_menu_and_they_come_back_next_time()
     {
         Start(firstLaunch: true);
