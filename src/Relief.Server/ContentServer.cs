@@ -11,7 +11,7 @@ internal static class ContentServer
 {
     public static WebApplication Build(ContentServerOptions options)
     {
-        var server = new ServerContext(options.DataDirectory);
+        var server = new ServerContext(options.DataDirectory, options.Store);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = server.Paths.Root });
         // The data folder holds what users and imports wrote, not the operator's settings: an appsettings.json
         // there must not re-bind the server or change how it runs. Only the options given here count.
@@ -30,11 +30,14 @@ internal static class ContentServer
         if (!options.StopsOnProcessSignals)
             builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Services.AddSingleton(options);
+        if (options.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded => ConfigureForwardedHeaders(forwarded, options));
         if (options.RateLimitBurst > 0)
             builder.Services.AddRateLimiter(limiter => ConfigureRateLimiting(limiter, options));
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(server.Dispose);
+        app.Logger.LogInformation("Store: {Kind}", server.Database.Kind);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
 
@@ -50,6 +53,9 @@ internal static class ContentServer
             app.Logger.LogError("Request failed: {Error}", error?.GetType().Name);
             return JsonErrors.Write(context, StatusCodes.Status500InternalServerError, "server_error", "The server could not answer.");
         }));
+        // Before the limiter, so that it keys on the reader behind the proxy rather than on the proxy.
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders();
         if (options.RateLimitBurst > 0)
             app.UseRateLimiter();
 
@@ -77,6 +83,26 @@ internal static class ContentServer
         }
     }
 
+    private static void ConfigureForwardedHeaders(ForwardedHeadersOptions forwarded, ContentServerOptions options)
+    {
+        // The client's address only: links are built on the public base address, not on what a proxy says.
+        forwarded.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+        // Only the configured proxies: the defaults (loopback) are replaced, not added to.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in options.TrustedProxies)
+        {
+            if (System.Net.IPNetwork.TryParse(proxy, out var network))
+                forwarded.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(proxy, out var address))
+                forwarded.KnownProxies.Add(address);
+            else
+                throw new ArgumentException($"\"{proxy}\" is not a proxy address or range.");
+        }
+        // One proxy hop by default; a chain of trusted proxies is unwound as far as it stays trusted.
+        forwarded.ForwardLimit = null;
+    }
+
     private static void ConfigureRateLimiting(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions limiter, ContentServerOptions options)
     {
         limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
@@ -85,8 +111,9 @@ internal static class ContentServer
                 _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = options.RateLimitBurst,
-                    TokensPerPeriod = Math.Max(1, options.RateLimitPerSecond / 10),
-                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
+                    // Refilled ten times a second, or once a second for limits under ten a second.
+                    TokensPerPeriod = options.RateLimitPerSecond >= 10 ? options.RateLimitPerSecond / 10 : Math.Max(1, options.RateLimitPerSecond),
+                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(options.RateLimitPerSecond >= 10 ? 100 : 1000),
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));

@@ -6,6 +6,18 @@ public sealed class ContentServerOptions
     /// <summary>Folder holding the database and the media folder; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// The store: null or empty for the SQLite file in <see cref="DataDirectory"/>, else a PostgreSQL address
+    /// ("postgres://user:password@host:5432/relief") or connection string that several instances may share.
+    /// </summary>
+    public string? Store { get; init; }
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this instance (IP addresses or CIDR ranges such as "10.0.0.0/8").
+    /// Only their X-Forwarded-For header is believed; from anyone else they are ignored.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Addresses Kestrel listens on, such as "http://127.0.0.1:8080". Port 0 picks a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:8080"];
 
@@ -18,7 +30,10 @@ public sealed class ContentServerOptions
     /// <summary>Largest accepted screenshot upload, in bytes.</summary>
     public long MaxUploadBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>Requests one client (remote address) may burst; 0 turns per-client limiting off.</summary>
+    /// <summary>
+    /// Requests one client may burst; 0 turns per-client limiting off. The client is the connection's address, or the
+    /// address a trusted proxy forwarded.
+    /// </summary>
     public int RateLimitBurst { get; init; } = 600;
 
     /// <summary>Requests per second one client gets back after a burst.</summary>

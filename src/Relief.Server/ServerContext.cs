@@ -7,10 +7,12 @@ namespace Relief.Server;
 /// <summary>Everything one server instance works with, shared by its endpoints and its operator commands.</summary>
 internal sealed class ServerContext : IDisposable
 {
-    public ServerContext(string dataDirectory)
+    /// <param name="dataDirectory">The media folder's parent (and the SQLite file's): instances sharing a PostgreSQL store share it too.</param>
+    /// <param name="store">A PostgreSQL address or connection string; null or empty keeps the embedded SQLite file.</param>
+    public ServerContext(string dataDirectory, string? store = null)
     {
         Paths = new DataPaths(dataDirectory);
-        Database = new Database(Paths.Database);
+        Database = Database.For(store, Paths.Database);
         Catalogue = new CatalogueStore(Database);
         Games = new GameStore(Database);
         Screenshots = new ScreenshotStore(Database);

@@ -18,4 +18,22 @@ public sealed class AppOptionsTests
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--look-away-after", value]));
         Assert.Contains("--look-away-after", e.Message);
     }
+
+    [Theory]
+    [InlineData(new string[0], "simulated", 60f)]
+    [InlineData(new[] { "--camera", "webcam:2", "--camera-fov", "72.5" }, "webcam:2", 72.5f)]
+    [InlineData(new[] { "--camera", "file:clip.avi" }, "file:clip.avi", 60f)]
+    public void Camera_and_its_field_of_view_are_read(string[] args, string camera, float fov)
+    {
+        var o = AppOptions.Parse(args);
+        Assert.Equal((camera, fov), (o.Camera, o.CameraFieldOfView));
+    }
+
+    [Theory]
+    [InlineData("--camera", "usb")]
+    [InlineData("--camera", "file:")]
+    [InlineData("--camera-fov", "5")]
+    [InlineData("--camera-fov", "60,5")]
+    public void Camera_options_refuse_what_they_cannot_use(string option, string value) =>
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
 }

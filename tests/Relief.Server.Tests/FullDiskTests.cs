@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Relief.Server.Demo;
 using Relief.Server.Imaging;
+using Relief.Server.Store;
 
 namespace Relief.Server.Tests;
 
@@ -66,7 +67,7 @@ public sealed class FullDiskTests : IAsyncLifetime
     {
         var game = DemoCatalogue.WinGameMarkerId;
         var known = await client.GetStringAsync(Requests.Content(game, KnownUser));
-        server.Services.GetRequiredService<ServerContext>().Database.PageLimit = 1;
+        ((SqliteDatabase)server.Services.GetRequiredService<ServerContext>().Database).PageLimit = 1;
 
         using (var refused = await UntilRefused(i => client.GetAsync(Requests.Content(game, $"nouveau-{i}"))))
             await AssertStorageFull(refused);

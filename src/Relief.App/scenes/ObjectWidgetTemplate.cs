@@ -42,9 +42,10 @@ public static class ObjectWidgetTemplate
         label.fontSize = 48;
         label.anchor = TextAnchor.MiddleCenter;
         label.alignment = TextAlignment.Center;
-        label.color = Color.white;
+        // Dark on the paper it floats over.
+        label.color = new Color(0.05f, 0.3f, 0.4f);
         label.gameObject.AddComponent<ConstantScale>().reference = root.transform;
-        label.GetComponent<ConstantScale>()!.scale = new Vector3(0.022f);
+        label.GetComponent<ConstantScale>()!.scale = new Vector3(0.014f);
 
         var gears = new GameObject("gears");
         gears.transform.SetParent(wc.transform, false);
@@ -53,7 +54,7 @@ public static class ObjectWidgetTemplate
         keep.reference = root.transform;
         keep.scale = new Vector3(0.25f);
         var ring = MarkerPlane.Add(gears.transform, "gearsArt", MarkerPlane.Create(), Shader.Find(FlatShader)!, ImageWidgetTemplate.LoadingArt());
-        ring.transform.localRotation = Quaternion.Identity;
+        ring.sharedMaterial!.color = Art.Accent;
         var spinner = ring.gameObject.AddComponent<LoadingSpinner>();
         spinner.axis = Vector3.UnitY;
 

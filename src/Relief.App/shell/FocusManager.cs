@@ -14,6 +14,6 @@ public sealed class FocusManager : Behaviour
 
     protected override void Update()
     {
-        if (Touches.GetMouseButtonDown(0)) RecognitionService.Current.camera.SetFocusMode(CameraFocusMode.TriggerAuto);
+        if (Touches.GetButtonDown("Fire1")) RecognitionService.Current.camera.SetFocusMode(CameraFocusMode.TriggerAuto);
     }
 }

@@ -28,7 +28,8 @@ internal static class IsolatedImport
         using (child)
         {
             var output = new MemoryStream();
-            var reading = Task.Run(() => CopyCapped(child.Output, output, limits.MaxBundleBytes));
+            var reading = Task.Factory.StartNew(() => CopyCapped(child.Output, output, limits.MaxBundleBytes),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             var clock = Stopwatch.StartNew();
             while (!child.HasExited)
             {

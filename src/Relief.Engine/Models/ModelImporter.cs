@@ -29,7 +29,9 @@ public static class ModelImporter
         ArgumentNullException.ThrowIfNull(onLoaded);
         var ctx = EngineContext.Current;
         var request = new ModelLoadRequest(path);
-        Task.Run(() =>
+        // A thread of its own: the import waits on a child process for up to its time limit, which must not hold a
+        // pool thread that timers and other continuations need.
+        Task.Factory.StartNew(() =>
         {
             (ModelBundle bundle, ModelBuilder.DecodedTexture?[] pictures)? parsed = null;
             string? error = null;
@@ -44,7 +46,7 @@ public static class ModelImporter
                 error = e.Message;
             }
             ctx.MainThread.Post(_ => Complete(ctx, request, parsed, error, options, onLoaded), null);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return request;
     }
 

@@ -88,16 +88,19 @@ public sealed class CloudRecoBehaviour : Behaviour
     private void StepQuery(RecognitionService service, double now)
     {
         var settings = service.settings;
+        // A query belongs to the camera it was made for: one still flying when the camera changed is dropped.
+        if (settings.updateError is null && service.camera is IFrameRecognitionSource frames && service.cloudRecognizer is { } recognizer)
+        {
+            _query = null;
+            StepFrameQuery(service, frames, recognizer, now);
+            return;
+        }
+        _frameQuery = null;
         if (_query is null)
         {
             if (settings.updateError is { } failure)
             {
                 if (now + 1e-9 >= _nextErrorQueryTime) _query = new CloudQuery(now, null, failure);
-                return;
-            }
-            if (service.camera is IFrameRecognitionSource frames && service.cloudRecognizer is { } recognizer)
-            {
-                StepFrameQuery(service, frames, recognizer, now);
                 return;
             }
             var candidate = service.RecognitionCandidate();

@@ -106,6 +106,23 @@ public sealed class Mesh : Object
         set { _boneWeights = Checked(value, "boneWeights"); Changed(); }
     }
 
+    /// <summary>
+    /// Replaces positions (and normals, when given for every vertex) in place, keeping triangles and uvs: the skin's
+    /// per-frame pose, without allocating.
+    /// </summary>
+    internal void SetPose(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    {
+        if (positions.Length != _vertices.Length) throw new ArgumentException("a pose has as many vertices as the mesh");
+        positions.CopyTo(_vertices);
+        if (normals.Length == _vertices.Length)
+        {
+            if (_normals.Length != _vertices.Length) _normals = new Vector3[_vertices.Length];
+            normals.CopyTo(_normals);
+        }
+        RecalculateBounds();
+        Changed();
+    }
+
     internal ReadOnlySpan<Matrix4x4> Bindposes => _bindposes;
     internal ReadOnlySpan<BoneWeight> BoneWeights => _boneWeights;
 

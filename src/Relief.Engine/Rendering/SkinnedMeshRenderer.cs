@@ -81,8 +81,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _posed.subMeshCount = mesh.subMeshCount;
             for (var s = 0; s < mesh.subMeshCount; s++) _posed.SetTriangles(mesh.GetTriangles(s), s);
         }
-        else _posed!.vertices = _positions;
-        if (_normals.Length > 0) _posed!.normals = _normals;
+        _posed!.SetPose(_positions, _normals);
     }
 
     private Matrix4x4 Blend(in BoneWeight w)

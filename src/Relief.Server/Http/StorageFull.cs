@@ -6,6 +6,7 @@ namespace Relief.Server.Http;
 internal static class StorageFull
 {
     private const int SqliteFull = 13;
+    private const string PostgresDiskFull = "53100";
     private const int NoSpace = 28, QuotaExceeded = 122;
     private const int WindowsDiskFull = unchecked((int)0x80070070), WindowsHandleDiskFull = unchecked((int)0x80070027);
 
@@ -14,6 +15,8 @@ internal static class StorageFull
         for (; error is not null; error = error.InnerException)
         {
             if (error is SqliteException { SqliteErrorCode: SqliteFull })
+                return true;
+            if (error is Npgsql.PostgresException { SqlState: PostgresDiskFull })
                 return true;
             if (error is IOException { HResult: NoSpace or QuotaExceeded or WindowsDiskFull or WindowsHandleDiskFull })
                 return true;

@@ -6,7 +6,7 @@ namespace Relief.Server.Recognition;
 /// <summary>ORB detection with the settings the viewer's tracker also uses, so that features agree.</summary>
 internal static class Orb
 {
-    public const int WorkingSide = 640;
+    public const int WorkingSide = 400;
     public const int PictureFeatureCount = 500;
     public const int FrameFeatureCount = 1000;
 

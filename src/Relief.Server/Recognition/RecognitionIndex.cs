@@ -20,6 +20,9 @@ internal sealed class RecognitionIndex
     private const int MinVotes = 2;
     public const int MinInliers = 20;
 
+    /// <summary>A verified picture with this much support ends the search.</summary>
+    private const int ConfidentInliers = 40;
+
     private readonly PictureFeatures[] _targets;
     private readonly ulong[] _descriptors;
     private readonly int[] _owner;
@@ -78,10 +81,14 @@ internal sealed class RecognitionIndex
             if (best >= 0) votes[_owner[best]] = votes.GetValueOrDefault(_owner[best]) + 1;
         }
         RecognitionMatch? answer = null;
-        foreach (var (target, _) in votes.Where(v => v.Value >= MinVotes).OrderByDescending(v => v.Value).Take(Candidates))
+        var ranked = votes.Where(v => v.Value >= MinVotes).OrderByDescending(v => v.Value).Take(Candidates).ToList();
+        foreach (var (target, vote) in ranked)
         {
+            // Far fewer votes than the leader: a chance resemblance, not worth a full match.
+            if (vote * 3 < ranked[0].Value) break;
             var match = Verify(target, query, points, count, grey.Width, grey.Height);
             if (match is not null && (answer is null || match.Inliers > answer.Inliers)) answer = match;
+            if (answer is { Inliers: >= ConfidentInliers }) break;
         }
         return answer;
     }

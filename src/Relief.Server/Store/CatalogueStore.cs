@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Relief.Server.Store;
 
@@ -13,27 +13,27 @@ internal sealed class CatalogueStore(Database database)
         connection.Run(
             """
             INSERT INTO apps (name, titre, description, mail, tel, logo, couleur)
-            VALUES ($name, $titre, $description, $mail, $tel, $logo, $couleur)
+            VALUES (@name, @titre, @description, @mail, @tel, @logo, @couleur)
             ON CONFLICT (name) DO UPDATE SET titre = excluded.titre, description = excluded.description,
                 mail = excluded.mail, tel = excluded.tel, logo = excluded.logo, couleur = excluded.couleur;
             """,
             null,
-            ("$name", app.Name), ("$titre", app.Titre), ("$description", app.Description), ("$mail", app.Mail),
-            ("$tel", app.Tel), ("$logo", app.Logo), ("$couleur", app.Couleur));
+            ("@name", app.Name), ("@titre", app.Titre), ("@description", app.Description), ("@mail", app.Mail),
+            ("@tel", app.Tel), ("@logo", app.Logo), ("@couleur", app.Couleur));
     }
 
     /// <summary>The catalogue's stamp: it changes with every write to apps, markers or game settings, from any process.</summary>
     public long Version()
     {
         using var session = database.Lease();
-        return (long)session.Command("SELECT version FROM catalogue_version WHERE id = 1;", null).ExecuteScalar()!;
+        return Convert.ToInt64(session.Command("SELECT version FROM catalogue_version WHERE id = 1;", null).ExecuteScalar());
     }
 
     public AppRecord? FindApp(string name)
     {
         using var session = database.Lease();
         var command = session.Command(
-            "SELECT name, titre, description, mail, tel, logo, couleur FROM apps WHERE name = $name;", null, ("$name", name));
+            "SELECT name, titre, description, mail, tel, logo, couleur FROM apps WHERE name = @name;", null, ("@name", name));
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? new AppRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
@@ -45,31 +45,31 @@ internal sealed class CatalogueStore(Database database)
     public void UpsertMarker(MarkerRecord marker, IReadOnlyList<GameConfig> games)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = database.BeginWrite(connection);
         connection.Run(
             """
             INSERT INTO markers (id, app_name, title, metadata, picture, width, height, document, desk_order, updated_at)
-            VALUES ($id, $app, $title, $metadata, $picture, $width, $height, $document, $order, $now)
+            VALUES (@id, @app, @title, @metadata, @picture, @width, @height, @document, @order, @now)
             ON CONFLICT (id) DO UPDATE SET app_name = excluded.app_name, title = excluded.title,
                 metadata = excluded.metadata, picture = excluded.picture, width = excluded.width,
                 height = excluded.height, document = excluded.document, desk_order = excluded.desk_order,
                 updated_at = excluded.updated_at;
             """,
             transaction,
-            ("$id", marker.Id), ("$app", marker.AppName), ("$title", marker.Title), ("$metadata", marker.Metadata),
-            ("$picture", marker.Picture), ("$width", marker.Width), ("$height", marker.Height),
-            ("$document", marker.Document), ("$order", marker.DeskOrder), ("$now", SqlExtensions.Now()));
-        connection.Run("DELETE FROM games WHERE marker_id = $id;", transaction, ("$id", marker.Id));
+            ("@id", marker.Id), ("@app", marker.AppName), ("@title", marker.Title), ("@metadata", marker.Metadata),
+            ("@picture", marker.Picture), ("@width", marker.Width), ("@height", marker.Height),
+            ("@document", marker.Document), ("@order", marker.DeskOrder), ("@now", SqlExtensions.Now()));
+        connection.Run("DELETE FROM games WHERE marker_id = @id;", transaction, ("@id", marker.Id));
         foreach (var game in games)
         {
             connection.Run(
                 """
                 INSERT INTO games (marker_id, layer_index, mode, win_chance, stock, error_code, error_text)
-                VALUES ($marker, $layer, $mode, $chance, $stock, $code, $text);
+                VALUES (@marker, @layer, @mode, @chance, @stock, @code, @text);
                 """,
                 transaction,
-                ("$marker", marker.Id), ("$layer", game.LayerIndex), ("$mode", game.Mode.ToString()),
-                ("$chance", game.WinChance), ("$stock", game.Stock), ("$code", game.ErrorCode), ("$text", game.ErrorText));
+                ("@marker", marker.Id), ("@layer", game.LayerIndex), ("@mode", game.Mode.ToString()),
+                ("@chance", game.WinChance), ("@stock", game.Stock), ("@code", game.ErrorCode), ("@text", game.ErrorText));
         }
         transaction.Commit();
     }
@@ -77,7 +77,7 @@ internal sealed class CatalogueStore(Database database)
     public MarkerRecord? FindMarker(string id)
     {
         using var session = database.Lease();
-        var command = session.Command($"SELECT {MarkerColumns} FROM markers WHERE id = $id;", null, ("$id", id));
+        var command = session.Command($"SELECT {MarkerColumns} FROM markers WHERE id = @id;", null, ("@id", id));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadMarker(reader) : null;
     }
@@ -101,7 +101,7 @@ internal sealed class CatalogueStore(Database database)
         return Convert.ToInt32(command.ExecuteScalar());
     }
 
-    private static MarkerRecord ReadMarker(SqliteDataReader reader) => new(
+    private static MarkerRecord ReadMarker(DbDataReader reader) => new(
         reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
         reader.GetDouble(5), reader.GetDouble(6), reader.GetString(7), reader.GetInt32(8));
 }

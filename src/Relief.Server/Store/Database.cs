@@ -1,71 +1,55 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Relief.Server.Store;
 
 /// <summary>
-/// Opens connections to the server's SQLite file (WAL, foreign keys on) and migrates its schema. Requests lease
-/// kept-open <see cref="DatabaseSession"/>s; operator commands and imports open plain connections.
+/// The server's store: an embedded SQLite file (<see cref="SqliteDatabase"/>) or a PostgreSQL database shared by
+/// several instances (<see cref="PostgresDatabase"/>). Every store class speaks to it through these few calls in
+/// parameterised SQL both understand. Requests lease kept-open <see cref="DatabaseSession"/>s; operator commands
+/// and imports open plain connections.
 /// </summary>
-internal sealed class Database : IDisposable
+internal abstract class Database : IDisposable
 {
     /// <summary>Sessions kept idle for the next requests; more than this many at once are closed when given back.</summary>
     private const int MaxIdleSessions = 64;
 
-    private readonly string connectionString;
     private readonly ConcurrentBag<DatabaseSession> idle = [];
     private int idleCount;
     private volatile bool disposed;
 
-    public Database(string path)
-    {
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode = WAL;");
-        Execute(connection, "PRAGMA synchronous = NORMAL;");
-        Migrations.Apply(connection);
-    }
+    /// <summary>
+    /// The store <paramref name="store"/> names: a PostgreSQL address ("postgres://…", "postgresql://…") or
+    /// connection string ("Host=…"), else the SQLite file at <paramref name="sqlitePath"/>.
+    /// </summary>
+    public static Database For(string? store, string sqlitePath) =>
+        string.IsNullOrWhiteSpace(store) ? new SqliteDatabase(sqlitePath) : new PostgresDatabase(PostgresAddress.ToConnectionString(store));
+
+    /// <summary>Short name for logs and the operator: never the connection string, which may hold a password.</summary>
+    public abstract string Kind { get; }
+
+    public abstract DbConnection Open();
 
     /// <summary>
-    /// When set, the file may not grow past this many pages (at least its current size): writes that need more
-    /// fail as on a full disk. Lets the full-disk answers be tried without filling a disk. Idle sessions are closed
-    /// so that every later one opens under the limit.
+    /// A transaction for a read-then-write step. SQLite takes its single write lock at once; PostgreSQL reads
+    /// committed data and relies on row locks, conditional updates and <see cref="LockKey"/>.
     /// </summary>
-    internal long? PageLimit
-    {
-        get => pageLimit;
-        set
-        {
-            pageLimit = value;
-            CloseIdle();
-        }
-    }
+    public abstract DbTransaction BeginWrite(DbConnection connection);
 
-    private long? pageLimit;
+    /// <summary>
+    /// Holds a lock named by <paramref name="key"/> until <paramref name="transaction"/> ends, so that steps on the
+    /// same key from several instances run one after another. A no-op where a write transaction is already exclusive.
+    /// </summary>
+    public abstract void LockKey(DatabaseSession session, DbTransaction transaction, string key);
 
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        // SQLite's own busy handler waits for a writer far more finely than a retry loop above it.
-        Execute(connection, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;");
-        if (PageLimit is { } pages)
-            Execute(connection, $"PRAGMA max_page_count = {pages};");
-        return connection;
-    }
+    /// <summary>Prepares a session's command once its parameters are added (and valued, for the first run).</summary>
+    public abstract void Prepare(DbCommand command);
 
     /// <summary>A session for one request; disposing it gives it back.</summary>
     public DatabaseSession Lease()
     {
         if (!idle.TryTake(out var session))
-            return new DatabaseSession(Open(), GiveBack);
+            return new DatabaseSession(this, Open(), GiveBack);
         Interlocked.Decrement(ref idleCount);
         return session;
     }
@@ -88,13 +72,13 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>Closes the idle sessions; sessions still leased close when given back.</summary>
-    public void Dispose()
+    public virtual void Dispose()
     {
         disposed = true;
         CloseIdle();
     }
 
-    private void CloseIdle()
+    protected void CloseIdle()
     {
         while (idle.TryTake(out var session))
         {
@@ -103,14 +87,11 @@ internal sealed class Database : IDisposable
         }
     }
 
-    internal static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    internal static void Execute(DbConnection connection, string sql, DbTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
-
-    /// <summary>Lets go of pooled handles so the file can be moved or deleted (tests, restarts).</summary>
-    public static void ReleasePooledConnections() => SqliteConnection.ClearAllPools();
 }

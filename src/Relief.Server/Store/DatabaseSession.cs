@@ -1,44 +1,50 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Relief.Server.Store;
 
 /// <summary>
 /// An open connection kept between requests with its statements prepared once: a request leases one, runs its
-/// commands and gives it back, without the connection pool's lock, the per-open PRAGMAs or re-preparing SQL.
+/// commands and gives it back, without the connection pool's lock, the per-open set-up or re-preparing SQL.
 /// One request uses a session at a time; commands it hands out belong to it and must not be disposed.
 /// </summary>
 internal sealed class DatabaseSession : IDisposable
 {
-    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+    private readonly Database database;
     private readonly Action<DatabaseSession> giveBack;
 
-    public DatabaseSession(SqliteConnection connection, Action<DatabaseSession> giveBack)
+    public DatabaseSession(Database database, DbConnection connection, Action<DatabaseSession> giveBack)
     {
+        this.database = database;
         Connection = connection;
         this.giveBack = giveBack;
     }
 
-    public SqliteConnection Connection { get; }
+    public DbConnection Connection { get; }
+
+    public Database Database => database;
 
     /// <summary>The command for <paramref name="sql"/>, prepared on first use, with these parameter values.</summary>
-    public SqliteCommand Command(string sql, SqliteTransaction? transaction, params (string Name, object? Value)[] parameters)
+    public DbCommand Command(string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
-        if (!prepared.TryGetValue(sql, out var command))
+        if (prepared.TryGetValue(sql, out var command))
         {
-            command = Connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, _) in parameters)
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            command.Prepare();
-            prepared.Add(sql, command);
+            for (var i = 0; i < parameters.Length; i++)
+                command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            command.Transaction = transaction;
+            return command;
         }
+        command = Connection.CreateCommand();
+        command.CommandText = sql;
         command.Transaction = transaction;
-        for (var i = 0; i < parameters.Length; i++)
-            command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+        foreach (var (name, value) in parameters)
+            command.Parameters.Add(SqlExtensions.Parameter(command, name, value));
+        database.Prepare(command);
+        prepared.Add(sql, command);
         return command;
     }
 
-    public int Run(string sql, SqliteTransaction? transaction, params (string Name, object? Value)[] parameters) =>
+    public int Run(string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters) =>
         Command(sql, transaction, parameters).ExecuteNonQuery();
 
     /// <summary>Gives the session back to its database for the next request.</summary>

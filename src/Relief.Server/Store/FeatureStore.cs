@@ -11,20 +11,20 @@ internal sealed class FeatureStore(Database database)
         connection.Run(
             """
             INSERT INTO marker_features (marker_id, picture_width, picture_height, feature_count, points, descriptors, computed_at)
-            VALUES ($id, $width, $height, $count, $points, $descriptors, $now)
+            VALUES (@id, @width, @height, @count, @points, @descriptors, @now)
             ON CONFLICT (marker_id) DO UPDATE SET picture_width = excluded.picture_width,
                 picture_height = excluded.picture_height, feature_count = excluded.feature_count,
                 points = excluded.points, descriptors = excluded.descriptors, computed_at = excluded.computed_at;
             """,
             null,
-            ("$id", features.MarkerId), ("$width", features.Width), ("$height", features.Height), ("$count", features.Count),
-            ("$points", features.PointBytes()), ("$descriptors", features.Descriptors), ("$now", SqlExtensions.Now()));
+            ("@id", features.MarkerId), ("@width", features.Width), ("@height", features.Height), ("@count", features.Count),
+            ("@points", features.PointBytes()), ("@descriptors", features.Descriptors), ("@now", SqlExtensions.Now()));
     }
 
     public bool Has(string markerId)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT 1 FROM marker_features WHERE marker_id = $id;", null, ("$id", markerId));
+        using var command = connection.Command("SELECT 1 FROM marker_features WHERE marker_id = @id;", null, ("@id", markerId));
         return command.ExecuteScalar() is not null;
     }
 
@@ -49,7 +49,7 @@ internal sealed class FeatureStore(Database database)
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            "SELECT COUNT(*) || '/' || IFNULL(MAX(computed_at), '') FROM marker_features;", null);
+            "SELECT CAST(COUNT(*) AS TEXT) || '/' || COALESCE(MAX(computed_at), '') FROM marker_features;", null);
         return command.ExecuteScalar()?.ToString() ?? "";
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Relief.Server.Store;
 
@@ -16,9 +16,9 @@ internal sealed class GameStore(Database database)
         var command = session.Command(
             """
             SELECT marker_id, layer_index, mode, win_chance, stock, error_code, error_text
-            FROM games WHERE marker_id = $marker ORDER BY layer_index;
+            FROM games WHERE marker_id = @marker ORDER BY layer_index;
             """,
-            null, ("$marker", markerId));
+            null, ("@marker", markerId));
         using var reader = command.ExecuteReader();
         var games = new List<GameConfig>();
         while (reader.Read())
@@ -43,7 +43,9 @@ internal sealed class GameStore(Database database)
         var known = FindRecentPlay(session, null, game, appName, userId);
         if (known is not null && (game.Mode == GameMode.Chance || !known.Used))
             return known;
-        using var transaction = session.Connection.BeginTransaction(deferred: false);
+        using var transaction = database.BeginWrite(session.Connection);
+        // Two instances deciding the same player's play at once: the second waits, then finds the first one's.
+        database.LockKey(session, transaction, $"play/{game.MarkerId}/{game.LayerIndex}/{appName}/{userId}");
         var existing = FindRecentPlay(session, transaction, game, appName, userId);
         if (existing is not null && (game.Mode == GameMode.Chance || !existing.Used))
         {
@@ -60,11 +62,11 @@ internal sealed class GameStore(Database database)
         session.Run(
             """
             INSERT INTO plays (token, marker_id, layer_index, app_name, user_id, outcome, created_at)
-            VALUES ($token, $marker, $layer, $app, $user, $outcome, $now);
+            VALUES (@token, @marker, @layer, @app, @user, @outcome, @now);
             """,
             transaction,
-            ("$token", play.Token), ("$marker", play.MarkerId), ("$layer", play.LayerIndex), ("$app", appName),
-            ("$user", userId), ("$outcome", outcome), ("$now", SqlExtensions.Now()));
+            ("@token", play.Token), ("@marker", play.MarkerId), ("@layer", play.LayerIndex), ("@app", appName),
+            ("@user", userId), ("@outcome", outcome), ("@now", SqlExtensions.Now()));
         transaction.Commit();
         return play;
     }
@@ -82,30 +84,30 @@ internal sealed class GameStore(Database database)
     public EntryAcceptance AcceptEntry(EntryRecord entry)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = database.BeginWrite(connection);
         var play = FindPlay(connection, transaction, entry.Token);
         if (play is null)
             return EntryAcceptance.UnknownToken;
         if (play.MarkerId != entry.MarkerId || play.AppName != entry.AppName || play.UserId != entry.UserId)
             return EntryAcceptance.Mismatch;
         var spent = connection.Run(
-            "UPDATE plays SET used_at = $now WHERE token = $token AND used_at IS NULL;",
-            transaction, ("$now", entry.CreatedAt), ("$token", entry.Token));
+            "UPDATE plays SET used_at = @now WHERE token = @token AND used_at IS NULL;",
+            transaction, ("@now", entry.CreatedAt), ("@token", entry.Token));
         if (spent != 1)
             return EntryAcceptance.AlreadyUsed;
         connection.Run(
             """
             INSERT INTO entries (token, marker_id, app_name, user_id, outcome, email, nom, prenom, societe,
                 telephone, datenaissance, extra_name, extra_value, consent, created_at)
-            VALUES ($token, $marker, $app, $user, $outcome, $email, $nom, $prenom, $societe,
-                $telephone, $date, $extraName, $extraValue, $consent, $created);
+            VALUES (@token, @marker, @app, @user, @outcome, @email, @nom, @prenom, @societe,
+                @telephone, @date, @extraName, @extraValue, @consent, @created);
             """,
             transaction,
-            ("$token", entry.Token), ("$marker", entry.MarkerId), ("$app", entry.AppName), ("$user", entry.UserId),
-            ("$outcome", play.Outcome), ("$email", entry.Email), ("$nom", entry.Nom), ("$prenom", entry.Prenom),
-            ("$societe", entry.Societe), ("$telephone", entry.Telephone), ("$date", entry.DateNaissance),
-            ("$extraName", entry.ExtraName), ("$extraValue", entry.ExtraValue), ("$consent", entry.Consent ? 1 : 0),
-            ("$created", entry.CreatedAt));
+            ("@token", entry.Token), ("@marker", entry.MarkerId), ("@app", entry.AppName), ("@user", entry.UserId),
+            ("@outcome", play.Outcome), ("@email", entry.Email), ("@nom", entry.Nom), ("@prenom", entry.Prenom),
+            ("@societe", entry.Societe), ("@telephone", entry.Telephone), ("@date", entry.DateNaissance),
+            ("@extraName", entry.ExtraName), ("@extraValue", entry.ExtraValue), ("@consent", entry.Consent ? 1 : 0),
+            ("@created", entry.CreatedAt));
         transaction.Commit();
         return EntryAcceptance.Accepted;
     }
@@ -134,45 +136,45 @@ internal sealed class GameStore(Database database)
     }
 
     private static PlayRecord? FindRecentPlay(
-        DatabaseSession session, SqliteTransaction? transaction, GameConfig game, string appName, string userId)
+        DatabaseSession session, DbTransaction? transaction, GameConfig game, string appName, string userId)
     {
         var since = DateTimeOffset.UtcNow.Subtract(ChancePlayPeriod).ToString("O", CultureInfo.InvariantCulture);
         var command = session.Command(
             """
             SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL FROM plays
-            WHERE marker_id = $marker AND layer_index = $layer AND app_name = $app AND user_id = $user
-                AND created_at >= $since
+            WHERE marker_id = @marker AND layer_index = @layer AND app_name = @app AND user_id = @user
+                AND created_at >= @since
             ORDER BY created_at DESC LIMIT 1;
             """,
             transaction,
-            ("$marker", game.MarkerId), ("$layer", game.LayerIndex), ("$app", appName), ("$user", userId), ("$since", since));
+            ("@marker", game.MarkerId), ("@layer", game.LayerIndex), ("@app", appName), ("@user", userId), ("@since", since));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadPlay(reader) : null;
     }
 
-    private static PlayRecord? FindPlay(SqliteConnection connection, SqliteTransaction? transaction, string token)
+    private static PlayRecord? FindPlay(DbConnection connection, DbTransaction? transaction, string token)
     {
         using var command = connection.Command(
             """
             SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL
-            FROM plays WHERE token = $token;
+            FROM plays WHERE token = @token;
             """,
-            transaction, ("$token", token));
+            transaction, ("@token", token));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadPlay(reader) : null;
     }
 
-    private static PlayRecord ReadPlay(SqliteDataReader reader) => new(
+    private static PlayRecord ReadPlay(DbDataReader reader) => new(
         reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetString(4),
-        reader.GetString(5), reader.GetInt64(6) != 0);
+        reader.GetString(5), reader.GetBoolean(6));
 
-    private static bool TakePrize(DatabaseSession session, SqliteTransaction transaction, GameConfig game) =>
+    private static bool TakePrize(DatabaseSession session, DbTransaction transaction, GameConfig game) =>
         session.Run(
             """
             UPDATE games SET stock = stock - 1
-            WHERE marker_id = $marker AND layer_index = $layer AND (stock IS NULL OR stock > 0);
+            WHERE marker_id = @marker AND layer_index = @layer AND (stock IS NULL OR stock > 0);
             """,
-            transaction, ("$marker", game.MarkerId), ("$layer", game.LayerIndex)) == 1;
+            transaction, ("@marker", game.MarkerId), ("@layer", game.LayerIndex)) == 1;
 
     private static bool Roll(double winChance) =>
         RandomNumberGenerator.GetInt32(1_000_000) < winChance * 1_000_000;

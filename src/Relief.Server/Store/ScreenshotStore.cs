@@ -9,11 +9,11 @@ internal sealed class ScreenshotStore(Database database)
         connection.Run(
             """
             INSERT INTO screenshots (id, user_id, interface, frame_count, file, size, created_at)
-            VALUES ($id, $user, $interface, $frames, $file, $size, $now);
+            VALUES (@id, @user, @interface, @frames, @file, @size, @now);
             """,
             null,
-            ("$id", id), ("$user", userId), ("$interface", interfaceName), ("$frames", frameCount),
-            ("$file", file), ("$size", size), ("$now", SqlExtensions.Now()));
+            ("@id", id), ("@user", userId), ("@interface", interfaceName), ("@frames", frameCount),
+            ("@file", file), ("@size", size), ("@now", SqlExtensions.Now()));
     }
 
     public int Count()

@@ -174,5 +174,15 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         var other = widgets.First(w => w != still);
         c.ShowFullscreenObject(other.faceContainer!, other.FullScreenObject);
         Assert.Equal("ObjContainer1", c.FS_OBJ_container.transform.GetChild(1).name);
+
+        // Cancelling the marker destroys the holders with their copies, and the widgets with theirs, once each.
+        var copies = widgets.Select(w => w.FullScreenObject!).ToArray();
+        c.close3DFS();
+        c.OnCancel();
+        _host.Run(3);
+        Assert.Equal(0, c.FS_OBJ_container.transform.childCount);
+        Assert.All(copies, copy => Assert.False(Object.Exists(copy)));
+        Assert.Empty(Object.FindObjectsOfType<Click3D>());
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -17,7 +17,7 @@ public sealed class PlanarTracker : IDisposable
     public const int MinDetectionInliers = 20;
 
     /// <summary>Followed points drift a little each frame: the picture is found anew this often all the same.</summary>
-    public const int RefreshFrames = 8;
+    public const int RefreshFrames = 4;
 
     private static readonly Size FlowWindow = new(21, 21);
 

@@ -1,0 +1,146 @@
+using Npgsql;
+
+namespace Relief.Server.Store;
+
+/// <summary>
+/// The PostgreSQL schema, step for step the same as <see cref="Migrations"/> (SQLite), in this dialect; the
+/// schema_version row counts the steps applied. Add a step at the end of both lists, never edit one that has shipped.
+/// </summary>
+internal static class PostgresMigrations
+{
+    /// <summary>Held while migrating, so that instances starting together apply each step once.</summary>
+    private const long MigrationLock = 0x52454C4945460001;
+
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE apps (
+            name TEXT PRIMARY KEY,
+            titre TEXT NOT NULL,
+            description TEXT NOT NULL,
+            mail TEXT NOT NULL,
+            tel TEXT NOT NULL,
+            logo TEXT NOT NULL,
+            couleur TEXT NOT NULL
+        );
+        CREATE TABLE markers (
+            id TEXT PRIMARY KEY,
+            app_name TEXT NOT NULL REFERENCES apps(name),
+            title TEXT NOT NULL,
+            metadata TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            width DOUBLE PRECISION NOT NULL,
+            height DOUBLE PRECISION NOT NULL,
+            document TEXT NOT NULL,
+            desk_order INTEGER NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+        CREATE TABLE games (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            layer_index INTEGER NOT NULL,
+            mode TEXT NOT NULL,
+            win_chance DOUBLE PRECISION NOT NULL,
+            stock INTEGER,
+            error_code INTEGER NOT NULL,
+            error_text TEXT NOT NULL,
+            PRIMARY KEY (marker_id, layer_index)
+        );
+        CREATE TABLE plays (
+            token TEXT PRIMARY KEY,
+            marker_id TEXT NOT NULL,
+            layer_index INTEGER NOT NULL,
+            app_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            outcome TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            used_at TEXT
+        );
+        CREATE INDEX plays_by_user ON plays (marker_id, layer_index, app_name, user_id, used_at);
+        CREATE TABLE entries (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            token TEXT NOT NULL UNIQUE REFERENCES plays(token),
+            marker_id TEXT NOT NULL,
+            app_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            outcome TEXT NOT NULL,
+            email TEXT NOT NULL,
+            nom TEXT NOT NULL,
+            prenom TEXT NOT NULL,
+            societe TEXT NOT NULL,
+            telephone TEXT NOT NULL,
+            datenaissance TEXT NOT NULL,
+            extra_name TEXT NOT NULL,
+            extra_value TEXT NOT NULL,
+            consent INTEGER NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        CREATE TABLE screenshots (
+            id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            interface TEXT NOT NULL,
+            frame_count BIGINT,
+            file TEXT NOT NULL,
+            size BIGINT NOT NULL,
+            created_at TEXT NOT NULL
+        );
+        """,
+        // The catalogue's stamp, bumped by every write to apps, markers or game settings from any instance or
+        // operator command; a prize taken (the stock column) is play state and leaves it alone.
+        """
+        CREATE TABLE catalogue_version (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            version BIGINT NOT NULL
+        );
+        INSERT INTO catalogue_version (id, version) VALUES (1, 0);
+        CREATE FUNCTION bump_catalogue_version() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE catalogue_version SET version = version + 1 WHERE id = 1;
+            RETURN NULL;
+        END;
+        $$;
+        CREATE TRIGGER apps_changed AFTER INSERT OR UPDATE OR DELETE ON apps
+            FOR EACH STATEMENT EXECUTE FUNCTION bump_catalogue_version();
+        CREATE TRIGGER markers_changed AFTER INSERT OR UPDATE OR DELETE ON markers
+            FOR EACH STATEMENT EXECUTE FUNCTION bump_catalogue_version();
+        CREATE TRIGGER games_changed AFTER INSERT OR DELETE
+            OR UPDATE OF marker_id, layer_index, mode, win_chance, error_code, error_text ON games
+            FOR EACH STATEMENT EXECUTE FUNCTION bump_catalogue_version();
+        """,
+        """
+        CREATE TABLE marker_features (
+            marker_id TEXT PRIMARY KEY REFERENCES markers(id) ON DELETE CASCADE,
+            picture_width INTEGER NOT NULL,
+            picture_height INTEGER NOT NULL,
+            feature_count INTEGER NOT NULL,
+            points BYTEA NOT NULL,
+            descriptors BYTEA NOT NULL,
+            computed_at TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(NpgsqlConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        Database.Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock});", transaction);
+        Database.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (id INTEGER PRIMARY KEY CHECK (id = 1), version INTEGER NOT NULL);", transaction);
+        var version = CurrentVersion(connection, transaction);
+        if (version > Steps.Length)
+            throw new InvalidOperationException(
+                $"The database schema (version {version}) is newer than this server (version {Steps.Length}).");
+        for (var step = version; step < Steps.Length; step++)
+            Database.Execute(connection, Steps[step], transaction);
+        connection.Run(
+            "INSERT INTO schema_version (id, version) VALUES (1, @version) ON CONFLICT (id) DO UPDATE SET version = excluded.version;",
+            transaction, ("@version", Steps.Length));
+        transaction.Commit();
+    }
+
+    public static int CurrentVersion(NpgsqlConnection connection, NpgsqlTransaction? transaction = null)
+    {
+        using var command = connection.Command("SELECT version FROM schema_version WHERE id = 1;", transaction);
+        return command.ExecuteScalar() is { } value ? Convert.ToInt32(value) : 0;
+    }
+}
