@@ -79,7 +79,7 @@ public sealed class WindowInputTests : IDisposable
     public void A_click_and_a_key_tap_each_within_one_frame_reach_the_viewer()
     {
         StartViewer("--scene", "Main_Selection", "--frames", "6000");
-        Xdotool("mousemove", "--sync", "640", "390");
+        Xdotool("mousemove", "--sync", "640", "340");
         // « Démo » in the main menu: the tap opens the demo AR scene, whose recognition then starts.
         Assert.True(Until("Cloud Reco initialized successfully.", () => Xdotool("click", "1")), Log());
         // "1" aims the simulated camera at the first printed picture.

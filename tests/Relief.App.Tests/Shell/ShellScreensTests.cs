@@ -34,6 +34,7 @@ public sealed class ShellScreensTests : IDisposable
     {
         { "Réalité augmentée", SceneNames.ArAuto },
         { "Démo", SceneNames.ArDemo },
+        { "Historique", SceneNames.History },
         { "Tutoriel", SceneNames.Tutorial },
         { "Crédits", SceneNames.Credits },
         { "À propos", SceneNames.About },
