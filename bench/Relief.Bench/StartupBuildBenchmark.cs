@@ -33,6 +33,8 @@ public class StartupBuildBenchmark
 
     private void Run(string file, params string[] args)
     {
+        // A script of the repository is named from its root; Process.Start does not resolve it against the working folder.
+        if (file.Contains('/')) file = Path.Combine(_root, file);
         var start = new ProcessStartInfo(file, args)
         {
             WorkingDirectory = _root, RedirectStandardOutput = true, RedirectStandardError = true,

@@ -72,6 +72,7 @@ public sealed class StoreBehaviourTests
         Assert.Equal((features.Width, features.Height), (stored.Width, stored.Height));
         Assert.Equal(features.Points, stored.Points);
         Assert.Equal(features.Descriptors, stored.Descriptors);
+        Assert.Equal((true, false), (again.Targets.IsDescribed("m1"), again.Targets.IsDescribed("absent")));
         Assert.Equal(EntryAcceptance.AlreadyUsed, again.Games.AcceptEntry(Entry(play)));
         Assert.Equal(EntryAcceptance.UnknownToken, again.Games.AcceptEntry(Entry(play) with { Token = new string('a', 32) }));
         Assert.Equal(EntryAcceptance.Mismatch, again.Games.AcceptEntry(Entry(again.Games.DecidePlay(again.Games.GamesOf("m1")[0], App, "u1")) with { UserId = "u2" }));

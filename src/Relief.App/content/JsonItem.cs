@@ -182,6 +182,33 @@ public readonly struct JsonItem
     /// <summary>An object's keys in document order.</summary>
     public IEnumerable<string> Keys => Properties.Select(p => p.Key);
 
+    /// <summary>
+    /// Looks up several keys (given as UTF-8) in one walk over the object, as many look-ups would: a missing key
+    /// gives an absent node and the last of repeated keys wins. Cheaper than one look-up per key when most are read.
+    /// </summary>
+    public void Read(byte[][] keys, Span<JsonItem> values)
+    {
+        values[..keys.Length].Clear();
+        if (!IsObject) return;
+        var next = 0;
+        foreach (var p in _element.EnumerateObject())
+        {
+            // Documents mostly list their keys in the order they are asked for: try the next one first.
+            if (next < keys.Length && p.NameEquals(keys[next]))
+            {
+                values[next++] = new JsonItem(p.Value);
+                continue;
+            }
+            for (var k = 0; k < keys.Length; k++)
+            {
+                if (!p.NameEquals(keys[k])) continue;
+                values[k] = new JsonItem(p.Value);
+                next = k + 1;
+                break;
+            }
+        }
+    }
+
     /// <summary>An object's keys and values in document order, read in one walk; none for anything else.</summary>
     public KeyValuePair<string, JsonItem>[] Properties
     {

@@ -13,9 +13,18 @@ public sealed class MarkerManager
     /// <summary>Beyond this a layer count is refused before anything is allocated for it.</summary>
     public const int MaxLayers = 10_000;
 
+    private static readonly byte[][] PlacementKeys =
+    [
+        "inclinaison"u8.ToArray(), "elevation"u8.ToArray(), "positionX_percent"u8.ToArray(), "positionY_percent"u8.ToArray(),
+        "rotation"u8.ToArray(), "width_percent"u8.ToArray(), "height_percent"u8.ToArray(),
+    ];
+
     private static readonly string[] DataCollectKeys = ["email", "nom", "prenom", "societe", "telephone", "datenaissance"];
 
     public int layerCount;
+
+    // Scratch for one layer's placement values (parsing runs on the main thread only).
+    private readonly JsonItem[] _placement = new JsonItem[PlacementKeys.Length];
     public MarkerData marker = new();
 
     /// <summary>Placement numbers: "." is the decimal point and "," a digit-group separator ("12,5" reads 125).</summary>
@@ -61,18 +70,20 @@ public sealed class MarkerManager
 
     private void ReadPlacement(MarkerLayer layer, JsonItem infos, int index)
     {
-        layer.inclinaison = Placement(infos, "inclinaison", index);
-        layer.elevation = Placement(infos, "elevation", index);
-        layer.posX = Placement(infos, "positionX_percent", index) / 100f;
-        layer.posY = Placement(infos, "positionY_percent", index) / 100f;
-        if (!infos["rotation"].ValueIs("undefined")) layer.rotation = -Placement(infos, "rotation", index);
-        layer.width = Placement(infos, "width_percent", index) / 100f;
-        layer.height = Placement(infos, "height_percent", index) / 100f;
+        var values = _placement;
+        infos.Read(PlacementKeys, values);
+        layer.inclinaison = Placement(values[0], "inclinaison", index);
+        layer.elevation = Placement(values[1], "elevation", index);
+        layer.posX = Placement(values[2], "positionX_percent", index) / 100f;
+        layer.posY = Placement(values[3], "positionY_percent", index) / 100f;
+        if (!values[4].ValueIs("undefined")) layer.rotation = -Placement(values[4], "rotation", index);
+        layer.width = Placement(values[5], "width_percent", index) / 100f;
+        layer.height = Placement(values[6], "height_percent", index) / 100f;
+        Array.Clear(values);
     }
 
-    private float Placement(JsonItem infos, string key, int index)
+    private float Placement(JsonItem item, string key, int index)
     {
-        var item = infos[key];
         if (!item.TryParseValue(NumberStyles.Float | NumberStyles.AllowThousands, nfiConverter, out var f) || !float.IsFinite(f))
             throw new FormatException($"layer {index}: \"{key}\" is not a decimal number ({item.Value ?? "missing"})");
         return f;
@@ -108,15 +119,18 @@ public sealed class MarkerManager
         switch (layer.type)
         {
             case "Image":
-                if (file["source"].IsNull && file["thumbnail"].IsNull && file["low_lod"].IsNull)
+            {
+                var (source, thumbnail, lowLod) = (file["source"], file["thumbnail"], file["low_lod"]);
+                if (source.IsNull && thumbnail.IsNull && lowLod.IsNull)
                 {
                     Debug.Log("CONTENT VIDE");
                     return;
                 }
-                layer.image_lod0 = file["low_lod"].Value;
-                layer.image_lod1 = file["thumbnail"].Value;
-                layer.image = file["source"].Value;
+                layer.image_lod0 = lowLod.Value;
+                layer.image_lod1 = thumbnail.Value;
+                layer.image = source.Value;
                 return;
+            }
             case "3D Object":
                 layer.image = file["thumb"].Value;
                 if (Empty(assets)) return;

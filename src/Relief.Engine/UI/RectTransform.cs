@@ -149,6 +149,11 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners is not { Length: >= 4 }) throw new ArgumentException("GetWorldCorners needs an array of 4");
+        WorldCorners(corners);
+    }
+
+    private void WorldCorners(Span<Vector3> corners)
+    {
         ApplySelf();
         var r = rect;
         var m = transform.localToWorldMatrix;
@@ -168,7 +173,9 @@ public sealed class RectTransform : Component
     /// <summary>The screen-space bounds of the rectangle (axis-aligned around its corners).</summary>
     public Rect GetScreenRect()
     {
-        var c = GetWorldCorners();
+        // On the stack: masks ask for it every frame.
+        Span<Vector3> c = stackalloc Vector3[4];
+        WorldCorners(c);
         float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
         for (var i = 1; i < 4; i++)
         {

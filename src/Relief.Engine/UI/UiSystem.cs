@@ -82,7 +82,7 @@ internal sealed class UiSystem
                 _late.Clear();
                 LayoutNode(canvas.transform);
                 foreach (var c in _late)
-                    Guard(c.ApplyLayout);
+                    Apply(c);
             }
         }
         finally
@@ -101,18 +101,19 @@ internal sealed class UiSystem
         go.GetComponent<RectTransform>()?.ApplySelf();
         for (var pass = UiLayoutPass.Self; pass <= UiLayoutPass.FitChildren; pass++)
             for (var i = start; i < _nodeControllers.Count; i++)
-                if (_nodeControllers[i].LayoutPass == pass) Guard(_nodeControllers[i].ApplyLayout);
+                if (_nodeControllers[i].LayoutPass == pass) Apply(_nodeControllers[i]);
         for (var i = start; i < _nodeControllers.Count; i++)
             if (_nodeControllers[i].LayoutPass >= UiLayoutPass.AfterTree) _late.Add(_nodeControllers[i]);
         _nodeControllers.RemoveRange(start, _nodeControllers.Count - start);
         for (var i = 0; i < t.Children.Count; i++) LayoutNode(t.Children[i]);
     }
 
-    private static void Guard(Action a)
+    // Takes the controller, not its method: a method group would be a new delegate on every call, every frame.
+    private static void Apply(IUiLayout layout)
     {
         try
         {
-            a();
+            layout.ApplyLayout();
         }
         catch (Exception e)
         {

@@ -24,7 +24,7 @@ internal sealed class FeatureStore(Database database)
     public bool Has(string markerId)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT 1 FROM marker_features WHERE marker_id = $id;", null, ("$id", markerId));
+        using var command = connection.Command("SELECT 1 FROM marker_features WHERE marker_id = @id;", null, ("@id", markerId));
         return command.ExecuteScalar() is not null;
     }
 

@@ -38,4 +38,18 @@ public sealed class JsonItemTests
         Assert.True(item.Value is null || item.ValueIs(item.Value));
         Assert.False(item.ValueIs("autre"));
     }
+
+    [Fact]
+    public void Reading_several_keys_in_one_walk_finds_what_single_look_ups_find()
+    {
+        var root = JsonItem.Parse("""{"c":3,"a":1,"x":0,"b":2,"a":"dernier","\u0064":4}""");
+        byte[][] keys = ["a"u8.ToArray(), "b"u8.ToArray(), "c"u8.ToArray(), "d"u8.ToArray(), "absent"u8.ToArray()];
+        var values = new JsonItem[keys.Length];
+        root.Read(keys, values);
+        Assert.Equal(["dernier", "2", "3", "4", null], values.Select(v => v.Value));
+        Assert.Equal(values.Select(v => v.Value), new[] { "a", "b", "c", "d", "absent" }.Select(k => root[k].Value));
+
+        JsonItem.Parse("[1]").Read(keys, values);
+        Assert.All(values, v => Assert.False(v.Exists));
+    }
 }
