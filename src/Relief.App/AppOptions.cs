@@ -31,6 +31,9 @@ public sealed record AppOptions
     /// <summary>The real camera's field of view across the frame's longer side, in degrees.</summary>
     public float CameraFieldOfView { get; init; } = 60f;
 
+    /// <summary>Whether the real camera's tracked pose is smoothed ("--camera-smoothing on|off").</summary>
+    public bool CameraSmoothing { get; init; } = true;
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -50,6 +53,8 @@ public sealed record AppOptions
           --camera SOURCE     la caméra : simulated (par défaut), webcam, webcam:N (la N-ième),
                               file:VIDEO (une vidéo jouée en boucle)
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
+          --camera-smoothing on|off
+                              lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -81,6 +86,7 @@ public sealed record AppOptions
                 "--accept-terms" => o with { AcceptTerms = true },
                 "--camera" => o with { Camera = CameraSpec(Value()) },
                 "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
+                "--camera-smoothing" => o with { CameraSmoothing = OnOff(a, Value()) },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }
@@ -111,6 +117,13 @@ public sealed record AppOptions
             System.Globalization.CultureInfo.InvariantCulture, out var d) && d is >= 10f and <= 160f
             ? d
             : throw new ArgumentException($"{option} attend un angle entre 10 et 160 degrés, pas « {value} »");
+
+    private static bool OnOff(string option, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{option} attend on ou off, pas « {value} »"),
+    };
 
     private static AppOptions WithSize(AppOptions o, string value)
     {

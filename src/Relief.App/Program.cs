@@ -59,7 +59,7 @@ try
         ContentServer.BaseAddress = serverAddress;
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress,
             options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment());
-        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress);
+        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
         if (options.AcceptTerms) Relief.Engine.Platform.PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);

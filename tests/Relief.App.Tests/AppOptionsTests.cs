@@ -24,13 +24,14 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], "simulated", 60f)]
-    [InlineData(new[] { "--camera", "webcam:2", "--camera-fov", "72.5" }, "webcam:2", 72.5f)]
-    [InlineData(new[] { "--camera", "file:clip.avi" }, "file:clip.avi", 60f)]
-    public void Camera_and_its_field_of_view_are_read(string[] args, string camera, float fov)
+    [InlineData(new string[0], "simulated", 60f, true)]
+    [InlineData(new[] { "--camera", "webcam:2", "--camera-fov", "72.5" }, "webcam:2", 72.5f, true)]
+    [InlineData(new[] { "--camera", "file:clip.avi", "--camera-smoothing", "off" }, "file:clip.avi", 60f, false)]
+    [InlineData(new[] { "--camera-smoothing", "off", "--camera-smoothing", "on" }, "simulated", 60f, true)]
+    public void Camera_its_field_of_view_and_smoothing_are_read(string[] args, string camera, float fov, bool smoothing)
     {
         var o = AppOptions.Parse(args);
-        Assert.Equal((camera, fov), (o.Camera, o.CameraFieldOfView));
+        Assert.Equal((camera, fov, smoothing), (o.Camera, o.CameraFieldOfView, o.CameraSmoothing));
     }
 
     [Theory]
@@ -38,6 +39,7 @@ public sealed class AppOptionsTests
     [InlineData("--camera", "file:")]
     [InlineData("--camera-fov", "5")]
     [InlineData("--camera-fov", "60,5")]
+    [InlineData("--camera-smoothing", "no")]
     public void Camera_options_refuse_what_they_cannot_use(string option, string value) =>
         Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
 }

@@ -86,14 +86,14 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Until("detected new Marker: ", () => Xdotool("key", "1")), Log());
     }
 
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_termination_signal_closes_the_viewer_with_its_embedded_server(string signal)
+    // SIGTERM only: a shell without job control starts background commands with SIGINT ignored, and an ignored
+    // signal stays ignored in the children, so a Ctrl+C test would depend on how the test command was started.
+    [Fact]
+    public void A_termination_signal_closes_the_viewer_with_its_embedded_server()
     {
         StartViewer("--scene", "MODE_RA_DEMO", "--aim", "1", "--frames", "6000");
         Assert.True(Until("detected new Marker: ", () => { }), Log());
-        using (var kill = Process.Start("kill", ["-" + signal, _viewer!.Id.ToString()])) kill.WaitForExit();
+        using (var kill = Process.Start("kill", ["-TERM", _viewer!.Id.ToString()])) kill.WaitForExit();
         Assert.True(_viewer.WaitForExit(TimeSpan.FromSeconds(20)), "the viewer is still running\n" + Log());
         Assert.Equal(0, _viewer.ExitCode);
     }

@@ -8,7 +8,10 @@ namespace Relief.App.Tests;
 [Collection("Window")]
 public sealed class WindowSmokeTests
 {
-    private static (int exitCode, string output) RunViewer(params string[] args)
+    private static (int exitCode, string output) RunViewer(params string[] args) => RunViewer(false, args);
+
+    /// <summary>With <paramref name="pastFirstLaunch"/>, the terms of use were accepted before: they do not cover the view.</summary>
+    private static (int exitCode, string output) RunViewer(bool pastFirstLaunch, params string[] args)
     {
         var dll = typeof(AppOptions).Assembly.Location;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -20,6 +23,11 @@ public sealed class WindowSmokeTests
                      ("XDG_STATE_HOME", "state"),
                  })
             psi.Environment[variable] = Path.Combine(home, folder);
+        if (pastFirstLaunch)
+        {
+            Directory.CreateDirectory(Path.Combine(home, "config", "Relief"));
+            File.WriteAllText(Path.Combine(home, "config", "Relief", "settings.json"), "{\"firstTime\": 1}");
+        }
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -83,6 +91,34 @@ public sealed class WindowSmokeTests
             var at = (300 * image.Width + 250) * 4;
             var (r, g, b) = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
             Assert.True(r > 200 && g < 40 && b < 40, $"expected the red bar, got {r},{g},{b}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void The_chroma_page_keys_its_green_out_of_the_converted_video()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunViewer(true, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.Contains("VideoChroma Prepared", output);
+            Assert.DoesNotContain("did not compile", output);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            int keyGreen = 0, subject = 0;
+            for (var i = 0; i < image.Data.Length; i += 4)
+            {
+                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                if (g > 190 && r < 90 && b < 90) keyGreen++;
+                // The moving pattern's gold cells: nothing else on the page or the desk has that colour.
+                if (r > 200 && g > 170 && b < 70) subject++;
+            }
+            Assert.True(subject > 200, $"the keyed video does not show ({subject} gold pixels)");
+            Assert.True(keyGreen < 50, $"{keyGreen} pixels of the key colour are left");
         }
         finally
         {

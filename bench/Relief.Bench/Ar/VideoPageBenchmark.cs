@@ -17,8 +17,9 @@ namespace Relief.Bench.Ar;
 /// One frame (1/30 s) of the AR demo scene aimed at the video page with two more 720p30 video widgets on the print,
 /// streamed over loopback: both playing, against the same page with their posters only (prepared, not playing;
 /// the Ratio column). Each frame first waits until both decoders hold the frame it needs, so the figure includes
-/// any decoding the main thread would wait for at 30 frames a second; headless, presenting hands each picture to
-/// its texture (the device upload is <see cref="Relief.Bench.VideoPresentBench"/>'s).
+/// any decoding the main thread would wait for at 30 frames a second; the frame loop thread's own CPU per frame,
+/// without that wait, is printed after the run. Headless, presenting hands each picture to its texture (the device
+/// upload is <see cref="Relief.Bench.VideoPresentBench"/>'s).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -64,6 +65,8 @@ public class VideoPageBenchmark
             foreach (var w in _widgets) w.TriggerAction();
         for (var i = 0; i < 90; i++) Frame();
         if (Playing && !_widgets.All(w => w.playerCtrl3D!.isPlaying)) throw new InvalidOperationException("the videos do not play");
+        _frames = 0;
+        _cpuAtStart = MainThreadCpu();
     }
 
     private void Settle(Func<bool> condition, string failure)
@@ -80,6 +83,8 @@ public class VideoPageBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_frames > 0)
+            Console.WriteLine($"// frame loop thread cpu per frame: {(MainThreadCpu() - _cpuAtStart).TotalMilliseconds / _frames:0.000} ms over {_frames} frames (playing: {Playing})");
         _host.Dispose();
         _server.Dispose();
         _videos.Dispose();
@@ -91,5 +96,22 @@ public class VideoPageBenchmark
     {
         foreach (var w in _widgets) w.playerCtrl3D!.WaitForDecoders(TimeSpan.FromSeconds(5));
         _host.Step(1f / 30);
+        _frames++;
+    }
+
+    private TimeSpan _cpuAtStart;
+    private long _frames;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    /// <summary>CPU time of the calling thread (the frame loop's), from /proc; waiting for a decoder blocks, so it
+    /// counts the frames' own work.</summary>
+    private static TimeSpan MainThreadCpu()
+    {
+        var text = File.ReadAllText($"/proc/self/task/{GetTid()}/stat");
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are fields 14 and 15 of stat; fields here start at field 3.
+        return TimeSpan.FromSeconds((long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0);
     }
 }

@@ -15,7 +15,9 @@ public static class CameraChoice
     /// <summary>Why the camera asked for is not the one in use, in French; null when all went as asked.</summary>
     public static string? notice { get; private set; }
 
-    public static void Install(string spec, float fieldOfView, string serverAddress)
+    /// <param name="smoothing">False ("--camera-smoothing off") shows the tracked pose unfiltered; otherwise the stored
+    /// settings of the pose filter apply.</param>
+    public static void Install(string spec, float fieldOfView, string serverAddress, bool smoothing = true)
     {
         notice = null;
         if (spec == "simulated") return;
@@ -26,7 +28,9 @@ public static class CameraChoice
             Debug.Log("camera: " + error);
             return;
         }
-        Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}");
+        source.smoothing = PoseSmoothing.FromPrefs(smoothing);
+        Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}, " +
+                  (source.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
         var service = RecognitionService.Current;
         service.camera = source;
         service.cloudRecognizer = new HttpCloudRecognizer(serverAddress);

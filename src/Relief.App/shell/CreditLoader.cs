@@ -102,8 +102,12 @@ public sealed class CreditLoader : Behaviour
         }
 
         var couleur = info["couleur"].Value;
-        if (Color.TryParseHtml(couleur, out var colour)) ApplyColour(colour);
-        if (couleur is not null && Exists(etape1)) etape1!.text = etape1.text.Replace(PlaceholderColour, couleur);
+        if (Color.TryParseHtml(couleur, out var colour))
+        {
+            ApplyColour(colour);
+            // Only a colour the markup reads goes into it: anything else could close the tag and add markup of its own.
+            if (Exists(etape1)) etape1!.text = etape1.text.Replace(PlaceholderColour, couleur!.Trim());
+        }
         Loaded = true;
     }
 

@@ -34,6 +34,17 @@ internal sealed class HtmlToRichText
     private static readonly HashSet<string> Dropped = new(StringComparer.Ordinal)
         { "script", "style", "title", "template", "textarea", "iframe", "object", "svg", "math", "noembed" };
 
+    // Tag names a page is made of, so that reading one allocates nothing.
+    private static readonly Dictionary<string, string> KnownNames = new[]
+    {
+        "a", "b", "i", "u", "p", "br", "em", "strong", "span", "font", "div", "ul", "ol", "li", "h1", "h2", "h3", "h4",
+        "h5", "h6", "html", "head", "body", "title", "meta", "link", "style", "script", "img", "table", "tr", "td", "th",
+        "tbody", "thead", "sup", "sub", "small", "big", "hr", "section", "article", "header", "footer", "main", "nav",
+        "blockquote", "pre", "code", "cite", "ins", "del", "s", "mark", "abbr", "label", "dl", "dt", "dd", "center",
+    }.ToDictionary(n => n, StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> Names =
+        KnownNames.GetAlternateLookup<ReadOnlySpan<char>>();
+
     private static readonly Dictionary<string, string> EntityCache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> Entities =
         EntityCache.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -43,6 +54,9 @@ internal sealed class HtmlToRichText
     private readonly StringBuilder output;
     private readonly List<(string name, string close)> open = new();
     private readonly List<(bool ordered, int count)> lists = new();
+    // The table's answer for each tag name met so far: a page repeats few names many times.
+    private readonly Dictionary<string, string?> openAnswers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> closeAnswers = new(StringComparer.Ordinal);
     private int pendingBreaks;
     private bool pendingSpace;
     private bool hasText;
@@ -174,7 +188,8 @@ internal sealed class HtmlToRichText
         }
         var p = nameStart;
         while (p < src.Length && !IsTagSpace(src[p]) && src[p] != '/' && src[p] != '>') p++;
-        var name = src.AsSpan(nameStart, p - nameStart).ToString().ToLowerInvariant();
+        var nameSpan = src.AsSpan(nameStart, p - nameStart);
+        var name = Names.TryGetValue(nameSpan, out var known) ? known : nameSpan.ToString().ToLowerInvariant();
         href = colourAttr = style = startAttr = null;
         var end = Attributes(p, !closing);
         if (end < 0)
@@ -340,6 +355,15 @@ internal sealed class HtmlToRichText
     {
         var table = owner.tags;
         if (table.Length == 0) return null;
+        var answers = closing ? closeAnswers : openAnswers;
+        if (answers.TryGetValue(name, out var answer)) return answer;
+        answer = Replace(table, name, closing);
+        answers[name] = answer;
+        return answer;
+    }
+
+    private static string? Replace(Tag[] table, string name, bool closing)
+    {
         var current = closing ? "</" + name + ">" : "<" + name + ">";
         var matched = false;
         foreach (var tag in table)

@@ -17,7 +17,7 @@ internal static class DemoCatalogue
     public const string CalendarMarkerId = "0508d3fbd2b042289ebd6a679f5930a8";
 
     /// <summary>Bump when the generated media change, so cached files are made again.</summary>
-    private const string MediaVersion = "3";
+    private const string MediaVersion = "4";
 
     private const double PageWidth = 210;
     private const double PageHeight = 297;
@@ -249,7 +249,8 @@ internal static class DemoCatalogue
         var video = media.Ffmpeg("fond-vert.mp4",
         [
             "-f", "lavfi", "-i", "color=c=0x00FF00:size=640x360:rate=25:duration=6",
-            "-f", "lavfi", "-i", "testsrc2=size=240x240:rate=25:duration=6",
+            // A living pattern without any green, so that only the background is keyed out.
+            "-f", "lavfi", "-i", "life=s=60x60:mold=10:rate=25:ratio=0.3:life_color=#FFD700:death_color=#5B2A86:mold_color=#C8553D,scale=240:240:flags=neighbor",
             "-filter_complex", "[0:v][1:v]overlay=x='(W-w)/2+170*sin(2*t)':y='(H-h)/2+40*cos(3*t)':shortest=1",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "25", "-movflags", "+faststart",
         ]);

@@ -149,15 +149,17 @@ public sealed class CreditLoaderTests : WidgetTestBase
         Assert.Equal("<color=teal>Étape 1</color> puis <color=teal>2</color>", c.etape1!.text);
     }
 
-    [Fact]
-    public void A_colour_that_does_not_parse_recolours_nothing_but_is_still_written_into_the_steps()
+    [Theory]
+    [InlineData("bleu canard")]
+    [InlineData("#FF0000><link=\\\"https://evil.example\\\">")]
+    public void A_colour_that_does_not_parse_changes_neither_the_colours_nor_the_steps_markup(string couleur)
     {
-        Answer(Info("""
-            "titre":"T","couleur":"bleu canard"
+        Answer(Info($$"""
+            "titre":"T","couleur":"{{couleur}}"
             """));
         var c = Loaded();
         Assert.All(new[] { c.titre!.color, c.icone_mail!.color, c.scrollbarCredit!.colors.normalColor },
             colour => Assert.Equal(SceneColour, colour));
-        Assert.Equal("<color=bleu canard>Étape 1</color> puis <color=bleu canard>2</color>", c.etape1!.text);
+        Assert.Equal("<color=#008CB2>Étape 1</color> puis <color=#008CB2>2</color>", c.etape1!.text);
     }
 }

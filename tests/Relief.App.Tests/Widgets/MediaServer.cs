@@ -11,7 +11,7 @@ namespace Relief.App.Tests.Widgets;
 /// </summary>
 public sealed class MediaServer : IDisposable
 {
-    private readonly HttpListener _http = new();
+    private readonly HttpListener _http;
 
     public MediaServer()
     {
@@ -33,12 +33,7 @@ public sealed class MediaServer : IDisposable
         File.WriteAllBytes(Path("corrupt.mp3"), noise[..clip.Length]);
         File.WriteAllBytes(Path("poster.png"), Poster());
 
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        Port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        _http.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _http.Start();
+        (_http, Port) = LoopbackListener.Start();
         new Thread(Serve) { IsBackground = true }.Start();
     }
 

@@ -8,17 +8,12 @@ namespace Relief.App.Tests.Widgets;
 /// <summary>Serves generated pictures (and broken answers) on 127.0.0.1.</summary>
 public sealed class PictureServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body, int DelayMs)> _routes = new();
 
     public PictureServer()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        Port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = LoopbackListener.Start();
         _ = Task.Run(Loop);
     }
 

@@ -12,7 +12,7 @@ namespace Relief.Engine.Tests.Media;
 public sealed class MediaFixture : IDisposable
 {
     public const int Width = 160, Height = 120;
-    private readonly HttpListener _http = new();
+    private readonly HttpListener _http;
     private readonly Thread _server;
 
     public MediaFixture()
@@ -27,10 +27,8 @@ public sealed class MediaFixture : IDisposable
         File.WriteAllBytes(Path("cut.mp4"), fast[..(fast.Length * 6 / 10)]);
         File.WriteAllText(Path("text.mp4"), "ceci n'est pas une vidéo\n");
 
-        var port = FreePort();
+        (_http, var port) = LoopbackListener.Start();
         BaseUrl = $"http://127.0.0.1:{port}/";
-        _http.Prefixes.Add(BaseUrl);
-        _http.Start();
         _server = new Thread(Serve) { IsBackground = true };
         _server.Start();
     }
@@ -59,15 +57,6 @@ public sealed class MediaFixture : IDisposable
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private void Serve()

@@ -6,14 +6,12 @@ namespace Relief.Engine.Tests.Net;
 /// <summary>A real HTTP server on 127.0.0.1 with a route table; requests are answered on the thread pool.</summary>
 internal sealed class TestHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Dictionary<string, Action<HttpListenerContext>> _routes = new();
 
     public TestHttpServer()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = LoopbackListener.Start();
         _ = Task.Run(Loop);
     }
 
@@ -30,15 +28,6 @@ internal sealed class TestHttpServer : IDisposable
             c.Response.ContentLength64 = body.Length;
             c.Response.OutputStream.Write(body);
         });
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private async Task Loop()
     {

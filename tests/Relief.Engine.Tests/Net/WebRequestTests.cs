@@ -222,7 +222,7 @@ public class WebRequestTests : IDisposable
     [InlineData(true)]
     public void A_refused_connection_sets_a_connection_error(bool texture)
     {
-        var url = $"http://127.0.0.1:{TestHttpServer.FreePort()}/nothing";
+        var url = $"http://127.0.0.1:{LoopbackListener.FreePort()}/nothing";
         var request = Send(texture ? WebRequest.GetTexture(url) : WebRequest.Get(url));
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Equal("Cannot connect to destination host", request.error);

@@ -88,6 +88,9 @@ public sealed class TestClip : IDisposable
                 elevation = 12f * MathF.Sin(2 * a + 1f);
                 roll = 10f * MathF.Sin(a + 2f);
                 break;
+            case ClipMotion.Sliding:
+                target = new Vector3(0.4f * (t - 0.5f), 0f, 0f);
+                break;
             case ClipMotion.EntersAndLeaves:
                 var x = t < 0.3f ? -1.4f * (1f - t / 0.3f) : t < 0.75f ? 0f : 1.4f * (t - 0.75f) / 0.25f;
                 target = new Vector3(x, 0f, 0f);

@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using OpenCvSharp;
 using Relief.Engine.Core;
@@ -24,6 +25,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private readonly bool _isFile;
     private readonly double _framePeriod;
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
+    private readonly Dictionary<string, PoseFilter> _filters = new();
     private readonly List<MarkerSighting> _sightings = new();
     private readonly List<TargetEntry> _followed = new();
     private readonly Thread? _reader;
@@ -36,6 +38,9 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private double _clock;
     private double _nextFrameAt;
     private float _longSideFieldOfView;
+    private PoseSmoothing _smoothing = PoseSmoothing.Default;
+    private long _lastFrameTicks;
+    private float _frameSeconds; // since the frame before, for the pose filters
 
     private VideoCameraSource(VideoCapture capture, bool isFile, string description, float longSideFieldOfView, Mat first)
     {
@@ -68,6 +73,17 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         {
             _longSideFieldOfView = value;
             _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(_intrinsics.width, _intrinsics.height, value);
+        }
+    }
+
+    /// <summary>The filter of the tracked poses (on by default); a change applies from the next frame.</summary>
+    public PoseSmoothing smoothing
+    {
+        get => _smoothing;
+        set
+        {
+            _smoothing = value ?? throw new ArgumentNullException(nameof(value));
+            foreach (var f in _filters.Values) f.settings = value;
         }
     }
 
@@ -143,6 +159,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     {
         foreach (var t in _trackers.Values) t.Dispose();
         _trackers.Clear();
+        _filters.Clear();
         _followed.Clear();
         _sightings.Clear();
     }
@@ -156,6 +173,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             if (entries.Any(e => e.id == id)) continue;
             _trackers[id].Dispose();
             _trackers.Remove(id);
+            _filters.Remove(id);
         }
         _sightings.RemoveAll(s => !entries.Contains(s.entry));
     }
@@ -169,6 +187,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 Fail($"La {description} ne fournit plus d'images.");
             return;
         }
+        if (!_isFile)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _frameSeconds = (float)Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
+            _lastFrameTicks = now;
+        }
         using (next) Show(next);
     }
 
@@ -178,12 +202,15 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         if (_clock < _nextFrameAt || failure is not null) return null;
         // Behind by more than a few frames (a slow start, a pause): jump rather than play catch-up.
         if (_clock - _nextFrameAt > 4 * _framePeriod) _nextFrameAt = _clock;
+        var skipped = 0;
         while (_clock >= _nextFrameAt + _framePeriod)
         {
             _nextFrameAt += _framePeriod;
+            skipped++;
             if (!_capture.Grab()) break;
         }
         _nextFrameAt += _framePeriod;
+        _frameSeconds = (float)((skipped + 1) * _framePeriod);
         var m = new Mat();
         if (_capture.Read(m) && !m.Empty()) return m;
         // The end: start over.
@@ -262,8 +289,15 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             if (!_trackers.TryGetValue(entry.id, out var tracker))
                 _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.From(entry), _intrinsics);
             tracker.camera = _intrinsics;
-            if (!tracker.Update(_grey)) continue;
-            if (!PlanarPose.TrySolve(tracker.reference, tracker.homography!, _intrinsics, out var position, out var rotation)) continue;
+            if (!_filters.TryGetValue(entry.id, out var filter)) _filters[entry.id] = filter = new PoseFilter(_smoothing);
+            if (!tracker.Update(_grey) ||
+                !PlanarPose.TrySolve(tracker.reference, tracker.homography!, _intrinsics, out var position, out var rotation))
+            {
+                // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
+                filter.Reset();
+                continue;
+            }
+            (position, rotation) = filter.Step(position, rotation, _frameSeconds);
             var (visible, coverage) = Visibility(tracker);
             _sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
         }
