@@ -22,6 +22,9 @@ public sealed record AppOptions
     /// <summary>Seconds after which the simulated camera looks away from the picture it aims at (0: never).</summary>
     public float LookAwayAfter { get; init; }
 
+    /// <summary>Accepts the terms of use at start, as the first-launch « J'accepte » button does (unattended demo runs).</summary>
+    public bool AcceptTerms { get; init; }
+
     /// <summary>"simulated" (default), "webcam", "webcam:N" or "file:VIDEO".</summary>
     public string Camera { get; init; } = "simulated";
 
@@ -46,6 +49,7 @@ public sealed record AppOptions
           --aim N             dans les scènes de réalité augmentée, viser l'imprimé N au démarrage
           --look-away-after S dans les scènes de réalité augmentée, regarder ailleurs après S secondes
                               (le contenu vient alors se poser devant la caméra)
+          --accept-terms      accepter les conditions d'utilisation au démarrage (démonstration sans écran)
           --camera SOURCE     la caméra : simulated (par défaut), webcam, webcam:N (la N-ième),
                               file:VIDEO (une vidéo jouée en boucle)
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
@@ -79,6 +83,7 @@ public sealed record AppOptions
                 "--server" => o with { Server = Value() },
                 "--aim" => o with { Aim = PositiveInt(a, Value()) },
                 "--look-away-after" => o with { LookAwayAfter = PositiveSeconds(a, Value()) },
+                "--accept-terms" => o with { AcceptTerms = true },
                 "--camera" => o with { Camera = CameraSpec(Value()) },
                 "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
                 "--camera-smoothing" => o with { CameraSmoothing = OnOff(a, Value()) },

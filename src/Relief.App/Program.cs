@@ -63,6 +63,7 @@ try
         CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
+        if (options.AcceptTerms) Relief.Engine.Platform.PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;
         if (!SceneCatalog.Exists(first))

@@ -8,6 +8,10 @@ public sealed class AppOptionsTests
     public void Look_away_after_takes_seconds(string value, float seconds) =>
         Assert.Equal(seconds, AppOptions.Parse(["--aim", "1", "--look-away-after", value]).LookAwayAfter);
 
+    [Fact]
+    public void Terms_are_accepted_at_start_only_when_asked() =>
+        Assert.Equal([true, false], [AppOptions.Parse(["--accept-terms"]).AcceptTerms, AppOptions.Parse(["--aim", "1"]).AcceptTerms]);
+
     [Theory]
     [InlineData("0")]
     [InlineData("-1")]
