@@ -3,11 +3,13 @@ using Relief.Shell;
 
 namespace Relief.Scenes;
 
-/// <summary>The main menu: four large entries under the app's title, and a link to the about screen.</summary>
+/// <summary>The main menu: five large entries under the app's title, and a link to the about screen.</summary>
 public static class MainSelectionScene
 {
     private static readonly Vector2 ButtonSize = new(560, 84);
-    private const float Gap = 16;
+    private const float Gap = 12;
+    // Keeps the last entry clear of the « À propos » link under the block.
+    private const float Bottom = 16;
 
     public static void Build()
     {
@@ -28,7 +30,7 @@ public static class MainSelectionScene
         {
             var e = entries[i];
             var b = ShellScreen.BigButton(block.transform, e.label, e.caption, ButtonSize, e.action, primary: e.primary);
-            Engine.UI.UIFactory.Anchor(b.rectTransform, new Vector2(0.5f, 0), new Vector2(0, (entries.Length - 1 - i) * (ButtonSize.Y + Gap)));
+            Engine.UI.UIFactory.Anchor(b.rectTransform, new Vector2(0.5f, 0), new Vector2(0, Bottom + (entries.Length - 1 - i) * (ButtonSize.Y + Gap)));
         }
 
         ShellScreen.Corner(ShellScreen.LinkButton(root, "À propos", new Vector2(180, 44), menu.launchAbout),
