@@ -76,6 +76,9 @@ public sealed class GrattageScript : KelmarWidget
     public float pourcentageSeuil = 0.8f;
     public int TailleDuPinceau = 70;
     private bool isPlaying;
+    // Where the stroke's last dab went, in texture pixels: a finger that moved far within one frame paints the
+    // way between, not only its two ends.
+    private Vector2? lastDab;
     public float l;
     public float L;
     public Vector3 A;
@@ -340,7 +343,11 @@ public sealed class GrattageScript : KelmarWidget
         ray = camera.ScreenPointToRay(pointer);
         var count = Physics.RaycastNonAlloc(ray, hits);
         hit = count > 0 ? hits[0] : default;
-        if (count == 0 || !ReferenceEquals(hit.collider, elementCollider)) return;
+        if (count == 0 || !ReferenceEquals(hit.collider, elementCollider))
+        {
+            lastDab = null;
+            return;
+        }
 
         var starting = !isPlaying;
         if (starting) UpdateScratingZone();
@@ -351,7 +358,18 @@ public sealed class GrattageScript : KelmarWidget
             Debug.Log("uv = " + at);
             Debug.Log("#### " + TailleDuPinceau);
         }
+        if (!starting && lastDab is { } from)
+        {
+            var step = MathF.Max(1f, TailleDuPinceau / 4f);
+            var dabs = (int)(Vector2.Distance(from, at) / step);
+            for (var k = 1; k < dabs; k++)
+            {
+                var between = Vector2.Lerp(from, at, k / (float)dabs);
+                pinceau((int)between.X, (int)between.Y, C, TailleDuPinceau);
+            }
+        }
         pinceau((int)at.X, (int)at.Y, C, TailleDuPinceau);
+        lastDab = at;
         tex!.Apply();
         if (starting)
         {

@@ -297,6 +297,20 @@ public sealed class ScratchCardTests : WidgetTestBase
     }
 
     [Fact]
+    public void A_finger_that_jumps_within_one_frame_clears_the_way_between_but_two_strokes_are_not_joined()
+    {
+        var card = ReadyCard();
+        card.TailleDuPinceau = 12;
+        var tex = card.ScratchTexture!;
+        Stroke(At(card, 0.2f, 0.5f), At(card, 0.8f, 0.5f));
+        Assert.True(ClearAt(card, tex, 100, 50));
+
+        Stroke(At(card, 0.2f, 0.2f));
+        Stroke(At(card, 0.8f, 0.2f));
+        Assert.False(ClearAt(card, tex, 100, 20));
+    }
+
+    [Fact]
     public void The_zone_follows_the_content_when_it_moves_so_a_stroke_still_lands_under_the_finger()
     {
         var card = ReadyCard();
