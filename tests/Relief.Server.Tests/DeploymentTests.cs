@@ -78,7 +78,11 @@ public sealed class DeploymentTests
             var sent = 1;
             while (await From("203.0.113.7") == HttpStatusCode.OK)
                 Assert.True(++sent < 10, "the first reader is never refused");
-            Assert.Equal(separate ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.9"));
+            // A refill can land between the refusal and these two requests: at most one token, so in a shared bucket
+            // one of them is still refused, while a bucket of its own (3) takes both.
+            HttpStatusCode[] second = [await From("198.51.100.9"), await From("198.51.100.9")];
+            if (separate) Assert.All(second, status => Assert.Equal(HttpStatusCode.OK, status));
+            else Assert.Contains(HttpStatusCode.TooManyRequests, second);
         }
         finally
         {
