@@ -42,7 +42,7 @@ public sealed class RecognitionTests(DemoServerFixture fixture)
     {
         var markerId = DemoCatalogue.MarkerIds[page];
         using var picture = await DemoPage(markerId);
-        using var clip = new TestClip(new ClipSpec(picture, PageSize) { motion = motion, frameCount = 12, seed = page + 3 });
+        using var clip = new TestClip(new ClipSettings(picture, PageSize) { motion = motion, frameCount = 12, seed = page + 3 });
         foreach (var i in new[] { 0, 5, 11 })
         {
             using var frame = clip.Render(i);
@@ -60,7 +60,7 @@ public sealed class RecognitionTests(DemoServerFixture fixture)
     public async Task A_desk_of_other_pictures_is_recognised_as_nothing()
     {
         using var picture = await DemoPage(DemoCatalogue.MarkerIds[0]);
-        using var clip = new TestClip(new ClipSpec(picture, PageSize) { motion = ClipMotion.Away, frameCount = 20, seed = 9 });
+        using var clip = new TestClip(new ClipSettings(picture, PageSize) { motion = ClipMotion.Away, frameCount = 20, seed = 9 });
         for (var i = 0; i < clip.frameCount; i += 4)
         {
             using var frame = clip.Render(i);

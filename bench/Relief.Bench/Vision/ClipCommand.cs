@@ -17,7 +17,7 @@ public static class ClipCommand
         await using var server = await Relief.Server.EmbeddedServer.StartAsync(data, _ => { });
         var pages = await DemoPages.FetchAsync(server.BaseAddress);
         if (page > pages.Length) return Usage();
-        using var clip = new TestClip(new ClipSpec(pages[page - 1].page, DemoPages.PageSize)
+        using var clip = new TestClip(new ClipSettings(pages[page - 1].page, DemoPages.PageSize)
         {
             motion = motion, frameCount = 300, occlusion = true,
         });

@@ -33,7 +33,7 @@ public class RecognitionIndexBenchmarks
         _large = new RecognitionIndex(pictures.Concat(Enumerable.Range(0, 10_000 - pictures.Count)
             .Select(i => PictureFeatures.Synthetic($"synthetic-{i}", Orb.PictureFeatureCount, random))));
         using var shown = ClipPictures.Page(640, 905, 25);
-        using var clip = new TestClip(new ClipSpec(shown, PageSize) { motion = ClipMotion.Moving, frameCount = 10 });
+        using var clip = new TestClip(new ClipSettings(shown, PageSize) { motion = ClipMotion.Moving, frameCount = 10 });
         using var frame = clip.Render(3);
         using var g = new Mat();
         Cv2.CvtColor(frame, g, ColorConversionCodes.BGR2GRAY);

@@ -61,7 +61,7 @@ public static class SmoothingReport
         using var grey = new Mat();
         Cv2.CvtColor(page.page, grey, ColorConversionCodes.BGR2GRAY);
         var reference = ReferencePicture.FromGrey(page.id, grey, DemoPages.PageSize);
-        using var clip = new TestClip(new ClipSpec(page.page, DemoPages.PageSize) { motion = motion, frameCount = frames, seed = seed });
+        using var clip = new TestClip(new ClipSettings(page.page, DemoPages.PageSize) { motion = motion, frameCount = frames, seed = seed });
         using var tracker = new PlanarTracker(reference, clip.camera);
         var poses = new (Vector3, Quaternion)?[frames];
         for (var i = 0; i < frames; i++)

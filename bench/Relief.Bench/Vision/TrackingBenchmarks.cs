@@ -22,7 +22,7 @@ public class TrackingBenchmarks
     public void Setup()
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.Moving, frameCount = 40 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Moving, frameCount = 40 });
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);

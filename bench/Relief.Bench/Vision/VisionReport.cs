@@ -55,7 +55,7 @@ public static class VisionReport
             using var grey = new Mat();
             Cv2.CvtColor(pages[p].page, grey, ColorConversionCodes.BGR2GRAY);
             using var reference = ReferencePicture.FromGrey(pages[p].id, grey, DemoPages.PageSize);
-            using var clip = new TestClip(new ClipSpec(pages[p].page, DemoPages.PageSize)
+            using var clip = new TestClip(new ClipSettings(pages[p].page, DemoPages.PageSize)
             {
                 motion = motion, occlusion = occlusion, frameCount = 60, seed = 100 + p,
             });
@@ -82,7 +82,7 @@ public static class VisionReport
         for (var p = 0; p < pages.Length; p++)
         foreach (var distance in new[] { 1.1f, 1.6f, 2.1f })
         {
-            using var clip = new TestClip(new ClipSpec(pages[p].page, DemoPages.PageSize)
+            using var clip = new TestClip(new ClipSettings(pages[p].page, DemoPages.PageSize)
             {
                 motion = ClipMotion.Moving, occlusion = true, distance = distance, frameCount = quick ? 10 : 24, seed = 300 + p,
             });
@@ -96,7 +96,7 @@ public static class VisionReport
         var away = quick ? 100 : 1000;
         for (var seed = 0; frames.Count(f => f.id is null) < away; seed++)
         {
-            using var clip = new TestClip(new ClipSpec(pages[seed % pages.Length].page, DemoPages.PageSize)
+            using var clip = new TestClip(new ClipSettings(pages[seed % pages.Length].page, DemoPages.PageSize)
             {
                 motion = ClipMotion.Away, frameCount = 50, seed = 700 + seed,
             });
@@ -204,7 +204,7 @@ public static class VisionReport
         var folder = Directory.CreateTempSubdirectory("relief-vision-clip-").FullName;
         for (var p = 0; p < (quick ? 2 : pages.Length); p++)
         {
-            using var clip = new TestClip(new ClipSpec(pages[p].page, DemoPages.PageSize)
+            using var clip = new TestClip(new ClipSettings(pages[p].page, DemoPages.PageSize)
             {
                 motion = ClipMotion.EntersAndLeaves, frameCount = 150, seed = 900 + p,
             });

@@ -193,7 +193,8 @@ internal static class DemoCatalogue
                     ["kaltura"] = new JsonObject
                     {
                         ["thumb"] = media.Png("kaltura-thumb.png", () => DemoPictures.VideoThumb(400, 300, "KALTURA", Rgb.Hex(0x444444))),
-                        ["url"] = "https://cdnapisec.kaltura.com/p/0/sp/0/playManifest/entryId/0_relief/format/url/protocol/https/a.mp4",
+                        // The viewer has no player for this kind; its address is still our own film, never an outside host.
+                        ["url"] = MediaReference.For($"markers/{VideoMarkerId}/film.mp4"),
                     },
                 },
             }),

@@ -66,7 +66,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
     public void A_filmed_page_is_recognised_followed_where_the_camera_filmed_it_from_and_lost_when_it_leaves()
     {
         var (id, page) = DemoPage(1);
-        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 120, seed = 5 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 120, seed = 5 });
         page.Dispose();
         var path = clip.Write(Path.Combine(_folder, "page.avi"));
         var source = OpenScene("file:" + path, out var error);
@@ -120,7 +120,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
     public void A_desk_of_other_pictures_is_never_recognised()
     {
         using var page = new Mat(1754, 1240, MatType.CV_8UC3, new Scalar(200, 210, 220));
-        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.Away, frameCount = 45, seed = 8 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Away, frameCount = 45, seed = 8 });
         var path = clip.Write(Path.Combine(_folder, "away.avi"));
         OpenScene("file:" + path, out _);
         for (var i = 0; i < 3 * clip.frameCount; i++)

@@ -9,7 +9,7 @@ namespace Relief.TestClips;
 
 /// <summary>
 /// A clip of a printed page lying on a desk among other pictures, seen by a camera that follows
-/// <see cref="ClipSpec.motion"/>, with the truth of every frame. Frames are drawn on demand and the same index always
+/// <see cref="ClipSettings.motion"/>, with the truth of every frame. Frames are drawn on demand and the same index always
 /// gives the same picture, so a clip can be used in memory or written to a video file.
 /// </summary>
 public sealed class TestClip : IDisposable
@@ -24,7 +24,7 @@ public sealed class TestClip : IDisposable
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations;
 
-    public TestClip(ClipSpec spec)
+    public TestClip(ClipSettings spec)
     {
         this.spec = spec;
         camera = CameraIntrinsics.FromLongSideFieldOfView(spec.width, spec.height, spec.fieldOfView);
@@ -39,7 +39,7 @@ public sealed class TestClip : IDisposable
         }
     }
 
-    public ClipSpec spec { get; }
+    public ClipSettings spec { get; }
     public CameraIntrinsics camera { get; }
     public IReadOnlyList<ClipFrame> truth => _truth;
     public int frameCount => spec.frameCount;
@@ -70,7 +70,7 @@ public sealed class TestClip : IDisposable
         return path;
     }
 
-    private static (Vector3, Quaternion) Pose(ClipSpec spec, int index)
+    private static (Vector3, Quaternion) Pose(ClipSettings spec, int index)
     {
         var t = spec.frameCount <= 1 ? 0f : index / (float)(spec.frameCount - 1);
         var target = Vector3.Zero;
@@ -167,7 +167,7 @@ public sealed class TestClip : IDisposable
         return new ClipFrame(corners, _positions[index], _rotations[index], seen / (float)(samples * samples));
     }
 
-    private static Mat Desk(ClipSpec spec)
+    private static Mat Desk(ClipSettings spec)
     {
         var k = DeskPixelsPerUnit;
         var desk = new Mat((int)(2 * DeskHalfDepth * k), (int)(2 * DeskHalfWidth * k), MatType.CV_8UC3, new Scalar(88, 112, 150));

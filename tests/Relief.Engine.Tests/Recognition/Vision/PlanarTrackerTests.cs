@@ -9,7 +9,7 @@ public sealed class PlanarTrackerTests
 {
     private static readonly Vector2 PageSize = new(0.7071f, 1f);
 
-    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSpec spec, double degrees)
+    private static (List<double> errors, List<double> positionErrors, int found) Run(ClipSettings spec, double degrees)
     {
         using var clip = new TestClip(spec);
         using var reference = ReferencePicture.FromGrey("page", Grey(spec.page), PageSize);
@@ -56,7 +56,7 @@ public sealed class PlanarTrackerTests
         double medianPixels, double p95Pixels, double degrees)
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        var (errors, positionErrors, found) = Run(new ClipSpec(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 }, degrees);
+        var (errors, positionErrors, found) = Run(new ClipSettings(page, PageSize) { motion = motion, occlusion = occlusion, frameCount = 45 }, degrees);
 
         Assert.Equal(45, found);
         Assert.True(Percentile(errors, 0.5) <= medianPixels, $"median corner error {Percentile(errors, 0.5):F2} px");
@@ -68,7 +68,7 @@ public sealed class PlanarTrackerTests
     public void Finds_the_page_only_while_it_is_in_view()
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 60 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 60 });
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
         using var tracker = new PlanarTracker(reference, clip.camera);
         for (var i = 0; i < clip.frameCount; i++)
@@ -86,14 +86,14 @@ public sealed class PlanarTrackerTests
     public void Never_finds_a_page_on_a_desk_of_other_pictures_nor_a_flat_picture_anywhere()
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        using var clip = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.Away, frameCount = 30 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Away, frameCount = 30 });
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
         using var flat = new Mat(905, 640, MatType.CV_8UC1, Scalar.All(128));
         using var flatReference = ReferencePicture.FromGrey("flat", flat, PageSize);
         using var tracker = new PlanarTracker(reference, clip.camera);
         using var flatTracker = new PlanarTracker(flatReference, clip.camera);
         Assert.False(flatReference.trackable);
-        using var onPage = new TestClip(new ClipSpec(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 1 });
+        using var onPage = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 1 });
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);

@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Relief.TestClips;
 
 /// <summary>What a generated clip shows and how it is spoilt.</summary>
-public sealed record ClipSpec(Mat page, Vector2 pageSize)
+public sealed record ClipSettings(Mat page, Vector2 pageSize)
 {
     public ClipMotion motion { get; init; } = ClipMotion.Moving;
     public int frameCount { get; init; } = 60;
