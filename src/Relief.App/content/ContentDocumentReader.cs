@@ -44,7 +44,7 @@ internal sealed class ContentDocumentReader
     private static readonly byte[][] GameKeys = Keys("statut", "reglement", "optin", "token", "rejouer", "codeerreur", "erreur");
     private static readonly byte[][] WonKeys = Keys("id", "name", "reward_msg", "link_of_reward", "source", "thumb");
     private static readonly byte[][] LostKeys = Keys("tirage", "source", "thumb", "recup_mail_tirage");
-    private static readonly byte[][] DataCollectKeys = Keys("email", "nom", "prenom", "societe", "telephone", "datenaissance");
+    private static readonly byte[][] CollectKeys = Keys("email", "nom", "prenom", "societe", "telephone", "datenaissance");
     private static readonly byte[][] TargetKeys = Keys("target_width", "target_height", "target_url", "target_thumb_url", "target_low_lod_url");
 
     private readonly JsonToken[] _slots = new JsonToken[(int)S.Count];
@@ -355,7 +355,7 @@ internal sealed class ContentDocumentReader
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             count++;
-            var k = Match(Name(ref r), DataCollectKeys);
+            var k = Match(Name(ref r), CollectKeys);
             r.Read();
             if (k >= 0) _slots[(int)S.Email + k] = Token(ref r);
             else r.Skip();
@@ -454,19 +454,41 @@ internal sealed class ContentDocumentReader
     /// <summary>The number of keys of "data_collect" (0 when it is not an object).</summary>
     public int DataCollectCount => _dataCollectCount;
 
-    /// <summary>The keys of "data_collect" in document order, as text.</summary>
-    public void DataCollectNames(List<string> names)
+    /// <summary>
+    /// Adds <paramref name="prefix"/> followed by each key of "data_collect", in document order, to
+    /// <paramref name="lines"/>, and gives the seventh key (none when there are fewer).
+    /// </summary>
+    public string? DataCollectKeys(List<string> lines, string prefix)
     {
         var collect = this[S.DataCollect];
-        if (collect.Kind != JsonTokenKind.Object) return;
+        if (collect.Kind != JsonTokenKind.Object) return null;
         var r = new Utf8JsonReader(_text.AsSpan(collect.Start, collect.Length), isFinalBlock: true, new JsonReaderState(Options));
         r.Read();
+        string? seventh = null;
+        var position = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            names.Add(r.GetString()!);
+            var line = r.ValueIsEscaped ? prefix + r.GetString() : Line(prefix, r.ValueSpan);
+            lines.Add(line);
+            if (++position == 7) seventh = line[prefix.Length..];
             r.Read();
             r.Skip();
         }
+        return seventh;
+    }
+
+    /// <summary><paramref name="prefix"/> and a key's text, made as one string.</summary>
+    private static string Line(string prefix, ReadOnlySpan<byte> utf8) =>
+        string.Create(prefix.Length + Encoding.UTF8.GetCharCount(utf8), new LineParts(prefix, utf8), static (chars, parts) =>
+        {
+            parts.Prefix.CopyTo(chars);
+            Encoding.UTF8.GetChars(parts.Utf8, chars[parts.Prefix.Length..]);
+        });
+
+    private readonly ref struct LineParts(string prefix, ReadOnlySpan<byte> utf8)
+    {
+        public string Prefix { get; } = prefix;
+        public ReadOnlySpan<byte> Utf8 { get; } = utf8;
     }
 
     /// <summary>The text of a string, the decimal text of a number, "true"/"false"; none for the rest.</summary>

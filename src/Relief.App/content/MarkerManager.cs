@@ -259,10 +259,7 @@ public sealed class MarkerManager : IContentLayers
         (layer.jeu_data_datenaissance, layer.jeu_data_datenaissance_oblig) = Collected(values, S.DateNaissance);
 
         if (values.DataCollectCount < 7) return;
-        var names = new List<string>(values.DataCollectCount);
-        values.DataCollectNames(names);
-        foreach (var name in names) _log.Add("value keys data collect=" + name);
-        layer.jeu_data_str_extrafield = names[6];
+        layer.jeu_data_str_extrafield = values.DataCollectKeys(_log, "value keys data collect=");
         layer.jeu_data_extrafield = true;
         layer.jeu_data_extrafield_oblig = true;
     }
