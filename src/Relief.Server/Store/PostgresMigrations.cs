@@ -117,6 +117,18 @@ internal static class PostgresMigrations
             computed_at TEXT NOT NULL
         );
         """,
+        // Operators of the publishing studio. Lock-out state lives here, not in one instance's memory, so that
+        // failures counted by every instance add up.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            stamp TEXT NOT NULL,
+            failed_attempts INTEGER NOT NULL,
+            locked_until TEXT,
+            created_at TEXT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
