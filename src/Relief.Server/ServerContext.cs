@@ -20,6 +20,7 @@ internal sealed class ServerContext : IDisposable
         Targets = new Recognition.TargetIndex(new FeatureStore(Database), Catalogue);
         Cache = new CatalogueCache(Catalogue, Games);
         Operators = new OperatorStore(Database);
+        Scans = new ScanStore(Database, TimeProvider.System);
         Accounts = new Studio.OperatorAccounts(Operators, signIn ?? Studio.SignInPolicy.Default, TimeProvider.System);
     }
 
@@ -32,6 +33,7 @@ internal sealed class ServerContext : IDisposable
     public Recognition.TargetIndex Targets { get; }
     public CatalogueCache Cache { get; }
     public OperatorStore Operators { get; }
+    public ScanStore Scans { get; }
     public Studio.OperatorAccounts Accounts { get; }
 
     /// <summary>Closes the database sessions kept for requests.</summary>

@@ -129,6 +129,17 @@ internal static class PostgresMigrations
             created_at TEXT NOT NULL
         );
         """,
+        // How often each page is scanned, per day: recognitions and content-document requests, counted
+        // without anything about who scanned.
+        """
+        CREATE TABLE scan_counts (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            day TEXT NOT NULL,
+            recognitions INTEGER NOT NULL,
+            documents INTEGER NOT NULL,
+            PRIMARY KEY (marker_id, day)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

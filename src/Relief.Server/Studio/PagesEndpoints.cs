@@ -16,7 +16,8 @@ internal static class PagesEndpoints
         var pages = server.Catalogue.ListMarkers()
             .Where(m => search.Length == 0 || m.Title.Contains(search, StringComparison.CurrentCultureIgnoreCase))
             .ToList();
-        var cards = pages.Select(Card);
+        var scans = server.Scans.Totals(30);
+        var cards = pages.Select(m => Card(m, scans.GetValueOrDefault(m.Id)));
         var body = Html.Of($"""
             <div class="entete"><h1>Pages</h1>
               <form class="recherche" method="get" action="{StudioPaths.Home}" role="search">
@@ -28,13 +29,14 @@ internal static class PagesEndpoints
         return StudioPage.Console(context, "Pages", body);
     }
 
-    private static Html Card(MarkerRecord marker)
+    private static Html Card(MarkerRecord marker, long scans)
     {
         var layers = LayerCount(marker.Document);
         return Html.Of($"""
             <li class="carte"><img src="{Thumbnail(marker)}" alt="" loading="lazy">
               <div class="titre">{marker.Title}</div>
-              <div class="infos"><span class="etat publie">Publiée</span> · {layers} {(layers > 1 ? "calques" : "calque")}</div></li>
+              <div class="infos"><span class="etat publie">Publiée</span> · {layers} {(layers > 1 ? "calques" : "calque")}
+                · <span class="scans">{scans} {(scans > 1 ? "scans" : "scan")} sur 30 jours</span></div></li>
             """);
     }
 
