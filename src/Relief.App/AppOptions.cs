@@ -34,6 +34,9 @@ public sealed record AppOptions
     /// <summary>Whether the real camera's tracked pose is smoothed ("--camera-smoothing on|off").</summary>
     public bool CameraSmoothing { get; init; } = true;
 
+    /// <summary>A CSV file to write the real camera's tracked corners to, a line per frame ("--camera-trace FILE").</summary>
+    public string? CameraTrace { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -55,6 +58,9 @@ public sealed record AppOptions
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
+          --camera-trace FICHIER
+                              écrire, pour chaque image de la caméra, les coins de l'imprimé suivi
+                              (bruts et affichés) dans ce fichier CSV
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -87,6 +93,7 @@ public sealed record AppOptions
                 "--camera" => o with { Camera = CameraSpec(Value()) },
                 "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
                 "--camera-smoothing" => o with { CameraSmoothing = OnOff(a, Value()) },
+                "--camera-trace" => o with { CameraTrace = Value() },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }
