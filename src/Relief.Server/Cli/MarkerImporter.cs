@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Relief.Server.Documents;
 using Relief.Server.Store;
+using Relief.Vision;
 
 namespace Relief.Server.Cli;
 
@@ -52,7 +53,7 @@ internal sealed class MarkerImporter(ServerContext server)
         var order = info["desk_order"] is JsonValue orderValue && orderValue.TryGetValue<int>(out var o) ? o : server.Catalogue.NextDeskOrder();
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
-        var picture = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
+        var picture = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
         var saved = server.Pages.Save(marker, games, picture, "import");
         if (picture is null)
             warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");

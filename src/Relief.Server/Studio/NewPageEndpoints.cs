@@ -1,6 +1,6 @@
 using Relief.Server.Demo;
 using Relief.Server.Documents;
-using Relief.Server.Recognition;
+using Relief.Vision;
 using Relief.Server.Store;
 
 namespace Relief.Server.Studio;

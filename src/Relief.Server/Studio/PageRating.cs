@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-using OpenCvSharp;
-using Relief.Server.Recognition;
+using Relief.Vision;
 
 namespace Relief.Server.Studio;
 
@@ -16,12 +15,7 @@ internal static class PageRating
     public static Rating Rate(ServerContext server, GreyPicture picture, string? pageId)
     {
         var features = PictureFeatures.Compute("self", picture);
-        var self = new RecognitionIndex([features]);
-        using var grey = picture.ToMat();
-        using var frame = Orb.Resized(grey, TargetIndex.FrameSide);
-        var blur = Inliers(self, Blurred(frame));
-        var far = Inliers(self, Far(frame));
-        var slant = Inliers(self, Slanted(frame));
+        var (blur, far, slant) = PageCheck.SelfMatch(picture, features);
         var spread = Spread(features);
         var count = features.Count;
 
@@ -44,7 +38,7 @@ internal static class PageRating
             advice.Add("Vue de biais, la page n'est plus reconnue : évitez les motifs répétés et les grands aplats.");
 
         string? similar = null;
-        var found = server.Targets.Current.Recognise(frame);
+        var found = server.Targets.Current.Recognise(picture);
         if (found is not null && found.MarkerId != pageId)
             similar = server.Catalogue.FindMarker(found.MarkerId)?.Title ?? found.MarkerId;
         return new Rating(stars, count, spread, blur, far, slant, features.Width, features.Height, features.Points, advice, similar);
@@ -64,42 +58,6 @@ internal static class PageRating
         }
         var enough = Math.Max(1, features.Count / (Grid * Grid * 4));
         return cells.Count(c => c >= enough) / (double)cells.Length;
-    }
-
-    private static int Inliers(RecognitionIndex index, Mat view)
-    {
-        using (view)
-            return index.Recognise(view)?.Inliers ?? 0;
-    }
-
-    private static Mat Blurred(Mat frame)
-    {
-        var blurred = new Mat();
-        Cv2.GaussianBlur(frame, blurred, new OpenCvSharp.Size(0, 0), 2.5);
-        return blurred;
-    }
-
-    /// <summary>The page at a third of the frame's size, in the middle of a plain desk.</summary>
-    private static Mat Far(Mat frame)
-    {
-        var desk = new Mat(frame.Rows, frame.Cols, MatType.CV_8UC1, new Scalar(128));
-        using var small = new Mat();
-        Cv2.Resize(frame, small, new OpenCvSharp.Size(frame.Cols * 2 / 5, frame.Rows * 2 / 5), 0, 0, InterpolationFlags.Area);
-        using var target = new Mat(desk, new Rect((desk.Cols - small.Cols) / 2, (desk.Rows - small.Rows) / 2, small.Cols, small.Rows));
-        small.CopyTo(target);
-        return desk;
-    }
-
-    /// <summary>The page tipped back about forty degrees: its far edge narrower than its near one.</summary>
-    private static Mat Slanted(Mat frame)
-    {
-        var (w, h) = (frame.Cols, frame.Rows);
-        Point2f[] from = [new(0, 0), new(w, 0), new(w, h), new(0, h)];
-        Point2f[] to = [new(w * 0.22f, h * 0.12f), new(w * 0.78f, h * 0.12f), new(w * 0.95f, h * 0.92f), new(w * 0.05f, h * 0.92f)];
-        using var warp = Cv2.GetPerspectiveTransform(from, to);
-        var slanted = new Mat();
-        Cv2.WarpPerspective(frame, slanted, warp, new OpenCvSharp.Size(w, h), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(128));
-        return slanted;
     }
 }
 

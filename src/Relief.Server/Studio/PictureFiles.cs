@@ -1,4 +1,3 @@
-using OpenCvSharp;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -35,17 +34,11 @@ internal static class PictureFiles
         }
         if (image?.Data is null || image.Data.Length != image.Width * image.Height * 4)
             return false;
-        using var full = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, image.Data);
         foreach (var (path, side) in sides)
         {
-            var scale = Math.Min(1.0, side / (double)Math.Max(image.Width, image.Height));
-            var size = new OpenCvSharp.Size(Math.Max(1, (int)Math.Round(image.Width * scale)), Math.Max(1, (int)Math.Round(image.Height * scale)));
-            using var small = new Mat();
-            Cv2.Resize(full, small, size, 0, 0, InterpolationFlags.Area);
-            var pixels = new byte[size.Width * size.Height * 4];
-            System.Runtime.InteropServices.Marshal.Copy(small.Data, pixels, 0, pixels.Length);
+            var (pixels, width, height) = Relief.Vision.PageCheck.Smaller(image.Data, image.Width, image.Height, side);
             using var output = File.Create(path);
-            new ImageWriter().WritePng(pixels, size.Width, size.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
+            new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
         }
         return true;
     }
