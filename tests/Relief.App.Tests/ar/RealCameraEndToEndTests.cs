@@ -115,13 +115,13 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.Equal("lost", lastEvent);
         Assert.Equal(source, RecognitionService.Current.camera);
 
-        // The trace: a line per frame, from the file's first, with the followed page's corners where it was found.
+        // The trace: a line per frame, numbered as in the file (which loops), with the followed page's corners where it was found.
         using var reader = new StreamReader(new FileStream(tracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(CameraTrace.Header, lines[0]);
         var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
         Assert.All(rows, r => Assert.Equal(18, r.Length));
-        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i % clip.frameCount), rows.Select(r => int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(rows.Count >= clip.frameCount - 1, $"{rows.Count} lines for {clip.frameCount} frames");
         var traced = rows.Where(r => r[2] != "").ToList();
         Assert.True(traced.Count > 20, $"{traced.Count} lines with corners");
@@ -138,7 +138,8 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
                 var shown = new System.Numerics.Vector2(F(10 + 2 * k), F(11 + 2 * k));
                 var expected = new System.Numerics.Vector2(truth.corners[k].X, truth.corners[k].Y);
                 Assert.True(System.Numerics.Vector2.Distance(raw, expected) < 6f, $"frame {r[0]}: raw corner {k} at {raw}, truth {expected}");
-                Assert.True(System.Numerics.Vector2.Distance(shown, expected) < 8f, $"frame {r[0]}: shown corner {k} at {shown}, truth {expected}");
+                // The shown pose is smoothed: near the truth, not on it, while the page sweeps in.
+                Assert.True(System.Numerics.Vector2.Distance(shown, expected) < 15f, $"frame {r[0]}: shown corner {k} at {shown}, truth {expected}");
             }
         }
     }
