@@ -149,6 +149,7 @@ public static class ArScene
         });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
+        capture.notice = UploadNoticePanel.Build(canvas.transform);
         controls.send.onClick.AddListener(capture.sendCapture);
 
         var feed = manager.AddComponent<ArCameraFeed>();
