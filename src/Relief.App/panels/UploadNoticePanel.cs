@@ -5,7 +5,7 @@ using Relief.Engine.UI;
 
 namespace Relief.Scenes;
 
-/// <summary>The card of « Envoyer la vue »: the picture being sent beside what became of it, above the AR buttons.</summary>
+/// <summary>The card of « Envoyer la vue »: the picture being sent beside what became of it, under the top buttons.</summary>
 public static class UploadNoticePanel
 {
     public static UploadNotice Build(Transform canvas)
@@ -14,7 +14,7 @@ public static class UploadNoticePanel
         var card = UIFactory.CreateImage(canvas, new Color(0.07f, 0.11f, 0.16f, 0.94f), size, "UploadNotice",
             ShellArt.Current.Rounded((int)size.X, (int)size.Y, 24));
         card.raycastTarget = false;
-        UIFactory.Anchor(card.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 420));
+        UIFactory.Anchor(card.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150));
         var notice = card.gameObject.AddComponent<UploadNotice>();
         var preview = UIFactory.CreateRawImage(card.transform, null, new Vector2(250, 180), "Preview");
         preview.raycastTarget = false;

@@ -156,15 +156,8 @@ public static class ArScene
         feed.arCamera = arCamera;
         feed.backgroundPlane = backgroundPlane;
 
-        var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
-        help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.17f);
         // The keys move only the simulated camera.
-        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
-                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
-                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
+        var help = ControlsHelpPanel.Build(canvas.transform, RecognitionService.Current.simulatedCamera is not null);
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -293,7 +286,7 @@ public static class ArScene
         options.rectTransform.sizeDelta = new Vector2(0, 100);
         options.rectTransform.anchoredPosition = new Vector2(0, -160);
         var hint = UIFactory.CreateText(options.transform,
-            "Le contenu a quitté l'imprimé : pincez pour zoomer, gardez deux doigts pour tourner, glissez pour déplacer.",
+            "Le contenu a quitté l'imprimé : molette ou Ctrl + glisser pour zoomer, Maj + glisser pour tourner, glisser pour le déplacer.",
             24f, TextAnchor.MiddleCenter, Color.white);
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
