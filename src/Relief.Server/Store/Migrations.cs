@@ -112,6 +112,54 @@ internal static class Migrations
             computed_at TEXT NOT NULL
         );
         """,
+        // Operators of the publishing studio. Lock-out state lives here, not in one instance's memory, so that
+        // failures counted by every instance add up.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            stamp TEXT NOT NULL,
+            failed_attempts INTEGER NOT NULL,
+            locked_until TEXT,
+            created_at TEXT NOT NULL
+        );
+        """,
+        // How often each page is scanned, per day: recognitions and content-document requests, counted
+        // without anything about who scanned.
+        """
+        CREATE TABLE scan_counts (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            day TEXT NOT NULL,
+            recognitions INTEGER NOT NULL,
+            documents INTEGER NOT NULL,
+            PRIMARY KEY (marker_id, day)
+        );
+        """,
+        // The studio's drafts (a page being made, or a published one being changed: never read by the viewer's
+        // requests) and every document a page was published with, newest last, so that one can be restored.
+        """
+        CREATE TABLE studio_pages (
+            id TEXT PRIMARY KEY,
+            app_name TEXT NOT NULL REFERENCES apps(name),
+            title TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            width REAL NOT NULL,
+            height REAL NOT NULL,
+            document TEXT NOT NULL,
+            rating TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            updated_by TEXT NOT NULL
+        );
+        CREATE TABLE marker_versions (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            version INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            document TEXT NOT NULL,
+            published_at TEXT NOT NULL,
+            published_by TEXT NOT NULL,
+            PRIMARY KEY (marker_id, version)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
