@@ -156,8 +156,7 @@ public static class ArScene
         feed.arCamera = arCamera;
         feed.backgroundPlane = backgroundPlane;
 
-        // The keys move only the simulated camera.
-        var help = ControlsHelpPanel.Build(canvas.transform, RecognitionService.Current.simulatedCamera is not null);
+        var help = controls.help;
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -254,7 +253,7 @@ public static class ArScene
 
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
         GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
-        GameObject panoGagne);
+        GameObject panoGagne, ControlsHelp help);
 
     private static Canvas BuildControls(out Controls controls)
     {
@@ -291,9 +290,12 @@ public static class ArScene
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 
+        // Under the game panels and the viewers built after it, which cover it and take the clicks over it. The keys
+        // move only the simulated camera.
+        var help = ControlsHelpPanel.Build(root, RecognitionService.Current.simulatedCamera is not null);
         var game = GamePanels.Build(root);
         controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
-            game.regles, game.data, game.error, game.gagne);
+            game.regles, game.data, game.error, game.gagne, help);
         return canvas;
     }
 }
