@@ -36,7 +36,7 @@ public static class CameraChoice
         {
             trace?.Dispose();
             notice = error;
-            Debug.Log("camera: " + error);
+            Debug.LogWarning("camera: " + error);
             return;
         }
         if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
