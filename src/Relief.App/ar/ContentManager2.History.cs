@@ -26,8 +26,7 @@ public sealed partial class ContentManager2
     /// </summary>
     public void OpenWithoutPrint(string marker)
     {
-        openedFromHistory = true;
-        TargetCreated(marker, "");
+        ShowPage(marker, fromHistory: true);
         isTracking3D = true;
         OnTrackingLost();
     }
