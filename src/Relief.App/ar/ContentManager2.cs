@@ -3,6 +3,7 @@ using Relief.Content;
 using Relief.Engine.Core;
 using Relief.Engine.Net;
 using Relief.Engine.Platform;
+using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
 using Relief.Engine.UI;
@@ -165,6 +166,8 @@ public sealed partial class ContentManager2 : Behaviour
         {
             if (calendarWidget is not null && AugmentationObject is not null)
                 Instantiate(calendarWidget, AugmentationObject.transform);
+            // No document: the history's thumbnail is the print itself.
+            RecordSighting(markerUID, RecognitionService.Current.database.Find(markerUID)?.pictureUrl ?? "");
             yield return null;
             yield break;
         }
@@ -179,7 +182,7 @@ public sealed partial class ContentManager2 : Behaviour
             try
             {
                 BuildContent(request.downloadHandler.text, markerUID);
-                RecordSighting(markerUID);
+                RecordSighting(markerUID, MarkerManager.GetInstance().marker.target_thumb_url ?? "");
             }
             catch (Exception)
             {

@@ -204,4 +204,38 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         Assert.Equal(3, Container.childCount);
         Assert.False(Object.FindObjectOfType<CloudRecoBehaviour>()!.cloudRecoEnabled);
     }
+
+    [Fact]
+    public void The_calendar_page_stands_within_its_print_rests_within_the_screen_and_is_recorded_in_the_history()
+    {
+        const int calendar = 8;
+        AimAndLoad(calendar, 1);
+        Assert.Equal("Calendrier", Relief.History.ScanHistory.Current.Entries().Single(e => e.Marker == MarkerId(calendar)).Title);
+        var renderers = Container.GetChild(0).GetComponentsInChildren<Renderer>();
+        Assert.Contains(renderers, r => r is TextMesh t && t.text == DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var r in renderers)
+        foreach (var corner in Corners(r.bounds))
+        {
+            var p = Container.InverseTransformPoint(corner);
+            Assert.True(MathF.Abs(p.X) <= 0.5f * PageX + 1e-3f && MathF.Abs(p.Z) <= 0.5f * PageY + 1e-3f && p.Y is > -0.01f and < 0.6f,
+                $"{r.gameObject.name} reaches {p} off the print");
+        }
+
+        RecognitionService.Current.simulatedCamera!.LookAway();
+        Assert.True(Settle(() => !Controller.IsTracking3D && Controller.reframeButton!.activeSelf));
+        _host.Run(10);
+        var camera = Camera.main!;
+        foreach (var r in renderers)
+        foreach (var corner in Corners(r.bounds))
+        {
+            var s = camera.WorldToScreenPoint(corner);
+            Assert.True(s.X is >= 0f and <= 1280f && s.Y is >= 0f and <= 720f, $"{r.gameObject.name} reaches {s} off the screen");
+        }
+    }
+
+    private static IEnumerable<Vector3> Corners(Bounds b)
+    {
+        for (var i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+    }
 }
