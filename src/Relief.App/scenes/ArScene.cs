@@ -257,7 +257,8 @@ public static class ArScene
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
         // Right of the burger menu's button.
-        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(160, -24), 300);
+        // 260 wide: in portrait it must end before the centred « Menu » begins.
+        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(160, -24), 260);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);

@@ -52,7 +52,7 @@ public static class MainSelectionScene
         rt.anchoredPosition = Vector2.Zero;
         strip.raycastTarget = false;
         var text = UIFactory.CreateText(strip.transform,
-            "<b>Hors connexion</b> — les pages déjà vues s'ouvrent depuis « Historique ».", 20f, TextAnchor.MiddleCenter,
+            "<b>Hors connexion</b> — les pages déjà vues restent dans « Historique »", 19f, TextAnchor.MiddleCenter,
             Color.white, name: "Texte");
         text.rectTransform.StretchToParent();
         text.raycastTarget = false;
