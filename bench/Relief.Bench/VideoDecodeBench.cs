@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Relief.TestSupport;
 using BenchmarkDotNet.Attributes;
 using Relief.Engine.Core;
 using Relief.Engine.Hosting;
@@ -34,17 +35,8 @@ public class VideoDecodeBench
     {
         _folder = Directory.CreateTempSubdirectory("relief-bench-video-").FullName;
         _file = Path.Combine(_folder, "720p30.mp4");
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[]
-                 {
-                     "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=s=1280x720:r=30:d={Seconds}",
-                     "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", _file,
-                 })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the benchmark video");
+        Ffmpeg.Run("-f", "lavfi", "-i", $"testsrc2=s=1280x720:r=30:d={Seconds}", "-c:v", "libx264", "-preset", "veryfast",
+            "-pix_fmt", "yuv420p", _file);
     }
 
     /// <summary>ffmpeg decoding the file to nothing: no colour conversion, no pipe.</summary>

@@ -1,4 +1,4 @@
-using Relief.Server.Recognition;
+using Relief.Vision;
 using Relief.Server.Store;
 
 namespace Relief.Server.Tests;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Relief.Engine.Rendering;
+using Relief.TestSupport;
 using StbImageSharp;
 
 namespace Relief.Bench.Engine;
@@ -43,10 +44,6 @@ internal static class Pictures
             rgb[i + 1] = (byte)(y * 255 / height);
             rgb[i + 2] = (byte)random.Next(256);
         }
-        using var ms = new MemoryStream();
-        var writer = new StbImageWriteSharp.ImageWriter();
-        if (format == "jpeg") writer.WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
-        else writer.WritePng(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
-        return ms.ToArray();
+        return format == "jpeg" ? TestPictures.Jpeg(rgb, width, height, 3, 90) : TestPictures.Png(rgb, width, height, 3);
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Relief.Engine.Backend.Raylib;
@@ -9,7 +7,7 @@ using Relief.Engine.Rendering;
 using Relief.Game;
 using Relief.Scenes;
 using Relief.Widgets;
-using StbImageWriteSharp;
+using Relief.TestSupport;
 using Object = Relief.Engine.Core.Object;
 
 namespace Relief.Bench.Game;
@@ -99,7 +97,7 @@ public class RevealCheckBenchmarks
 public class RubbingFrameBenchmarks
 {
     private EngineHost _host = null!;
-    private HttpListener _server = null!;
+    private TestHttpServer _server = null!;
     private GrattageScript _card = null!;
     private Camera _camera = null!;
     private int _frame;
@@ -107,23 +105,8 @@ public class RubbingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var port = FreePort();
-        var png = Png(1024, 1024);
-        _server = new HttpListener();
-        _server.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _server.Start();
-        _ = Task.Run(async () =>
-        {
-            while (_server.IsListening)
-            {
-                HttpListenerContext c;
-                try { c = await _server.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-                c.Response.ContentLength64 = png.Length;
-                c.Response.OutputStream.Write(png);
-                c.Response.Close();
-            }
-        });
+        var png = TestPictures.Png(TestPictures.Plain(1024, 1024, 200), 1024, 1024);
+        _server = new TestHttpServer();
 
         _host = EngineHost.CreateHeadless(1280, 720);
         _camera = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
@@ -134,7 +117,7 @@ public class RubbingFrameBenchmarks
         templates.SetActive(false);
         var template = GameWidgetTemplate.Build(templates.transform, new Relief.Engine.Rendering.Texture2D(2, 2));
         _card = Object.Instantiate(template, new GameObject("AugmentationObject").transform).GetComponent<GrattageScript>()!;
-        _card.init($"http://127.0.0.1:{port}/front.png", 1f, -0.5f, 0f, 2f, 1f, 0f, 0f, true, $"http://127.0.0.1:{port}/back.png");
+        _card.init(_server.Answer("/front.png", 200, png), 1f, -0.5f, 0f, 2f, 1f, 0f, 0f, true, _server.Answer("/back.png", 200, png));
         var deadline = Environment.TickCount64 + 20000;
         while (_card.ScratchTexture is null && Environment.TickCount64 < deadline)
         {
@@ -153,7 +136,7 @@ public class RubbingFrameBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        _server.Stop();
+        _server.Dispose();
     }
 
     private Vector2 At(float c)
@@ -173,21 +156,4 @@ public class RubbingFrameBenchmarks
         _host.Step(1f / 60);
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static byte[] Png(int w, int h)
-    {
-        var rgba = new byte[w * h * 4];
-        Array.Fill(rgba, (byte)200);
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
 }

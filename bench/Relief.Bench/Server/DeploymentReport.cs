@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -9,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Relief.Server;
 using Relief.Server.Demo;
-using Relief.Server.Tests;
+using Relief.TestSupport;
 
 namespace Relief.Bench.Server;
 
@@ -197,13 +196,6 @@ internal static class DeploymentReport
         throw new InvalidOperationException("Build the server first: scripts/build (src/Relief.Server/bin/Release/net10.0/Relief.Server.dll).");
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     /// <summary>One server process on its own port, with the rate limit off.</summary>
     private sealed class ServerProcess : IDisposable
     {
@@ -236,7 +228,7 @@ internal static class DeploymentReport
 
         private static async Task<ServerProcess> StartOnce(string dll, string data, string? store, bool seed)
         {
-            var port = FreePort();
+            var port = LoopbackListener.FreePort();
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var arg in new[] { dll, "serve", "--urls", $"http://127.0.0.1:{port}", "--data", data, "--rate-limit", "0" })
                 start.ArgumentList.Add(arg);
@@ -307,7 +299,7 @@ internal static class DeploymentReport
 
         public static async Task<Minimal> Start(byte[] body)
         {
-            var port = FreePort();
+            var port = LoopbackListener.FreePort();
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
             builder.WebHost.UseUrls($"http://127.0.0.1:{port}");

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using OpenCvSharp;
-using Relief.Server.Recognition;
+using Relief.Vision;
 using Relief.TestClips;
 
 namespace Relief.Bench.Vision;
@@ -31,7 +31,7 @@ public class RecognitionIndexBenchmarks
         _small = new RecognitionIndex(pictures);
         var random = new Random(42);
         _large = new RecognitionIndex(pictures.Concat(Enumerable.Range(0, 10_000 - pictures.Count)
-            .Select(i => PictureFeatures.Synthetic($"synthetic-{i}", Orb.PictureFeatureCount, random))));
+            .Select(i => PictureFeatures.Synthetic($"synthetic-{i}", PictureFeatures.FeatureCount, random))));
         using var shown = ClipPictures.Page(640, 905, 25);
         using var clip = new TestClip(new ClipSettings(shown, PageSize) { motion = ClipMotion.Moving, frameCount = 10 });
         using var frame = clip.Render(3);

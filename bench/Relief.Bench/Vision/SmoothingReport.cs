@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Relief.Engine.Recognition;
-using Relief.Engine.Recognition.Vision;
+using Relief.Vision;
 using Relief.TestClips;
 
 namespace Relief.Bench.Vision;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using OpenCvSharp;
-using Relief.Engine.Recognition.Vision;
+using Relief.Vision;
 using Relief.TestClips;
 
 namespace Relief.Bench.Vision;

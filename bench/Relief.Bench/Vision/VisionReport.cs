@@ -5,9 +5,8 @@ using OpenCvSharp;
 using Relief.Ar;
 using Relief.Engine.Hosting;
 using Relief.Engine.Recognition;
-using Relief.Engine.Recognition.Vision;
 using Relief.Scenes;
-using Relief.Server.Recognition;
+using Relief.Vision;
 using Relief.TestClips;
 
 namespace Relief.Bench.Vision;
@@ -165,7 +164,7 @@ public static class VisionReport
         GC.Collect();
         var before = GC.GetTotalMemory(true);
         var many = new RecognitionIndex(real.Concat(Enumerable.Range(0, 10_000 - real.Count)
-            .Select(i => PictureFeatures.Synthetic($"synthetic-{i}", Orb.PictureFeatureCount, random))));
+            .Select(i => PictureFeatures.Synthetic($"synthetic-{i}", PictureFeatures.FeatureCount, random))));
         var after = GC.GetTotalMemory(true);
         var (manyTimes, manyRight) = Query(many, queries);
         Console.WriteLine($"index: {small.TargetCount} targets: recognise p50 {P(smallTimes, 0.5):F1} ms, p99 {P(smallTimes, 0.99):F1} ms ({smallRight}/{queries.Count} right)");

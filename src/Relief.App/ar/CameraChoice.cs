@@ -1,7 +1,6 @@
 using Relief.Engine.Core;
 using Relief.Engine.Recognition;
 using Relief.Engine.Recognition.Simulated;
-using Relief.Engine.Recognition.Vision;
 
 namespace Relief.Ar;
 

@@ -75,7 +75,7 @@ public sealed class DeskCatalogue : Behaviour
     {
         if (status is null) return;
         var camera = RecognitionService.Current.camera;
-        var line = camera is Relief.Engine.Recognition.Vision.VideoCameraSource real
+        var line = camera is VideoCameraSource real
             ? $"Caméra : {real.description}. Visez une page imprimée du catalogue ({PictureCount} pages)."
             : PictureCount == 0
                 ? "Aucun imprimé sur le bureau."

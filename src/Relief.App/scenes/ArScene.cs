@@ -14,8 +14,8 @@ namespace Relief.Scenes;
 /// <summary>
 /// The AR view: the AR camera over the tracked marker, the content container at the world origin, the
 /// recognition bridge, the content controller with its off-target presentation, the click arbiter, the
-/// gesture recognizer, the AR controls and the templates. "MODE_RA_DEMO" and "MODE_RA_AUTO" share it; both use
-/// the simulated camera on the content server's catalogue until a real camera source exists.
+/// gesture recognizer, the AR controls and the templates. "MODE_RA_DEMO" and "MODE_RA_AUTO" share it; the camera is
+/// the simulated one unless the command line chose a webcam or a video file (<see cref="Relief.Ar.CameraChoice"/>).
 /// </summary>
 public static class ArScene
 {

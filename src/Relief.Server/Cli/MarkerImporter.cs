@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Relief.Server.Documents;
 using Relief.Server.Store;
+using Relief.Vision;
 
 namespace Relief.Server.Cli;
 
@@ -53,7 +54,7 @@ internal sealed class MarkerImporter(ServerContext server)
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
         server.Catalogue.UpsertMarker(marker, games);
-        var picture = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
+        var picture = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
         if (picture is null)
             warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
         else if (!server.Targets.Describe(id, picture))

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Relief.Server.Documents;
 using Relief.Server.Imaging;
 using Relief.Server.Store;
+using Relief.Vision;
 using static Relief.Server.Demo.DemoLayout;
 
 namespace Relief.Server.Demo;
@@ -107,7 +108,7 @@ internal static class DemoCatalogue
     /// <summary>The recognition features of a page, from the picture a camera would see printed.</summary>
     private static void DescribePage(ServerContext server, string markerId, ILogger logger)
     {
-        var page = Recognition.GreyPicture.Decode(File.ReadAllBytes(Path.Combine(server.Paths.MarkerMediaFolder(markerId), "page.jpg")));
+        var page = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(server.Paths.MarkerMediaFolder(markerId), "page.jpg")));
         if (page is null || !server.Targets.Describe(markerId, page))
             logger.LogWarning("Demo page {Marker} cannot be recognised by a camera.", markerId);
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Relief.Server.Documents;
-using Relief.Server.Recognition;
+using Relief.Vision;
 
 namespace Relief.Server.Http;
 

@@ -1,5 +1,5 @@
-using OpenCvSharp;
 using Relief.Server.Store;
+using Relief.Vision;
 
 namespace Relief.Server.Recognition;
 
@@ -9,9 +9,6 @@ namespace Relief.Server.Recognition;
 /// </summary>
 internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogue)
 {
-    /// <summary>A frame is brought to this longer side before matching: the pictures were described at that size.</summary>
-    public const int FrameSide = 640;
-
     private readonly object _gate = new();
     private RecognitionIndex _index = new([]);
     private string _version = "";
@@ -47,13 +44,10 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
     /// <summary>The marker a frame shows, with its corners in the frame's own pixels.</summary>
     public (Store.MarkerRecord Marker, RecognitionMatch Match)? Recognise(GreyPicture frame)
     {
-        using var grey = frame.ToMat();
-        using var working = Orb.Resized(grey, FrameSide);
-        var match = Current.Recognise(working);
+        var match = Current.Recognise(frame);
         if (match is null) return null;
         var marker = catalogue.FindMarker(match.MarkerId);
         if (marker is null) return null;
-        var scale = (float)grey.Width / working.Width;
-        return (marker, match with { Corners = [.. match.Corners.Select(c => new Point2f(c.X * scale, c.Y * scale))] });
+        return (marker, match);
     }
 }

@@ -1,4 +1,4 @@
-using Relief.Server.Recognition;
+using Relief.Vision;
 
 namespace Relief.Server.Store;
 

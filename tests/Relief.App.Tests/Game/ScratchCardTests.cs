@@ -5,7 +5,6 @@ using Relief.Engine.UI;
 using Relief.Game;
 using Relief.Scenes;
 using Relief.Widgets;
-using StbImageWriteSharp;
 
 namespace Relief.App.Tests.Game;
 
@@ -103,9 +102,7 @@ public sealed class ScratchCardTests : WidgetTestBase
             rgba[i * 4 + 2] = 60;
             rgba[i * 4 + 3] = (byte)(i < clear ? 0 : 255);
         }
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, ms);
-        return Server.Answer(path, 200, ms.ToArray());
+        return Server.Answer(path, 200, TestPictures.Png(rgba, w, h));
     }
 
     private GrattageScript Card(string front, string back, bool win = true, bool draw = false, bool error = false)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Relief.App.Tests.Widgets;
 using Relief.Engine.Media;
 using Relief.Engine.UI;
@@ -20,15 +19,8 @@ public sealed class MenuBurgerVideoTests : IDisposable
     public MenuBurgerVideoTests()
     {
         var video = Path.Combine(_folder, "transition.mp4");
-        var ffmpeg = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=64x48:r=10:d=0.4",
-                     "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", video })
-            ffmpeg.ArgumentList.Add(a);
-        using (var p = Process.Start(ffmpeg)!)
-        {
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-        }
+        Ffmpeg.Run("-f", "lavfi", "-i", "testsrc=s=64x48:r=10:d=0.4", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt",
+            "yuv420p", video);
         File.WriteAllText(Path.Combine(_folder, "broken.mp4"), "pas une vidéo");
 
         var canvas = UIFactory.CreateCanvas();

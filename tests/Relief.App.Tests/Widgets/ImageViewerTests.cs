@@ -136,7 +136,7 @@ public sealed class ImageViewerTests : IDisposable
     [Fact]
     public void Tapping_an_image_widget_before_its_better_levels_opens_the_viewer_with_the_low_level_and_closing_restores_the_controls()
     {
-        using var server = new PictureServer();
+        using var server = new TestHttpServer();
         var camera = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 2, 0);
         camera.transform.rotation = QuaternionUtil.Euler(90f, 180f, 0f);
@@ -195,7 +195,7 @@ public sealed class ImageViewerTests : IDisposable
     [Fact]
     public void A_level_replaced_while_the_viewer_shows_it_lives_until_the_viewer_closes()
     {
-        using var server = new PictureServer();
+        using var server = new TestHttpServer();
         var (player, _, _) = Viewer();
         var templates = new GameObject("templates");
         templates.SetActive(false);

@@ -5,12 +5,6 @@ using Relief.Widgets;
 
 namespace Relief.App.Tests.Widgets;
 
-public sealed class MediaServerFixture : IDisposable
-{
-    public MediaServer Server { get; } = new();
-    public void Dispose() => Server.Dispose();
-}
-
 [Collection(StaticEvents.Name)]
 public sealed class VideoWidgetTests(MediaServerFixture media) : IClassFixture<MediaServerFixture>, IDisposable
 {

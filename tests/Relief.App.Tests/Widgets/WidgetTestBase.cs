@@ -6,7 +6,7 @@ namespace Relief.App.Tests.Widgets;
 public abstract class WidgetTestBase : IDisposable
 {
     protected readonly EngineHost Host;
-    protected readonly PictureServer Server = new();
+    protected readonly TestHttpServer Server = new();
     protected readonly Texture2D NoImage;
 
     protected WidgetTestBase(int width, int height, int noImageSize = 2)

@@ -9,7 +9,7 @@ namespace Relief.App.Tests.Ar;
 public sealed class CaptureAndSendScreenTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(640, 480);
-    private readonly PictureServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly CaptureAndSendScreen _capture;
 
     public CaptureAndSendScreenTests()

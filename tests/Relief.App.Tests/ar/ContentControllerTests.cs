@@ -12,7 +12,7 @@ namespace Relief.App.Tests.Ar;
 public sealed class ContentControllerTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
-    private readonly PictureServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly ContentManager2 _controller;
 
     public ContentControllerTests()

@@ -13,7 +13,7 @@ public sealed class OffTargetSceneTests : IDisposable
 {
     private const int FullWidth = 84;
 
-    private readonly PictureServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly EngineHost _host = EngineHost.CreateHeadless(1280, 720);
 
     public OffTargetSceneTests()

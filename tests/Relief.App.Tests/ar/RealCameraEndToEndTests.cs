@@ -4,7 +4,6 @@ using Relief.Ar;
 using Relief.App.Tests.Widgets;
 using Relief.Engine.Platform;
 using Relief.Engine.Recognition;
-using Relief.Engine.Recognition.Vision;
 using Relief.Scenes;
 using Relief.TestClips;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Relief.Engine.Media;
 using Relief.Engine.Net;
 using Relief.Engine.Rendering;
@@ -92,14 +91,7 @@ public sealed class CorruptMediaCorpusTests
         var pixels = new byte[w * h * channels];
         var random = new Random(3);
         for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i % (w * channels) * 3 + random.Next(24));
-        using var ms = new MemoryStream();
-        var writer = new StbImageWriteSharp.ImageWriter();
-        var components = channels == 3
-            ? StbImageWriteSharp.ColorComponents.RedGreenBlue
-            : StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
-        if (format == "jpg") writer.WriteJpg(pixels, w, h, components, ms, 85);
-        else writer.WritePng(pixels, w, h, components, ms);
-        return ms.ToArray();
+        return format == "jpg" ? TestPictures.Jpeg(pixels, w, h, channels, 85) : TestPictures.Png(pixels, w, h, channels);
     }
 
     private static byte[] Wav(float seconds, int rate)
@@ -120,18 +112,8 @@ public sealed class CorruptMediaCorpusTests
     private static byte[] Mp4(string folder)
     {
         var file = Path.Combine(folder, "good.mp4");
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-                 {
-                     "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=64x48:r=10:d=1",
-                     "-f", "lavfi", "-i", "sine=frequency=440:duration=1", "-c:v", "libx264", "-preset", "ultrafast",
-                     "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", file,
-                 })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg failed: " + err);
+        Ffmpeg.Run("-f", "lavfi", "-i", "testsrc=s=64x48:r=10:d=1", "-f", "lavfi", "-i", "sine=frequency=440:duration=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", file);
         return File.ReadAllBytes(file);
     }
 }

@@ -127,10 +127,8 @@ internal static class ModelFixtures
     /// <summary>A 3 × 2 PNG.</summary>
     public static byte[] Png()
     {
-        using var ms = new MemoryStream();
         var pixels = Enumerable.Repeat(new byte[] { 200, 120, 40, 255 }, 6).SelectMany(p => p).ToArray();
-        new StbImageWriteSharp.ImageWriter().WritePng(pixels, 3, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return TestPictures.Png(pixels, 3, 2);
     }
 }
 

@@ -57,14 +57,7 @@ public class ResponseCacheTests : IDisposable
         return request;
     }
 
-    private static byte[] Png(int w, int h)
-    {
-        var rgba = new byte[w * h * 4];
-        Array.Fill(rgba, (byte)200);
-        using var ms = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    private static byte[] Png(int w, int h) => TestPictures.Png(TestPictures.Plain(w, h, 200), w, h);
 
     [Fact]
     public void A_kept_answer_is_revalidated_and_an_unchanged_one_comes_back_without_its_body()

@@ -40,17 +40,13 @@ public class WebRequestTests : IDisposable
             rgba[i * 4 + 2] = 200;
             rgba[i * 4 + 3] = 255;
         }
-        using var ms = new MemoryStream();
-        var writer = new StbImageWriteSharp.ImageWriter();
-        if (format == "png") writer.WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        else writer.WriteJpg(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, 95);
-        return ms.ToArray();
+        return format == "png" ? TestPictures.Png(rgba, w, h) : TestPictures.Jpeg(rgba, w, h, 4, 95);
     }
 
     [Fact]
     public void A_text_body_arrives_on_the_main_thread_with_progress_at_one()
     {
-        _server.Bytes("/doc", Encoding.UTF8.GetBytes("{\"titre\":\"Réalité\"}"), "application/json");
+        _server.Answer("/doc", 200, Encoding.UTF8.GetBytes("{\"titre\":\"Réalité\"}"), "application/json");
         var mainThread = Environment.CurrentManagedThreadId;
         var request = WebRequest.Get(_server.Url("/doc"));
         var completedOn = -1;
@@ -100,7 +96,7 @@ public class WebRequestTests : IDisposable
     [InlineData("jpg")]
     public void A_picture_is_decoded_into_a_texture(string format)
     {
-        _server.Bytes("/pic", Picture(format, 64, 32), "image/" + format);
+        _server.Answer("/pic", 200, Picture(format, 64, 32), "image/" + format);
         var request = Send(WebRequest.GetTexture(_server.Url("/pic")));
         Assert.Equal(WebRequestResult.Success, request.result);
         var tex = DownloadHandlerTexture.GetContent(request);
@@ -116,7 +112,7 @@ public class WebRequestTests : IDisposable
     {
         var png = Picture("png", 16, 16);
         png.AsSpan(40, 30).Fill(0x5A);
-        _server.Bytes("/broken.png", png.AsSpan(0, 60).ToArray(), "image/png");
+        _server.Answer("/broken.png", 200, png.AsSpan(0, 60).ToArray(), "image/png");
         var request = Send(WebRequest.GetTexture(_server.Url("/broken.png")));
         Assert.Equal(WebRequestResult.DataProcessingError, request.result);
         Assert.NotNull(request.error);
@@ -134,7 +130,7 @@ public class WebRequestTests : IDisposable
             ? [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]
             // IEND replaced by an ancillary chunk whose length is negative as a signed number.
             : [.. Picture("png", 120, 90)[..^12], 0xF0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0];
-        _server.Bytes("/damaged", body, "image/png");
+        _server.Answer("/damaged", 200, body, "image/png");
         var request = WebRequest.GetTexture(_server.Url("/damaged"));
         request.timeout = 5;
         Send(request);
@@ -175,7 +171,7 @@ public class WebRequestTests : IDisposable
         Assert.Null(request.downloadHandler.texture);
         Assert.InRange((long)request.downloadedBytes, 41, body.Length / 2);
 
-        _server.Bytes("/edge.png", Picture("png", 4096, 2), "image/png");
+        _server.Answer("/edge.png", 200, Picture("png", 4096, 2), "image/png");
         var edge = WebRequest.GetTexture(_server.Url("/edge.png"));
         edge.maxPictureSide = 4096;
         Send(edge);
@@ -187,7 +183,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_picture_over_the_pixel_budget_fails_before_decoding()
     {
-        _server.Bytes("/wide.png", Picture("png", 300, 200), "image/png");
+        _server.Answer("/wide.png", 200, Picture("png", 300, 200), "image/png");
         var request = WebRequest.GetTexture(_server.Url("/wide.png"));
         request.maxPixels = 50_000;
         Send(request);
@@ -198,7 +194,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_body_over_the_byte_budget_fails_cleanly()
     {
-        _server.Bytes("/blob", new byte[200_000]);
+        _server.Answer("/blob", 200, new byte[200_000], "application/octet-stream");
         var request = WebRequest.Get(_server.Url("/blob"));
         request.maxResponseBytes = 100_000;
         Send(request);
@@ -209,7 +205,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Not_found_sets_a_protocol_error_and_keeps_the_body()
     {
-        _server.Bytes("/missing", "absent"u8.ToArray(), "text/plain", status: 404);
+        _server.Answer("/missing", 404, "absent"u8.ToArray(), "text/plain");
         var request = Send(WebRequest.Get(_server.Url("/missing")));
         Assert.Equal(WebRequestResult.ProtocolError, request.result);
         Assert.Equal(404, request.responseCode);
@@ -241,15 +237,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_multipart_post_reaches_the_server_with_its_parts_in_order()
     {
-        string? contentType = null;
-        byte[]? received = null;
-        _server.Route("/upload", c =>
-        {
-            contentType = c.Request.ContentType;
-            using var ms = new MemoryStream();
-            c.Request.InputStream.CopyTo(ms);
-            received = ms.ToArray();
-        });
+        _server.Route("/upload", c => c.Response.StatusCode = 200);
         var png = Picture("png", 8, 8);
         var form = new WebForm();
         form.AddField("frameCount", "42");
@@ -257,7 +245,8 @@ public class WebRequestTests : IDisposable
         var request = Send(WebRequest.Post(_server.Url("/upload"), form));
         Assert.Equal(WebRequestResult.Success, request.result);
 
-        var parts = MultipartParser.Parse(contentType!, received!);
+        var upload = Assert.Single(_server.Received);
+        var parts = MultipartParser.Parse(upload.ContentType, upload.Body);
         Assert.Equal(2, parts.Count);
         Assert.Equal(("frameCount", null, "42"), (parts[0].Name, parts[0].FileName, Encoding.UTF8.GetString(parts[0].Body)));
         Assert.Equal(("file", "screenShot.png", "image/png"), (parts[1].Name, parts[1].FileName, parts[1].ContentType));
@@ -268,7 +257,7 @@ public class WebRequestTests : IDisposable
     public void An_mp3_decodes_to_its_length()
     {
         var mp3 = Mp3Fixture.Sine(seconds: 1.5f, frequency: 22050);
-        _server.Bytes("/song.mp3", mp3, "audio/mpeg");
+        _server.Answer("/song.mp3", 200, mp3, "audio/mpeg");
         var request = Send(WebRequest.GetAudioClip(_server.Url("/song.mp3"), AudioType.MPEG));
         Assert.Equal(WebRequestResult.Success, request.result);
         var clip = DownloadHandlerAudioClip.GetContent(request);
@@ -285,7 +274,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Bytes_that_are_not_mp3_fail_cleanly()
     {
-        _server.Bytes("/noise.mp3", Encoding.ASCII.GetBytes(new string('x', 5000)), "audio/mpeg");
+        _server.Answer("/noise.mp3", 200, Encoding.ASCII.GetBytes(new string('x', 5000)), "audio/mpeg");
         var request = Send(WebRequest.GetAudioClip(_server.Url("/noise.mp3"), AudioType.MPEG));
         Assert.Equal(WebRequestResult.DataProcessingError, request.result);
         Assert.Null(request.downloadHandler.audioClip);
@@ -294,7 +283,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_task_can_wait_on_a_request_by_yielding_it()
     {
-        _server.Bytes("/doc", "ok"u8.ToArray(), "text/plain");
+        _server.Answer("/doc", 200, "ok"u8.ToArray(), "text/plain");
         var waiter = new GameObject("w").AddComponent<Waiter>();
         waiter.Url = _server.Url("/doc");
         waiter.Begin();
@@ -310,8 +299,8 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Requests_in_a_row_finish_in_the_wait_between_two_frames()
     {
-        _server.Bytes("/doc", "doc"u8.ToArray(), "text/plain");
-        _server.Bytes("/pic", "pic"u8.ToArray(), "text/plain");
+        _server.Answer("/doc", 200, "doc"u8.ToArray(), "text/plain");
+        _server.Answer("/pic", 200, "pic"u8.ToArray(), "text/plain");
         var waiter = new GameObject("w").AddComponent<Waiter>();
         waiter.Url = _server.Url("/doc");
         waiter.Then = _server.Url("/pic");
@@ -328,7 +317,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_finished_request_does_not_resume_the_task_of_an_inactive_object()
     {
-        _server.Bytes("/doc", "doc"u8.ToArray(), "text/plain");
+        _server.Answer("/doc", 200, "doc"u8.ToArray(), "text/plain");
         var waiter = new GameObject("w").AddComponent<Waiter>();
         waiter.Url = _server.Url("/doc");
         waiter.Begin();
@@ -343,7 +332,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public async Task Async_code_can_await_a_request()
     {
-        _server.Bytes("/doc", "awaited"u8.ToArray(), "text/plain");
+        _server.Answer("/doc", 200, "awaited"u8.ToArray(), "text/plain");
         var request = WebRequest.Get(_server.Url("/doc"));
         var pending = AwaitIt(request);
         var clock = Stopwatch.StartNew();

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
@@ -9,46 +7,12 @@ namespace Relief.Engine.Tests.Recognition;
 public sealed class CatalogueLoaderTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(640, 360);
-    private readonly HttpListener _listener = new();
-    private readonly Dictionary<string, (int status, byte[] body)> _routes = new();
-    private readonly string _prefix;
-
-    public CatalogueLoaderTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _prefix = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_prefix);
-        _listener.Start();
-        _ = Serve();
-    }
+    private readonly TestHttpServer _server = new();
 
     public void Dispose()
     {
-        _listener.Close();
+        _server.Dispose();
         _host.Dispose();
-    }
-
-    private async Task Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-                return;
-            }
-            var (status, body) = _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var r) ? r : (404, "absent"u8.ToArray());
-            ctx.Response.StatusCode = status;
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
     }
 
     private static byte[] Png(Color c, int w = 6, int h = 4)
@@ -80,15 +44,15 @@ public sealed class CatalogueLoaderTests : IDisposable
     [Fact]
     public void Loads_a_served_catalogue_in_order_keeping_good_entries_and_standing_in_for_bad_pictures()
     {
-        _routes["/pics/a.png"] = (200, Png(Color.red));
-        _routes["/b.png"] = (200, Png(Color.blue, 4, 8));
-        _routes["/broken.png"] = (200, "not a picture"u8.ToArray());
+        _server.Answer("/pics/a.png", 200, Png(Color.red));
+        _server.Answer("/b.png", 200, Png(Color.blue, 4, 8));
+        _server.Answer("/broken.png", 200, "not a picture"u8.ToArray());
         // A JPEG cut inside its first segment, and a PNG whose end is overwritten: each costs only its own place.
-        _routes["/cut.jpg"] = (200, [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]);
-        _routes["/end.png"] = (200, [.. Png(Color.green, 40, 30)[..^12], 0xF0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0]);
+        _server.Answer("/cut.jpg", 200, [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, 0x4a, 0x46]);
+        _server.Answer("/end.png", 200, [.. Png(Color.green, 40, 30)[..^12], 0xF0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0]);
         var json = $$"""
             [ {"id":"a","metadata":"ma","picture":"pics/a.png","width":300,"height":200,"title":"A"},
-              {"id":"b","metadata":"mb","picture":"{{_prefix}}b.png","width":"200","height":400,"title":"B"},
+              {"id":"b","metadata":"mb","picture":"{{_server.Url("/")}}b.png","width":"200","height":400,"title":"B"},
               {"id":"","picture":"x"},
               {"id":"nosize","picture":"x","width":0,"height":3},
               {"id":"a","picture":"pics/a.png","width":1,"height":1},
@@ -100,9 +64,9 @@ public sealed class CatalogueLoaderTests : IDisposable
               {"id":"f","picture":"/cut.jpg","width":1,"height":1},
               {"id":"g","picture":"/end.png","width":1,"height":1} ]
             """;
-        _routes["/catalogue"] = (200, Encoding.UTF8.GetBytes(json));
+        _server.Answer("/catalogue", 200, Encoding.UTF8.GetBytes(json));
 
-        var db = Load(_prefix + "catalogue");
+        var db = Load(_server.Url("/catalogue"));
         Assert.Equal(["a", "b", "c", "d", "f", "g"], db.entries.Select(e => e.id));
         var a = db.entries[0];
         Assert.Equal(("ma", "A", 300f, 200f, 6, 4), (a.metadata, a.title, a.width, a.height, a.picture.width, a.picture.height));
@@ -129,8 +93,8 @@ public sealed class CatalogueLoaderTests : IDisposable
     [InlineData(500, "[]")]
     public void A_catalogue_that_cannot_be_read_fails_clearly(int status, string body)
     {
-        _routes["/catalogue"] = (status, Encoding.UTF8.GetBytes(body));
-        var task = CatalogueLoader.LoadAsync(_prefix + "catalogue");
+        _server.Answer("/catalogue", status, Encoding.UTF8.GetBytes(body));
+        var task = CatalogueLoader.LoadAsync(_server.Url("/catalogue"));
         StepUntilDone(task);
         Assert.IsType<CatalogueException>(task.Exception?.InnerException);
     }

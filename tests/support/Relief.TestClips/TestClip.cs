@@ -3,7 +3,7 @@ using OpenCvSharp;
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;
 using Relief.Engine.Core;
-using Relief.Engine.Recognition.Vision;
+using Relief.Vision;
 
 namespace Relief.TestClips;
 

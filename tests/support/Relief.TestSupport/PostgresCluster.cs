@@ -1,16 +1,14 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
-namespace Relief.Server.Tests;
+namespace Relief.TestSupport;
 
 /// <summary>
-/// A throwaway PostgreSQL server for this test run: initdb in a temporary folder, a free loopback port, its own
-/// socket folder, stopped and removed when the test process ends. Started once and shared; each test gets its own
-/// database. When it cannot start, every test that asks for it fails with the reason.
+/// A throwaway PostgreSQL server for this process (a test run, a benchmark): initdb in a temporary folder, a free
+/// loopback port, its own socket folder, stopped and removed when the process ends. Started once and shared; each
+/// caller gets its own database. When it cannot start, everything that asks for it fails with the reason.
 /// </summary>
-internal sealed class PostgresCluster
+public sealed class PostgresCluster
 {
     private static readonly Lazy<PostgresCluster> SharedCluster = new(Start);
     private static int databases;
@@ -59,7 +57,7 @@ internal sealed class PostgresCluster
         var runAs = Environment.UserName == "root" ? "postgres" : null;
         if (runAs is not null)
             Run("chown", ["-R", runAs, folder], null);
-        var cluster = new PostgresCluster(folder, bin, runAs, FreePort());
+        var cluster = new PostgresCluster(folder, bin, runAs, LoopbackListener.FreePort());
         try
         {
             cluster.Tool("initdb", ["-D", cluster.DataFolder, "-U", "relief", "-A", "trust", "-E", "UTF8", "--locale=C", "--no-sync"]);
@@ -172,11 +170,4 @@ internal sealed class PostgresCluster
                 .OrderByDescending(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out var v) ? v : 0)
                 .FirstOrDefault()
             : null;
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

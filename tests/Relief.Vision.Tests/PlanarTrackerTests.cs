@@ -1,9 +1,9 @@
 using System.Numerics;
 using OpenCvSharp;
-using Relief.Engine.Recognition.Vision;
+using Relief.Vision;
 using Relief.TestClips;
 
-namespace Relief.Engine.Tests.Recognition.Vision;
+namespace Relief.Vision.Tests;
 
 public sealed class PlanarTrackerTests
 {

@@ -1,6 +1,7 @@
+using System.Numerics;
 using OpenCvSharp;
 
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Vision;
 
 /// <summary>
 /// Follows one printed picture through the frames of a camera. It finds the picture by matching ORB features
@@ -18,6 +19,8 @@ public sealed class PlanarTracker : IDisposable
 
     /// <summary>Followed points drift a little each frame: the picture is found anew this often all the same.</summary>
     public const int RefreshFrames = 4;
+
+    private const int VisibilitySamples = 12;
 
     private static readonly Size FlowWindow = new(21, 21);
 
@@ -47,6 +50,9 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>How the last frame was handled, for measurements.</summary>
     public bool lastFrameDetected { get; private set; }
 
+    /// <summary>Takes the next camera frame and tells whether the picture is found in it.</summary>
+    public bool Update(GreyFrame frame) => Update(frame.grey);
+
     /// <summary>Takes the next grey frame (rows top to bottom) and tells whether the picture is found in it.</summary>
     public bool Update(Mat grey)
     {
@@ -64,6 +70,33 @@ public sealed class PlanarTracker : IDisposable
         _previous?.Dispose();
         _previous = grey.Clone();
         return found;
+    }
+
+    /// <summary>The camera's pose in the picture's own frame, while the picture is found.</summary>
+    public bool TrySolvePose(out Vector3 cameraPosition, out Quaternion cameraRotation)
+    {
+        if (homography is not null) return PlanarPose.TrySolve(reference, homography, camera, out cameraPosition, out cameraRotation);
+        cameraPosition = default;
+        cameraRotation = Quaternion.Identity;
+        return false;
+    }
+
+    /// <summary>
+    /// While the picture is found: the share of it inside the frame, and the share of the frame its visible part
+    /// covers.
+    /// </summary>
+    public (float visible, float coverage) Visibility()
+    {
+        var samples = new Point2f[VisibilitySamples * VisibilitySamples];
+        for (var a = 0; a < VisibilitySamples; a++)
+        for (var b = 0; b < VisibilitySamples; b++)
+            samples[a * VisibilitySamples + b] = new Point2f((a + 0.5f) / VisibilitySamples * reference.width, (b + 0.5f) / VisibilitySamples * reference.height);
+        var seen = Cv2.PerspectiveTransform(samples, homography!);
+        var inside = seen.Count(p => p.X >= 0 && p.Y >= 0 && p.X < camera.width && p.Y < camera.height);
+        var visible = inside / (float)samples.Length;
+        var area = Math.Abs(Cv2.ContourArea(Cv2.PerspectiveTransform(reference.Corners(), homography!)));
+        var coverage = (float)Math.Min(1.0, area * visible / (camera.width * (double)camera.height));
+        return (visible, coverage);
     }
 
     /// <summary>Forgets the picture's place; the next frame looks for it anew.</summary>
@@ -127,22 +160,15 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>A RANSAC homography from reference to frame points, if enough agree and the outline is plausible.</summary>
     private (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, Mat grey, int minInliers, double threshold)
     {
-        if (refs.Length < minInliers) return null;
-        using var src = InputArray.Create(refs);
-        using var dst = InputArray.Create(seen);
-        using var mask = new Mat();
-        using var free = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
-        if (free.Empty()) return null;
-        var inliers = new bool[refs.Length];
-        var count = 0;
-        for (var i = 0; i < refs.Length; i++)
-            if (inliers[i] = mask.At<byte>(i) != 0) count++;
+        if (refs.Length < minInliers || Homography.Fit(refs, seen, threshold) is not { } fit) return null;
+        using var free = fit.homography;
+        var (inliers, count) = (fit.inliers, fit.count);
         if (count < minInliers) return null;
         // A free homography has two more degrees of freedom than a page seen by a known camera: with the points
         // on part of the page (the rest too fine or too plain to match), they bend the far corners. The pose that
         // best explains the inliers gives the homography instead.
         var h = PoseHomography([.. refs.Where((_, i) => inliers[i])], [.. seen.Where((_, i) => inliers[i])]) ?? free.Clone();
-        if (!Plausible(h, grey))
+        if (!Homography.Plausible(Cv2.PerspectiveTransform(reference.Corners(), h), grey.Width, grey.Height, 400.0))
         {
             h.Dispose();
             return null;
@@ -182,27 +208,6 @@ public sealed class PlanarTracker : IDisposable
             h.Set(i, j, sum);
         }
         return h;
-    }
-
-    /// <summary>The picture's outline must be a convex quadrilateral of some size near the frame.</summary>
-    private bool Plausible(Mat h, Mat grey)
-    {
-        var corners = Cv2.PerspectiveTransform(reference.Corners(), h);
-        var limit = 4.0 * Math.Max(grey.Width, grey.Height);
-        foreach (var c in corners)
-            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y) || Math.Abs(c.X) > limit || Math.Abs(c.Y) > limit) return false;
-        var sign = 0;
-        for (var i = 0; i < 4; i++)
-        {
-            var a = corners[i];
-            var b = corners[(i + 1) % 4];
-            var c = corners[(i + 2) % 4];
-            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
-            var s = Math.Sign(cross);
-            if (s == 0 || (sign != 0 && s != sign)) return false;
-            sign = s;
-        }
-        return Math.Abs(Cv2.ContourArea(corners)) >= 400.0;
     }
 
     private static bool Inside(Point2f p, Mat m) => p.X >= 0 && p.Y >= 0 && p.X < m.Width && p.Y < m.Height;

@@ -1,10 +1,10 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
-using OpenCvSharp;
 using Relief.Engine.Core;
 using Relief.Engine.Rendering;
+using Relief.Vision;
 
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Engine.Recognition;
 
 /// <summary>
 /// A real camera: a webcam (read on a thread of its own, since a device blocks until its next frame) or a video
@@ -19,9 +19,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>A webcam silent this long is reported as delivering no frames.</summary>
     public const float SilenceSeconds = 3f;
 
-    private const int VisibilitySamples = 12;
-
-    private readonly VideoCapture _capture;
+    private readonly CameraCapture _capture;
     private readonly bool _isFile;
     private readonly double _framePeriod;
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
@@ -30,9 +28,9 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private readonly List<TargetEntry> _followed = new();
     private readonly Thread? _reader;
     private volatile bool _stopping;
-    private Mat? _delivered;
+    private CameraFrame? _delivered;
     private long _lastDelivery = Environment.TickCount64;
-    private Mat _grey = new();
+    private readonly GreyFrame _grey = new();
     private Texture2D? _frame;
     private CameraIntrinsics _intrinsics;
     private double _clock;
@@ -42,13 +40,13 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private long _lastFrameTicks;
     private float _frameSeconds; // since the frame before, for the pose filters
 
-    private VideoCameraSource(VideoCapture capture, bool isFile, string description, float longSideFieldOfView, Mat first)
+    private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first)
     {
         _capture = capture;
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
-        var fps = isFile ? capture.Fps : 0;
+        var fps = isFile ? capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
         Show(first);
         first.Dispose();
@@ -111,11 +109,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
             return null;
         }
-        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
-        var first = capture.IsOpened() ? ReadFirst(capture) : null;
-        if (first is null)
+        if (CameraCapture.OpenDevice(index) is not (var capture, var first))
         {
-            capture.Dispose();
             error = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme : la caméra simulée la remplace.";
             return null;
         }
@@ -130,29 +125,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             error = $"La vidéo « {path} » est introuvable : la caméra simulée la remplace.";
             return null;
         }
-        var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
-        var first = capture.IsOpened() ? ReadFirst(capture) : null;
-        if (first is null)
+        if (CameraCapture.OpenFile(path) is not (var capture, var first))
         {
-            capture.Dispose();
             error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
             return null;
         }
         return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first);
-    }
-
-    private static Mat? ReadFirst(VideoCapture capture)
-    {
-        var m = new Mat();
-        try
-        {
-            if (capture.Read(m) && !m.Empty() && m.Type() == MatType.CV_8UC3) return m;
-        }
-        catch (OpenCVException)
-        {
-        }
-        m.Dispose();
-        return null;
     }
 
     public void SetTargets(TargetDatabase database)
@@ -196,7 +174,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         using (next) Show(next);
     }
 
-    private Mat? NextFileFrame(float seconds)
+    private CameraFrame? NextFileFrame(float seconds)
     {
         _clock += Math.Max(0f, seconds);
         if (_clock < _nextFrameAt || failure is not null) return null;
@@ -207,16 +185,14 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         {
             _nextFrameAt += _framePeriod;
             skipped++;
-            if (!_capture.Grab()) break;
+            if (!_capture.Skip()) break;
         }
         _nextFrameAt += _framePeriod;
         _frameSeconds = (float)((skipped + 1) * _framePeriod);
-        var m = new Mat();
-        if (_capture.Read(m) && !m.Empty()) return m;
+        if (_capture.Read() is { } frame) return frame;
         // The end: start over.
-        _capture.Set(VideoCaptureProperties.PosFrames, 0);
-        if (_capture.Read(m) && !m.Empty()) return m;
-        m.Dispose();
+        _capture.Rewind();
+        if (_capture.Read() is { } again) return again;
         Fail($"La {description} ne peut plus être lue.");
         return null;
     }
@@ -231,54 +207,31 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     {
         while (!_stopping)
         {
-            var m = new Mat();
-            bool ok;
-            try
+            if (_capture.Read() is not { } frame)
             {
-                ok = _capture.Read(m) && !m.Empty() && m.Type() == MatType.CV_8UC3;
-            }
-            catch (OpenCVException)
-            {
-                ok = false;
-            }
-            if (!ok)
-            {
-                m.Dispose();
                 Thread.Sleep(20);
                 continue;
             }
             Interlocked.Exchange(ref _lastDelivery, Environment.TickCount64);
-            Interlocked.Exchange(ref _delivered, m)?.Dispose();
+            Interlocked.Exchange(ref _delivered, frame)?.Dispose();
         }
     }
 
     /// <summary>Makes a decoded frame the background and follows the tracked pictures in it.</summary>
-    private void Show(Mat bgr)
+    private void Show(CameraFrame frame)
     {
         frameCount++;
-        if (_frame is null || _intrinsics.width != bgr.Width || _intrinsics.height != bgr.Height)
+        if (_frame is null || _intrinsics.width != frame.width || _intrinsics.height != frame.height)
         {
-            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(bgr.Width, bgr.Height, _longSideFieldOfView);
+            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(frame.width, frame.height, _longSideFieldOfView);
             if (_frame is null || _frame.IsDestroyed)
-                _frame = new Texture2D(bgr.Width, bgr.Height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
-            else _frame.Reinitialize(bgr.Width, bgr.Height);
+                _frame = new Texture2D(frame.width, frame.height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
+            else _frame.Reinitialize(frame.width, frame.height);
         }
-        CopyToTexture(bgr, _frame);
-        Cv2.CvtColor(bgr, _grey, ColorConversionCodes.BGR2GRAY);
+        frame.CopyRgbaBottomUp(_frame.GetRawTextureData());
+        _frame.Apply();
+        frame.ToGrey(_grey);
         Track();
-    }
-
-    private static unsafe void CopyToTexture(Mat bgr, Texture2D texture)
-    {
-        using var rgba = new Mat();
-        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-        fixed (byte* pixels = texture.GetRawTextureData())
-        {
-            // Textures keep their rows bottom-up.
-            using var target = Mat.FromPixelData(texture.height, texture.width, MatType.CV_8UC4, (IntPtr)pixels);
-            Cv2.Flip(rgba, target, FlipMode.X);
-        }
-        texture.Apply();
     }
 
     private void Track()
@@ -287,43 +240,29 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         foreach (var entry in _followed)
         {
             if (!_trackers.TryGetValue(entry.id, out var tracker))
-                _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.From(entry), _intrinsics);
+                _trackers[entry.id] = tracker = new PlanarTracker(Reference(entry), _intrinsics);
             tracker.camera = _intrinsics;
             if (!_filters.TryGetValue(entry.id, out var filter)) _filters[entry.id] = filter = new PoseFilter(_smoothing);
-            if (!tracker.Update(_grey) ||
-                !PlanarPose.TrySolve(tracker.reference, tracker.homography!, _intrinsics, out var position, out var rotation))
+            if (!tracker.Update(_grey) || !tracker.TrySolvePose(out var position, out var rotation))
             {
                 // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
                 filter.Reset();
                 continue;
             }
             (position, rotation) = filter.Step(position, rotation, _frameSeconds);
-            var (visible, coverage) = Visibility(tracker);
+            var (visible, coverage) = tracker.Visibility();
             _sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
         }
     }
 
-    private (float visible, float coverage) Visibility(PlanarTracker tracker)
+    /// <summary>A target's picture prepared for tracking.</summary>
+    private static ReferencePicture Reference(TargetEntry entry)
     {
-        var r = tracker.reference;
-        var samples = new Point2f[VisibilitySamples * VisibilitySamples];
-        for (var a = 0; a < VisibilitySamples; a++)
-        for (var b = 0; b < VisibilitySamples; b++)
-            samples[a * VisibilitySamples + b] = new Point2f((a + 0.5f) / VisibilitySamples * r.width, (b + 0.5f) / VisibilitySamples * r.height);
-        var seen = Cv2.PerspectiveTransform(samples, tracker.homography!);
-        var inside = seen.Count(p => p.X >= 0 && p.Y >= 0 && p.X < _intrinsics.width && p.Y < _intrinsics.height);
-        var visible = inside / (float)samples.Length;
-        var area = Math.Abs(Cv2.ContourArea(Cv2.PerspectiveTransform(r.Corners(), tracker.homography!)));
-        var coverage = (float)Math.Min(1.0, area * visible / (_intrinsics.width * (double)_intrinsics.height));
-        return (visible, coverage);
+        var picture = entry.picture;
+        return ReferencePicture.FromRgbaBottomUp(entry.id, picture.width, picture.height, picture.GetRawTextureData(), entry.sizeInMarkerUnits);
     }
 
-    public byte[]? Snapshot()
-    {
-        if (_grey.Empty()) return null;
-        using var small = Features.Resized(_grey, SnapshotSide);
-        return small.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 80));
-    }
+    public byte[]? Snapshot() => _grey.empty ? null : _grey.Jpeg(SnapshotSide, 80);
 
     public void SetFocusMode(CameraFocusMode mode)
     {
@@ -334,8 +273,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         }
         // V4L2: autofocus on for continuous; for one run, off and on again restarts the search.
         var done = mode == CameraFocusMode.ContinuousAuto
-            ? _capture.Set(VideoCaptureProperties.AutoFocus, 1)
-            : _capture.Set(VideoCaptureProperties.AutoFocus, 0) & _capture.Set(VideoCaptureProperties.AutoFocus, 1);
+            ? _capture.SetAutoFocus(true)
+            : _capture.SetAutoFocus(false) & _capture.SetAutoFocus(true);
         Debug.Log(done ? $"camera focus {mode}" : $"camera focus {mode}: the {description} has no autofocus control");
     }
 

@@ -1,15 +1,19 @@
 using System.Runtime.InteropServices;
-using OpenCvSharp;
 
-namespace Relief.Server.Recognition;
+namespace Relief.Vision;
 
 /// <summary>
-/// The ORB features of one printed picture at the working size: points in pixels of that size (rows downwards)
-/// and 32-byte descriptors, in the same order.
+/// The ORB features of one printed picture at the working size, as recognition indexes them: points in pixels of
+/// that size (rows downwards) and 32-byte descriptors, in the same order.
 /// </summary>
-internal sealed class PictureFeatures
+public sealed class PictureFeatures
 {
-    public const int DescriptorBytes = 32;
+    /// <summary>Longer side of the picture the index describes; a tracked one is worked at <see cref="ReferencePicture.WorkingSide"/>.</summary>
+    public const int WorkingSide = 400;
+
+    public const int FeatureCount = 500;
+
+    private const int DescriptorBytes = Features.DescriptorBytes;
 
     private PictureFeatures(string markerId, int width, int height, float[] points, byte[] descriptors)
     {
@@ -34,8 +38,8 @@ internal sealed class PictureFeatures
     public static PictureFeatures Compute(string markerId, GreyPicture picture)
     {
         using var grey = picture.ToMat();
-        using var working = Orb.Resized(grey, Orb.WorkingSide);
-        var (points, descriptors) = Orb.Detect(working, Orb.PictureFeatureCount);
+        using var working = Features.Resized(grey, WorkingSide);
+        var (points, descriptors) = Features.DetectPacked(working, FeatureCount);
         return new PictureFeatures(markerId, working.Width, working.Height, points, descriptors);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Vision;
 
 /// <summary>
 /// The camera's pose in a tracked picture's own frame, from where the picture's corners lie in the frame.

@@ -1,13 +1,13 @@
 using OpenCvSharp;
 using StbImageSharp;
 
-namespace Relief.Server.Recognition;
+namespace Relief.Vision;
 
 /// <summary>
 /// A picture decoded to grey levels by managed code: pictures come from outside (uploads, imported folders), and a
 /// hostile one must not reach a native decoder.
 /// </summary>
-internal sealed class GreyPicture
+public sealed class GreyPicture
 {
     public const int MaxSide = 8192;
     public const long MaxPixels = 40L * 1024 * 1024;
@@ -78,5 +78,5 @@ internal sealed class GreyPicture
         return false;
     }
 
-    public Mat ToMat() => Mat.FromPixelData(Height, Width, MatType.CV_8UC1, Pixels).Clone();
+    internal Mat ToMat() => Mat.FromPixelData(Height, Width, MatType.CV_8UC1, Pixels).Clone();
 }

@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Relief.App.Tests;
+namespace Relief.TestSupport;
 
 /// <summary>
 /// An HttpListener on a free loopback port. It cannot bind port 0, so a port is picked and then bound; another
 /// process or an outgoing connection can take the port in between, and then another one is tried.
 /// </summary>
-internal static class LoopbackListener
+public static class LoopbackListener
 {
     public static (HttpListener Listener, int Port) Start()
     {

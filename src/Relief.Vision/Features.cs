@@ -1,12 +1,18 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Vision;
 
-/// <summary>The ORB features and matching every part of recognition and tracking shares.</summary>
-public static class Features
+/// <summary>
+/// The ORB detection, resizing and matching that recognition and tracking share, so that the server and the viewer
+/// describe a picture and a frame the same way.
+/// </summary>
+internal static class Features
 {
-    public const int ReferenceFeatureCount = 800;
+    /// <summary>Features looked for in a camera frame, for recognition and tracking alike.</summary>
     public const int FrameFeatureCount = 1000;
+
+    public const int DescriptorBytes = 32;
 
     /// <summary>Lowe's ratio: a match counts only when clearly nearer than the runner-up.</summary>
     public const float MatchRatio = 0.8f;
@@ -17,6 +23,25 @@ public static class Features
         var descriptors = new Mat();
         orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
         return (keyPoints, descriptors);
+    }
+
+    /// <summary>The features as plain arrays: x, y of each point, and the descriptors one after the other.</summary>
+    public static (float[] points, byte[] descriptors) DetectPacked(Mat grey, int count)
+    {
+        var (keyPoints, descriptors) = Detect(grey, count);
+        using (descriptors)
+        {
+            if (keyPoints.Length == 0 || descriptors.Empty()) return ([], []);
+            var points = new float[keyPoints.Length * 2];
+            for (var i = 0; i < keyPoints.Length; i++)
+            {
+                points[2 * i] = keyPoints[i].Pt.X;
+                points[2 * i + 1] = keyPoints[i].Pt.Y;
+            }
+            var bytes = new byte[descriptors.Rows * DescriptorBytes];
+            Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+            return (points, bytes);
+        }
     }
 
     /// <summary>Pairs of (query index, train index) that pass the ratio test.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Relief.Server.Recognition;
+namespace Relief.Vision;
 
 /// <summary>
 /// Finds which catalogue picture a camera frame shows. Every picture's descriptors sit in one multi-index hash
@@ -11,10 +11,13 @@ namespace Relief.Server.Recognition;
 /// pictures with the most votes are then matched in full and verified geometrically: a RANSAC homography must
 /// carry enough matches and map the picture to a convex outline of some size.
 /// </summary>
-internal sealed class RecognitionIndex
+public sealed class RecognitionIndex
 {
+    /// <summary>A frame is brought to this longer side before matching: the pictures were described at that size.</summary>
+    public const int FrameSide = 640;
+
     private const int Chunks = 16;
-    private const int Words = PictureFeatures.DescriptorBytes / 8;
+    private const int Words = Features.DescriptorBytes / 8;
     private const int MaxVoteDistance = 64;
     private const int Candidates = 5;
     private const int MinVotes = 2;
@@ -66,12 +69,23 @@ internal sealed class RecognitionIndex
     /// <summary>Bytes held by the index's arrays (the descriptors and the hash tables).</summary>
     public long Bytes => _descriptors.Length * 8L + _owner.Length * 4L + Chunks * (65537 * 4L + _owner.Length * 4L);
 
-    /// <summary>The best verified picture in a grey frame, or null.</summary>
-    public RecognitionMatch? Recognise(Mat grey)
+    /// <summary>The best verified picture in a frame, with its corners in the frame's own pixels, or null.</summary>
+    public RecognitionMatch? Recognise(GreyPicture frame)
+    {
+        using var grey = frame.ToMat();
+        using var working = Features.Resized(grey, FrameSide);
+        var match = Recognise(working);
+        if (match is null) return null;
+        var scale = (float)grey.Width / working.Width;
+        return match with { Corners = [.. match.Corners.Select(c => new Vector2(c.X * scale, c.Y * scale))] };
+    }
+
+    /// <summary>The best verified picture in a grey frame already at the working size, or null.</summary>
+    internal RecognitionMatch? Recognise(Mat grey)
     {
         if (_targets.Length == 0) return null;
-        var (points, bytes) = Orb.Detect(grey, Orb.FrameFeatureCount);
-        var count = bytes.Length / PictureFeatures.DescriptorBytes;
+        var (points, bytes) = Features.DetectPacked(grey, Features.FrameFeatureCount);
+        var count = bytes.Length / Features.DescriptorBytes;
         if (count < MinInliers) return null;
         var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()).ToArray();
         var votes = new Dictionary<int, int>();
@@ -146,52 +160,14 @@ internal sealed class RecognitionIndex
             refs.Add(new Point2f(picture.Points[2 * best], picture.Points[2 * best + 1]));
             seen.Add(new Point2f(queryPoints[2 * q], queryPoints[2 * q + 1]));
         }
-        if (refs.Count < MinInliers) return null;
-        var (h, inliers) = Fit(refs, seen, 4.0);
-        if (h is null || inliers < MinInliers)
-        {
-            h?.Dispose();
-            return null;
-        }
-        using var found = h;
+        if (refs.Count < MinInliers || Homography.Fit([.. refs], [.. seen], 4.0) is not { } fit) return null;
+        using var found = fit.homography;
+        if (fit.count < MinInliers) return null;
         Point2f[] outline = [new(0, 0), new(picture.Width, 0), new(picture.Width, picture.Height), new(0, picture.Height)];
         var corners = Cv2.PerspectiveTransform(outline, found);
-        if (!Plausible(corners, width, height)) return null;
-        return new RecognitionMatch(picture.MarkerId, inliers, corners);
-    }
-
-    private static (Mat? homography, int inliers) Fit(List<Point2f> refs, List<Point2f> seen, double threshold)
-    {
-        if (refs.Count < MinInliers) return (null, 0);
-        using var src = InputArray.Create(refs);
-        using var dst = InputArray.Create(seen);
-        using var mask = new Mat();
-        var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
-        if (h.Empty())
-        {
-            h.Dispose();
-            return (null, 0);
-        }
-        return (h, Cv2.CountNonZero(mask));
-    }
-
-    private static bool Plausible(Point2f[] corners, int width, int height)
-    {
-        var limit = 4.0 * Math.Max(width, height);
-        foreach (var c in corners)
-            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y) || Math.Abs(c.X) > limit || Math.Abs(c.Y) > limit) return false;
-        var sign = 0;
-        for (var i = 0; i < 4; i++)
-        {
-            var a = corners[i];
-            var b = corners[(i + 1) % 4];
-            var c = corners[(i + 2) % 4];
-            var s = Math.Sign((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X));
-            if (s == 0 || (sign != 0 && s != sign)) return false;
-            sign = s;
-        }
         // At least a twentieth of the frame: a picture smaller than that is not what the user aims at.
-        return Math.Abs(Cv2.ContourArea(corners)) >= width * height / 20.0;
+        if (!Homography.Plausible(corners, width, height, width * height / 20.0)) return null;
+        return new RecognitionMatch(picture.MarkerId, fit.count, [.. corners.Select(c => new Vector2(c.X, c.Y))]);
     }
 
     private static int Key(ulong[] descriptors, int d, int chunk) =>

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Vision;
 
 /// <summary>
 /// A printed picture prepared for tracking: grey pixels at a working size, its ORB features, and the map from its
@@ -12,6 +11,9 @@ public sealed class ReferencePicture : IDisposable
 {
     /// <summary>Longer side of the working picture: about what a page fills in a 640×480 frame, close up.</summary>
     public const int WorkingSide = 640;
+
+    /// <summary>Features kept of a tracked picture; the recognition index keeps fewer (<see cref="PictureFeatures.FeatureCount"/>).</summary>
+    public const int FeatureCount = 800;
 
     private ReferencePicture(string id, Mat grey, Vector2 sizeInMarkerUnits, KeyPoint[] keyPoints, Mat descriptors)
     {
@@ -35,24 +37,22 @@ public sealed class ReferencePicture : IDisposable
     /// <summary>True when the picture has enough texture to be followed at all (a flat colour has none).</summary>
     public bool trackable => keyPoints.Length >= PlanarTracker.MinInliers;
 
-    /// <summary>Prepares a target database entry from its (bottom-up RGBA) picture.</summary>
-    public static ReferencePicture From(TargetEntry entry)
+    /// <summary>Prepares an RGBA picture whose rows run bottom-up (as a texture keeps them); the pixels are copied.</summary>
+    public static ReferencePicture FromRgbaBottomUp(string id, int width, int height, ReadOnlySpan<byte> rgba, Vector2 sizeInMarkerUnits)
     {
-        var tex = entry.picture;
-        var rgba = tex.GetRawTextureData().ToArray();
-        using var bottomUp = Mat.FromPixelData(tex.height, tex.width, MatType.CV_8UC4, rgba);
+        using var bottomUp = Mat.FromPixelData(height, width, MatType.CV_8UC4, rgba.ToArray());
         using var topDown = new Mat();
         Cv2.Flip(bottomUp, topDown, FlipMode.X);
         using var grey = new Mat();
         Cv2.CvtColor(topDown, grey, ColorConversionCodes.RGBA2GRAY);
-        return FromGrey(entry.id, grey, entry.sizeInMarkerUnits);
+        return FromGrey(id, grey, sizeInMarkerUnits);
     }
 
     /// <summary>Prepares a grey picture (rows top to bottom); the picture is copied.</summary>
     public static ReferencePicture FromGrey(string id, Mat grey, Vector2 sizeInMarkerUnits)
     {
         var working = Features.Resized(grey, WorkingSide);
-        var (keyPoints, descriptors) = Features.Detect(working, Features.ReferenceFeatureCount);
+        var (keyPoints, descriptors) = Features.Detect(working, FeatureCount);
         return new ReferencePicture(id, working, sizeInMarkerUnits, keyPoints, descriptors);
     }
 

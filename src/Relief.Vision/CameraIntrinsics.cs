@@ -1,6 +1,4 @@
-using Relief.Engine.Core;
-
-namespace Relief.Engine.Recognition.Vision;
+namespace Relief.Vision;
 
 /// <summary>
 /// A pinhole camera with square pixels and the principal point at the frame's centre, in pixels of a frame
@@ -8,17 +6,20 @@ namespace Relief.Engine.Recognition.Vision;
 /// </summary>
 public readonly record struct CameraIntrinsics(int width, int height, double focal)
 {
+    private const float Deg2Rad = MathF.PI / 180f;
+    private const float Rad2Deg = 180f / MathF.PI;
+
     /// <summary>From the field of view across the frame's longer side, in degrees.</summary>
     public static CameraIntrinsics FromLongSideFieldOfView(int width, int height, float degrees)
     {
-        var half = Math.Clamp(degrees, 1f, 170f) * 0.5 * Mathf.Deg2Rad;
+        var half = Math.Clamp(degrees, 1f, 170f) * 0.5 * Deg2Rad;
         return new CameraIntrinsics(width, height, Math.Max(width, height) * 0.5 / Math.Tan(half));
     }
 
     public double cx => width * 0.5;
     public double cy => height * 0.5;
 
-    public float verticalFieldOfView => (float)(2.0 * Math.Atan(height * 0.5 / focal) * Mathf.Rad2Deg);
+    public float verticalFieldOfView => (float)(2.0 * Math.Atan(height * 0.5 / focal) * Rad2Deg);
 
     public double[,] Matrix() => new[,] { { focal, 0, cx }, { 0, focal, cy }, { 0, 0, 1 } };
 
