@@ -144,16 +144,52 @@ internal sealed class GameStore(Database database)
         return EntryAcceptance.Accepted;
     }
 
-    public IReadOnlyList<EntryRecord> ListEntries()
+    /// <summary>Every game of the catalogue with its plays, wins, prize stock left and entries so far.</summary>
+    public IReadOnlyList<GameSummary> Summaries()
+    {
+        using var session = database.Lease();
+        using var reader = session.Command(
+            """
+            SELECT g.marker_id, g.layer_index, g.mode, g.stock, m.title,
+                (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index),
+                (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index
+                    AND p.outcome = @win),
+                (SELECT COUNT(*) FROM entries e JOIN plays p ON p.token = e.token
+                    WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index)
+            FROM games g JOIN markers m ON m.id = g.marker_id
+            ORDER BY m.desk_order, m.id, g.layer_index;
+            """,
+            null, ("@win", PlayOutcome.Win)).ExecuteReader();
+        var games = new List<GameSummary>();
+        while (reader.Read())
+        {
+            games.Add(new GameSummary(
+                reader.GetString(0), reader.GetInt32(1), Enum.Parse<GameMode>(reader.GetString(2)),
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetString(4), Count(reader, 5), Count(reader, 6),
+                Count(reader, 7)));
+        }
+        return games;
+    }
+
+    /// <summary>Every entry, in the order they came.</summary>
+    public IReadOnlyList<EntryRecord> ListEntries() => ReadEntries("", []);
+
+    /// <summary>The entries of one game, in the order they came; the layer is the play's, an entry names only its page.</summary>
+    public IReadOnlyList<EntryRecord> ListEntries(string markerId, int layerIndex) =>
+        ReadEntries("JOIN plays p ON p.token = e.token WHERE p.marker_id = @marker AND p.layer_index = @layer",
+            [("@marker", markerId), ("@layer", layerIndex)]);
+
+    private List<EntryRecord> ReadEntries(string filter, (string Name, object? Value)[] parameters)
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            """
-            SELECT token, marker_id, app_name, user_id, outcome, email, nom, prenom, societe, telephone,
-                datenaissance, extra_name, extra_value, consent, created_at
-            FROM entries ORDER BY id;
+            $"""
+            SELECT e.token, e.marker_id, e.app_name, e.user_id, e.outcome, e.email, e.nom, e.prenom, e.societe, e.telephone,
+                e.datenaissance, e.extra_name, e.extra_value, e.consent, e.created_at
+            FROM entries e {filter}
+            ORDER BY e.id;
             """,
-            null);
+            null, parameters);
         using var reader = command.ExecuteReader();
         var entries = new List<EntryRecord>();
         while (reader.Read())
@@ -166,6 +202,8 @@ internal sealed class GameStore(Database database)
         }
         return entries;
     }
+
+    private static long Count(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
 
     private static PlayRecord? FindRecentPlay(
         DatabaseSession session, DbTransaction? transaction, GameConfig game, string appName, string userId,
