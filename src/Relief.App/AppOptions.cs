@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>Accepts the terms of use at start, as the first-launch « J'accepte » button does (unattended demo runs).</summary>
     public bool AcceptTerms { get; init; }
 
+    /// <summary>Echo every log line to the terminal, not only warnings and errors (the log file has them all).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>"simulated" (default), "webcam", "webcam:N" or "file:VIDEO".</summary>
     public string Camera { get; init; } = "simulated";
 
@@ -55,6 +58,8 @@ public sealed record AppOptions
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
+          --verbose           afficher dans le terminal tout le journal, pas seulement les
+                              avertissements et les erreurs (le fichier journal a tout)
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -77,6 +82,7 @@ public sealed record AppOptions
                 "--help" or "-h" => o with { Help = true },
                 "--scene" => o with { Scene = Value() },
                 "--offline" => o with { Offline = true },
+                "--verbose" or "-v" => o with { Verbose = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),
