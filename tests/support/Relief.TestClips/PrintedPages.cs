@@ -129,8 +129,12 @@ public static class PrintedPages
         }
         for (var octave = 4; octave <= 64; octave *= 2)
         {
-            using var noise = new Mat(Math.Max(2, height * octave / 256), Math.Max(2, width * octave / 256), MatType.CV_32FC3);
-            Cv2.Randn(noise, Scalar.All(0), Scalar.All(90.0 / Math.Sqrt(octave)));
+            // From the page's own generator, not OpenCV's shared one: the same seed must give the same page.
+            var (rows, cols) = (Math.Max(2, height * octave / 256), Math.Max(2, width * octave / 256));
+            var values = new float[rows * cols * 3];
+            var spread = 90.0 / Math.Sqrt(octave) * Math.Sqrt(3);
+            for (var i = 0; i < values.Length; i++) values[i] = (float)((random.NextDouble() * 2 - 1) * spread);
+            using var noise = Mat.FromPixelData(rows, cols, MatType.CV_32FC3, values);
             using var big = new Mat();
             Cv2.Resize(noise, big, new Size(width, height), 0, 0, InterpolationFlags.Cubic);
             Cv2.Add(photo, big, photo);
