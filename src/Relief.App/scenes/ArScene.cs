@@ -232,6 +232,7 @@ public static class ArScene
             Art.ErrorMarker());
         error.transform.localPosition = new Vector3(-0.45f, 0.02f, 0.45f);
         error.transform.localScale = new Vector3(0.08f, 1f, 0.08f);
+        ImageWidgetTemplate.DrawnOnTop(error.gameObject);
         widget.widgetContainer = container;
         widget.imagePlane = plane;
         widget.errorOccurFlag = error.gameObject;
