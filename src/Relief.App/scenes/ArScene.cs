@@ -179,6 +179,8 @@ public static class ArScene
             opener.cloudReco = cloudReco;
             opener.marker = entry;
             OpenEntry = null;
+            // Back from a page chosen in the history is back to that list.
+            screens.backScene = SceneNames.History;
         }
     }
 
