@@ -58,7 +58,8 @@ internal static class PageEditorEndpoints
             }</svg>
             """);
         var body = Html.Of($"""
-            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span></div>
+            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span>
+              <a class="secondaire bouton" href="/studio/scans/{draft.Id}">Scans</a></div>
             {Html.When(error is not null, Html.Of($"<p class=\"erreur\" role=\"alert\">{error}</p>"))}
             <div class="editeur">
               <div class="plan" id="plan" data-largeur="{w}" data-hauteur="{h}">

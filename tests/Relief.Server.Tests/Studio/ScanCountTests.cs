@@ -33,10 +33,11 @@ public sealed class ScanCountTests
         first.CountDocument("p2");
         clock.Now = new DateTimeOffset(2026, 3, 11, 12, 0, 0, TimeSpan.Zero);
 
-        Assert.Equal(new Dictionary<string, long> { ["p1"] = 3, ["p2"] = 1 }, second.Totals(30));
+        Assert.Equal(new Dictionary<string, ScanTotal> { ["p1"] = new(1, 3), ["p2"] = new(0, 1) }, second.Totals(30));
         var days = first.Daily("p1", 3);
         Assert.Equal(
             [new DayScans(new DateOnly(2026, 3, 9), 0, 0), new DayScans(new DateOnly(2026, 3, 10), 1, 2), new DayScans(new DateOnly(2026, 3, 11), 0, 1)],
             days);
+        Assert.Equal([new DayScans(new DateOnly(2026, 3, 10), 1, 2), new DayScans(new DateOnly(2026, 3, 11), 0, 2)], first.Daily(2));
     }
 }
