@@ -33,7 +33,7 @@ try
         // The embedded server's routine lines (start, stop) would drown the viewer's own; its warnings show.
         embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line =>
         {
-            if (!line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
+            if (options.Verbose || !line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
         });
         serverAddress = embedded.BaseAddress.ToString();
     }
@@ -48,7 +48,8 @@ var engineOptions = new EngineOptions
 {
     AppName = "Relief",
     WindowTitle = "Relief",
-    EchoLog = true,
+    // The log file keeps every line; the terminal shows what a user should see unless asked for more.
+    EchoFrom = options.Verbose ? Relief.Engine.Core.LogLevel.Info : Relief.Engine.Core.LogLevel.Warning,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
 };
@@ -63,6 +64,8 @@ try
         CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
+        if (options.KeepPageUntilCancel is { } keep)
+            Relief.Engine.Platform.PlayerPrefs.SetInt(ContentManager2.KeepPageUntilCancelSetting, keep ? 1 : 0);
         if (options.AcceptTerms) Relief.Engine.Platform.PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;

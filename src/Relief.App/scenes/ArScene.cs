@@ -89,7 +89,7 @@ public static class ArScene
         content.animationsMng = animations;
         content.appName = AppName;
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
-        content.calendarWidget = CalendarTemplate(templates.transform);
+        content.calendarWidget = CalendarTemplate.Build(templates.transform, DateTime.Now);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
         content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
@@ -149,21 +149,14 @@ public static class ArScene
         });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
+        capture.notice = UploadNoticePanel.Build(canvas.transform);
         controls.send.onClick.AddListener(capture.sendCapture);
 
         var feed = manager.AddComponent<ArCameraFeed>();
         feed.arCamera = arCamera;
         feed.backgroundPlane = backgroundPlane;
 
-        var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
-        help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.17f);
-        // The keys move only the simulated camera.
-        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
-                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
-                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
+        var help = controls.help;
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -239,28 +232,9 @@ public static class ArScene
         return root;
     }
 
-    /// <summary>Shown for the calendar marker: this month's page standing on the print.</summary>
-    private static GameObject CalendarTemplate(Transform templates)
-    {
-        var now = DateTime.Now;
-        var root = new GameObject("Calendar");
-        root.transform.SetParent(templates, false);
-        var page = MarkerPlane.Add(root.transform, "Page", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!,
-            Art.CalendarPage(now.Year, now.Month));
-        page.transform.localPosition = new Vector3(0f, 0.3f, 0f);
-        page.transform.localRotation = EulerAngles.ToQuaternion(-60f, 0f, 0f);
-        page.transform.localScale = new Vector3(0.7f, 1f, 0.6f);
-        var label = new GameObject("Month").AddComponent<TextMesh>();
-        label.transform.SetParent(root.transform, false);
-        label.text = now.ToString("MMMM yyyy", new System.Globalization.CultureInfo("fr-FR"));
-        label.transform.localPosition = new Vector3(0f, 0.65f, 0f);
-        label.transform.localRotation = EulerAngles.ToQuaternion(90f, 180f, 0f);
-        return root;
-    }
-
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
         GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
-        GameObject panoGagne);
+        GameObject panoGagne, ControlsHelp help);
 
     private static Canvas BuildControls(out Controls controls)
     {
@@ -276,7 +250,8 @@ public static class ArScene
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
         // Right of the burger menu's button.
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(160, -24), 300);
+        // 260 wide: in portrait it must end before the centred « Menu » begins.
+        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(160, -24), 260);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);
@@ -292,14 +267,17 @@ public static class ArScene
         options.rectTransform.sizeDelta = new Vector2(0, 100);
         options.rectTransform.anchoredPosition = new Vector2(0, -160);
         var hint = UIFactory.CreateText(options.transform,
-            "Le contenu a quitté l'imprimé : pincez pour zoomer, gardez deux doigts pour tourner, glissez pour déplacer.",
+            "Le contenu a quitté l'imprimé : molette ou Ctrl + glisser pour zoomer, Maj + glisser pour tourner, glisser pour le déplacer.",
             24f, TextAnchor.MiddleCenter, Color.white);
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 
+        // Under the game panels and the viewers built after it, which cover it and take the clicks over it. The keys
+        // move only the simulated camera.
+        var help = ControlsHelpPanel.Build(root, RecognitionService.Current.simulatedCamera is not null);
         var game = GamePanels.Build(root);
         controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
-            game.regles, game.data, game.error, game.gagne);
+            game.regles, game.data, game.error, game.gagne, help);
         return canvas;
     }
 }

@@ -10,6 +10,11 @@ internal sealed class GameStore(Database database)
     /// <summary>A player of a chance game gets one play a day; re-asking for the document returns that play.</summary>
     private static readonly TimeSpan ChancePlayPeriod = TimeSpan.FromDays(1);
 
+    /// <summary>Plays kept in memory for one plays' stamp; beyond this many, further ones are looked up each time.</summary>
+    private const int MaxKeptPlays = 100_000;
+
+    private KeptPlays kept = new(-1);
+
     public IReadOnlyList<GameConfig> GamesOf(string markerId)
     {
         using var session = database.Lease();
@@ -32,21 +37,48 @@ internal sealed class GameStore(Database database)
 
     /// <summary>
     /// Decides (or finds again) this user's play of a game. Fixed-outcome games give a fresh play once the
-    /// previous token was spent; chance games give one play per period, so reloading cannot re-roll.
+    /// previous token was spent; chance games give one play per period, so reloading cannot re-roll. Given the
+    /// plays' stamp read for this request (<see cref="CatalogueStore.Stamps"/>), a play found or decided is kept in
+    /// memory until its period ends or a play is spent anywhere, and is answered from there; it is in the store
+    /// before it is first answered.
     /// </summary>
-    public PlayRecord DecidePlay(GameConfig game, string appName, string userId)
+    public PlayRecord DecidePlay(GameConfig game, string appName, string userId, long? playsStamp = null)
     {
         if (game.Mode == GameMode.Error)
             throw new InvalidOperationException("An error game has no plays.");
+        var keptPlays = playsStamp is { } stamp ? KeptFor(stamp) : null;
+        var key = (game.MarkerId, game.LayerIndex, appName, userId);
+        if (keptPlays is not null && keptPlays.Plays.TryGetValue(key, out var hit) && hit.Until > DateTimeOffset.UtcNow)
+            return hit.Play;
+        var play = DecidePlayInStore(game, appName, userId, out var createdAt);
+        if (keptPlays is not null && keptPlays.Plays.Count < MaxKeptPlays)
+            keptPlays.Plays[key] = (play, createdAt + ChancePlayPeriod);
+        return play;
+    }
+
+    /// <summary>The plays kept for <paramref name="stamp"/>; none for a stamp older than the kept ones.</summary>
+    private KeptPlays? KeptFor(long stamp)
+    {
+        var current = Volatile.Read(ref kept);
+        if (current.Stamp == stamp)
+            return current;
+        if (stamp < current.Stamp)
+            return null;
+        var fresh = new KeptPlays(stamp);
+        return Interlocked.CompareExchange(ref kept, fresh, current) == current ? fresh : null;
+    }
+
+    private PlayRecord DecidePlayInStore(GameConfig game, string appName, string userId, out DateTimeOffset createdAt)
+    {
         using var session = database.Lease();
         // Most requests find the play already decided: answer those without taking the write lock.
-        var known = FindRecentPlay(session, null, game, appName, userId);
+        var known = FindRecentPlay(session, null, game, appName, userId, out createdAt);
         if (known is not null && (game.Mode == GameMode.Chance || !known.Used))
             return known;
         using var transaction = database.BeginWrite(session.Connection);
         // Two instances deciding the same player's play at once: the second waits, then finds the first one's.
         database.LockKey(session, transaction, $"play/{game.MarkerId}/{game.LayerIndex}/{appName}/{userId}");
-        var existing = FindRecentPlay(session, transaction, game, appName, userId);
+        var existing = FindRecentPlay(session, transaction, game, appName, userId, out createdAt);
         if (existing is not null && (game.Mode == GameMode.Chance || !existing.Used))
         {
             transaction.Commit();
@@ -59,6 +91,7 @@ internal sealed class GameStore(Database database)
             _ => Roll(game.WinChance) && TakePrize(session, transaction, game) ? PlayOutcome.Win : PlayOutcome.Lose,
         };
         var play = new PlayRecord(NewToken(), game.MarkerId, game.LayerIndex, appName, userId, outcome, false);
+        createdAt = DateTimeOffset.UtcNow;
         session.Run(
             """
             INSERT INTO plays (token, marker_id, layer_index, app_name, user_id, outcome, created_at)
@@ -66,7 +99,7 @@ internal sealed class GameStore(Database database)
             """,
             transaction,
             ("@token", play.Token), ("@marker", play.MarkerId), ("@layer", play.LayerIndex), ("@app", appName),
-            ("@user", userId), ("@outcome", outcome), ("@now", SqlExtensions.Now()));
+            ("@user", userId), ("@outcome", outcome), ("@now", createdAt.ToString("O", CultureInfo.InvariantCulture)));
         transaction.Commit();
         return play;
     }
@@ -174,12 +207,13 @@ internal sealed class GameStore(Database database)
     private static long Count(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
 
     private static PlayRecord? FindRecentPlay(
-        DatabaseSession session, DbTransaction? transaction, GameConfig game, string appName, string userId)
+        DatabaseSession session, DbTransaction? transaction, GameConfig game, string appName, string userId,
+        out DateTimeOffset createdAt)
     {
         var since = DateTimeOffset.UtcNow.Subtract(ChancePlayPeriod).ToString("O", CultureInfo.InvariantCulture);
         var command = session.Command(
             """
-            SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL FROM plays
+            SELECT token, marker_id, layer_index, app_name, user_id, outcome, used_at IS NOT NULL, created_at FROM plays
             WHERE marker_id = @marker AND layer_index = @layer AND app_name = @app AND user_id = @user
                 AND created_at >= @since
             ORDER BY created_at DESC LIMIT 1;
@@ -187,7 +221,11 @@ internal sealed class GameStore(Database database)
             transaction,
             ("@marker", game.MarkerId), ("@layer", game.LayerIndex), ("@app", appName), ("@user", userId), ("@since", since));
         using var reader = command.ExecuteReader();
-        return reader.Read() ? ReadPlay(reader) : null;
+        createdAt = default;
+        if (!reader.Read())
+            return null;
+        createdAt = DateTimeOffset.Parse(reader.GetString(7), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        return ReadPlay(reader);
     }
 
     private static PlayRecord? FindPlay(DbConnection connection, DbTransaction? transaction, string token)
@@ -218,6 +256,14 @@ internal sealed class GameStore(Database database)
         RandomNumberGenerator.GetInt32(1_000_000) < winChance * 1_000_000;
 
     private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+}
+
+/// <summary>Plays answered for one plays' stamp, each until its period ends.</summary>
+internal sealed class KeptPlays(long stamp)
+{
+    public long Stamp { get; } = stamp;
+
+    public System.Collections.Concurrent.ConcurrentDictionary<(string Marker, int Layer, string App, string User), (PlayRecord Play, DateTimeOffset Until)> Plays { get; } = new();
 }
 
 internal static class PlayOutcome

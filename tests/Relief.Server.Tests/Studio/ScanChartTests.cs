@@ -16,7 +16,7 @@ public sealed class ScanChartTests(StudioServerFixture fixture, Chromium chromiu
     /// <summary>Counts <paramref name="recognitions"/> and <paramref name="documents"/> as made <paramref name="daysAgo"/> days ago.</summary>
     private void Scans(int daysAgo, int recognitions, int documents)
     {
-        var scans = new ScanStore(fixture.Context.Database, new Clock(DateTimeOffset.UtcNow.AddDays(-daysAgo)));
+        using var scans = new ScanStore(fixture.Context.Database, new Clock(DateTimeOffset.UtcNow.AddDays(-daysAgo)));
         for (var i = 0; i < recognitions; i++)
             scans.CountRecognition(Marker);
         for (var i = 0; i < documents; i++)
