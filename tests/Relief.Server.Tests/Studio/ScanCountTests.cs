@@ -54,11 +54,11 @@ public sealed class ScanCountTests
         var counting = new ScanStore(server.Database, TimeProvider.System);
         counting.CountDocument("p1");
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (reader.Totals(1).GetValueOrDefault("p1") == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-        Assert.Equal(1, reader.Totals(1)["p1"]);
+        while (reader.Totals(1).GetValueOrDefault("p1") is null && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+        Assert.Equal(1, reader.Totals(1)["p1"].Documents);
 
         counting.CountDocument("p1");
         counting.Dispose();
-        Assert.Equal(2, reader.Totals(1)["p1"]);
+        Assert.Equal(2, reader.Totals(1)["p1"].Documents);
     }
 }
