@@ -44,7 +44,11 @@ public sealed partial class ContentManager2 : Behaviour
     public AnimationsManager? animationsMng;
     public ImageFullscreenPlayer? imageFullscreenPlayer;
     public GameObject? calendarWidget;
-    public bool isMarkerShown;
+    /// <summary>
+    /// The user's choice of the print under the content resting in front of the camera: shown unless they hid it.
+    /// The print's button says what a press will do and changes only when pressed.
+    /// </summary>
+    public bool isMarkerShown = true;
     public string UserGUID = "";
     public string appName = "";
     public GameObject? markerWidget;
@@ -70,6 +74,7 @@ public sealed partial class ContentManager2 : Behaviour
     private bool mIsShowingMarkerData;
     private string currentMarker = "";
     private bool isTracking3D;
+    private bool contentAtRest;
     private Coroutine? download;
 
     public bool IsShowingMarkerData => mIsShowingMarkerData;
@@ -86,8 +91,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.targetCreateEvt += TargetCreated;
         TrackingHandlerView.trackingFoundEvt += OnTrackingFound;
         TrackingHandlerView.trackingLostEvt += OnTrackingLost;
-        AnimationsManager.animation2DFinished += ShowMarker;
-        AnimationsManager.animation3DFinished += HideMarker;
+        AnimationsManager.animation2DFinished += OnContentAtRest;
+        AnimationsManager.animation3DFinished += OnContentOnMarker;
         ImageContent.showImageFullscreenRequestEvt += ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt += HideImageFullscreen;
         Click3D.showObjFullscreenRequestEvt += ShowFullscreenObject;
@@ -98,8 +103,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.targetCreateEvt -= TargetCreated;
         TrackingHandlerView.trackingFoundEvt -= OnTrackingFound;
         TrackingHandlerView.trackingLostEvt -= OnTrackingLost;
-        AnimationsManager.animation2DFinished -= ShowMarker;
-        AnimationsManager.animation3DFinished -= HideMarker;
+        AnimationsManager.animation2DFinished -= OnContentAtRest;
+        AnimationsManager.animation3DFinished -= OnContentOnMarker;
         ImageContent.showImageFullscreenRequestEvt -= ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= HideImageFullscreen;
         Click3D.showObjFullscreenRequestEvt -= ShowFullscreenObject;
@@ -121,6 +126,7 @@ public sealed partial class ContentManager2 : Behaviour
         currentMarker = UTID;
         Debug.Log("detected new Marker: " + UTID);
         mIsShowingMarkerData = true;
+        contentAtRest = false;
         download = StartCoroutine(DownloadContent(currentMarker));
         showGUI();
         if (animationsMng is not null)
@@ -329,6 +335,8 @@ public sealed partial class ContentManager2 : Behaviour
         if (!mIsShowingMarkerData) return;
         if (AugmentationObject is not null) animationsMng?.PlayAnimationTo3D(AugmentationObject);
         AROptions?.SetActive(false);
+        contentAtRest = false;
+        ShowPrintButton(false);
     }
 
     public void OnTrackingLost()
@@ -341,18 +349,47 @@ public sealed partial class ContentManager2 : Behaviour
         reframeButton?.SetActive(true);
     }
 
+    /// <summary>« Afficher l'imprimé »: the print fades in under the resting content, and stays for the next rests.</summary>
     public void ShowMarker()
     {
+        isMarkerShown = true;
         showMarkerRequestEvt?.Invoke();
-        backMarkerOFF?.SetActive(true);
-        backMarkerON?.SetActive(false);
+        ShowPrintButton(true);
     }
 
+    /// <summary>« Masquer l'imprimé »: the print fades out, and stays hidden at the next rests.</summary>
     public void HideMarker()
     {
+        isMarkerShown = false;
         hideMarkerRequestEvt?.Invoke();
-        backMarkerOFF?.SetActive(false);
-        backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
+    }
+
+    /// <summary>The content came to rest in front of the camera: the print joins it unless the user hid it.</summary>
+    private void OnContentAtRest()
+    {
+        contentAtRest = true;
+        if (isMarkerShown) showMarkerRequestEvt?.Invoke();
+        ShowPrintButton(fullscreen3DObject is null);
+    }
+
+    /// <summary>The content is back on the printed page, which the camera sees: the drawn print goes, and its button.</summary>
+    private void OnContentOnMarker()
+    {
+        contentAtRest = false;
+        hideMarkerRequestEvt?.Invoke();
+        ShowPrintButton(false);
+    }
+
+    /// <summary>
+    /// Shows the print's button (the one for what a press would do) or hides both. It has a use only while the
+    /// content rests away from the page.
+    /// </summary>
+    private void ShowPrintButton(bool show)
+    {
+        show &= contentAtRest;
+        backMarkerOFF?.SetActive(show && isMarkerShown);
+        backMarkerON?.SetActive(show && !isMarkerShown);
     }
 
     public void OnCancel()
@@ -370,6 +407,7 @@ public sealed partial class ContentManager2 : Behaviour
     public void TargetDeleted()
     {
         mIsShowingMarkerData = false;
+        contentAtRest = false;
         // A document still on its way belongs to the cancelled marker: it must not fill the container later.
         StopCoroutine(download);
         download = null;
@@ -397,8 +435,7 @@ public sealed partial class ContentManager2 : Behaviour
         cancelButton?.SetActive(false);
         reframeButton?.SetActive(false);
         AROptions?.SetActive(false);
-        backMarkerON?.SetActive(false);
-        backMarkerOFF?.SetActive(false);
+        ShowPrintButton(false);
     }
 
     public void showGUI()
@@ -406,8 +443,7 @@ public sealed partial class ContentManager2 : Behaviour
         cancelButton?.SetActive(true);
         playPauseAnimFs?.SetActive(false);
         AROptions?.SetActive(false);
-        if (isMarkerShown) backMarkerOFF?.SetActive(true);
-        else backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
     }
 
     public void ShowScanLine(bool show)
@@ -434,8 +470,7 @@ public sealed partial class ContentManager2 : Behaviour
         AugmentationObject?.SetActive(true);
         if (isTracking3D) return;
         AROptions?.SetActive(false);
-        backMarkerOFF?.SetActive(false);
-        backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
     }
 
     public void ShowImageFullscreen(Texture2D texture) => hideGUI();
