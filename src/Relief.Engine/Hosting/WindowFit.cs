@@ -15,6 +15,6 @@ public static class WindowFit
         if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
             return (width, height);
         var scale = MathF.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height);
-        return (Math.Max(1, (int)MathF.Floor(width * scale)), Math.Max(1, (int)MathF.Floor(height * scale)));
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
 }
