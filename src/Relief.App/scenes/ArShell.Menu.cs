@@ -69,19 +69,25 @@ public static partial class ArShell
         Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory()];
         for (var i = 0; i < Entries.Length; i++) Entry(list, group, i, Entries[i], actions[i]);
 
-        var home = ShellScreen.LinkButton(panel.transform, "‹  Menu principal", new Vector2(0, 110), navigation.launch_MainMenu,
-            "MenuPrincipal");
-        var label = home.GetComponentInChildren<Text>()!;
-        label.fontSize = 38;
+        // The way home and the settings share the foot of the menu, each on half of it.
+        FootLink(panel.transform, "‹  Menu principal", navigation.launch_MainMenu, "MenuPrincipal", 0f);
+        FootLink(panel.transform, "⚙  Paramètres", navigation.launchSettings, "Parametres", 0.5f);
+        return (body, group);
+    }
+
+    private static void FootLink(Transform panel, string text, Action onClick, string name, float from)
+    {
+        var link = ShellScreen.LinkButton(panel, text, new Vector2(0, 110), onClick, name);
+        var label = link.GetComponentInChildren<Text>()!;
+        label.fontSize = 34;
         label.alignment = TextAnchor.MiddleLeft;
         label.rectTransform.offsetMin = new Vector2(48, 0);
-        var hrt = home.rectTransform;
-        hrt.anchorMin = new Vector2(0f, 0f);
-        hrt.anchorMax = new Vector2(1f, 0f);
-        hrt.pivot = new Vector2(0.5f, 0f);
-        hrt.sizeDelta = new Vector2(0, 110);
-        hrt.anchoredPosition = new Vector2(0, 48);
-        return (body, group);
+        var rt = link.rectTransform;
+        rt.anchorMin = new Vector2(from, 0f);
+        rt.anchorMax = new Vector2(from + 0.5f, 0f);
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(0, 110);
+        rt.anchoredPosition = new Vector2(0, 48);
     }
 
     private static void Line(RectTransform rt, float y, float height, float left)
