@@ -12,11 +12,11 @@ namespace Relief.Scenes;
 public static partial class ArShell
 {
     private static readonly string[] Entries =
-        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique"];
+        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique", "Paramètres"];
 
-    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique »
-    // leaves the AR view, so it comes last. Five entries and the way home fit the landscape menu's height.
-    private const float EntryPitch = 112;
+    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique » and
+    // « Paramètres » leave the AR view, so they come last. Six entries and the way home fit the landscape menu's height.
+    private const float EntryPitch = 100;
 
     private static MenuBurger BurgerMenu(RectTransform shell, UIManager ui, MainMenuManager navigation,
         out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup)
@@ -64,30 +64,25 @@ public static partial class ArShell
         list.anchorMax = new Vector2(1f, 1f);
         list.pivot = new Vector2(0.5f, 1f);
         list.sizeDelta = new Vector2(0, Entries.Length * EntryPitch);
-        list.anchoredPosition = new Vector2(0, -330);
+        list.anchoredPosition = new Vector2(0, -318);
         var group = list.gameObject.AddComponent<ToggleGroup>();
-        Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory()];
+        Action<bool>[] actions =
+            [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory(), _ => navigation.launchSettings()];
         for (var i = 0; i < Entries.Length; i++) Entry(list, group, i, Entries[i], actions[i]);
 
-        // The way home and the settings share the foot of the menu, each on half of it.
-        FootLink(panel.transform, "‹  Menu principal", navigation.launch_MainMenu, "MenuPrincipal", 0f);
-        FootLink(panel.transform, "⚙  Paramètres", navigation.launchSettings, "Parametres", 0.5f);
-        return (body, group);
-    }
-
-    private static void FootLink(Transform panel, string text, Action onClick, string name, float from)
-    {
-        var link = ShellScreen.LinkButton(panel, text, new Vector2(0, 110), onClick, name);
-        var label = link.GetComponentInChildren<Text>()!;
-        label.fontSize = 34;
+        var home = ShellScreen.LinkButton(panel.transform, "‹  Menu principal", new Vector2(0, 110), navigation.launch_MainMenu,
+            "MenuPrincipal");
+        var label = home.GetComponentInChildren<Text>()!;
+        label.fontSize = 38;
         label.alignment = TextAnchor.MiddleLeft;
         label.rectTransform.offsetMin = new Vector2(48, 0);
-        var rt = link.rectTransform;
-        rt.anchorMin = new Vector2(from, 0f);
-        rt.anchorMax = new Vector2(from + 0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(0, 110);
-        rt.anchoredPosition = new Vector2(0, 48);
+        var hrt = home.rectTransform;
+        hrt.anchorMin = new Vector2(0f, 0f);
+        hrt.anchorMax = new Vector2(1f, 0f);
+        hrt.pivot = new Vector2(0.5f, 0f);
+        hrt.sizeDelta = new Vector2(0, 110);
+        hrt.anchoredPosition = new Vector2(0, 48);
+        return (body, group);
     }
 
     private static void Line(RectTransform rt, float y, float height, float left)

@@ -11,8 +11,6 @@ namespace Relief.Scenes;
 /// <summary>« Paramètres »: one scrolling column of settings, each stored as soon as it changes.</summary>
 public static class SettingsScene
 {
-    private const float Width = 1040;
-
     public static void Build()
     {
         var root = ShellScreen.Canvas("Canvas");
@@ -27,13 +25,12 @@ public static class SettingsScene
         var scroll = UIFactory.CreateScrollView(root, Vector2.Zero, "Reglages");
         scroll.GetComponent<Image>()!.color = new Color(1f, 1f, 1f, 0.12f);
         var rt = scroll.rectTransform;
-        rt.anchorMin = new Vector2(0.5f, 0f);
-        rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(Width, -120);
-        rt.anchoredPosition = new Vector2(0, -36);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = new Vector2(32, 24);
+        rt.offsetMax = new Vector2(-32, -96);
         var column = scroll.content!.transform;
-        // In a narrow portrait window the column keeps its width and the canvas scales it down.
+        // Rows span the column: labels hold its left, controls its right, so portrait and landscape both fit.
 
         Section(column, "Caméra de « Réalité augmentée »");
         var group = column.gameObject.AddComponent<ToggleGroup>();
@@ -43,32 +40,33 @@ public static class SettingsScene
         {
             var row = Row(column, 60);
             var on = spec == "file:" ? stored.StartsWith("file:", StringComparison.Ordinal) : spec == stored;
-            var toggle = UIFactory.CreateToggle(row.transform, label, on, new Vector2(spec == "file:" ? 330 : Width - 60, 52), group, "Source-" + spec);
-            Left(toggle.rectTransform, 20);
+            var toggle = UIFactory.CreateToggle(row.transform, label, on, new Vector2(0, 52), group, "Source-" + spec);
+            Span(toggle.rectTransform, 20, 20);
             Whiten(toggle);
             var chosen = spec;
             toggle.onValueChanged.AddListener(isOn => { if (isOn) screen.ChooseSource(chosen); });
             if (spec != "file:") continue;
-            var path = UIFactory.CreateInputField(row.transform, "~/Vidéos/page.mp4", new Vector2(470, 52), name: "VideoPath");
-            Left(path.rectTransform, 360);
+            var pathRow = Row(column, 60);
+            var path = UIFactory.CreateInputField(pathRow.transform, "~/Vidéos/page.mp4", new Vector2(0, 52), name: "VideoPath");
+            Span(path.rectTransform, 64, 190);
             path.characterLimit = 400;
             if (stored.StartsWith("file:", StringComparison.Ordinal)) path.text = stored["file:".Length..];
             screen.videoPath = path;
-            var use = UIFactory.CreateButton(row.transform, "Utiliser", new Vector2(150, 52), () =>
+            var use = UIFactory.CreateButton(pathRow.transform, "Utiliser", new Vector2(150, 52), () =>
             {
                 toggle.isOn = true;
                 screen.ApplyVideo();
             }, "UtiliserVideo");
-            Left(use.rectTransform, 850);
+            Right(use.rectTransform, 20);
         }
         screen.videoProblem = Label(Row(column, 34), "", 22, new Color(1f, 0.72f, 0.6f), 60);
 
         var fovRow = Row(column, 64);
-        Label(fovRow, "Champ de vision de la caméra", 26, Color.white, 20);
-        var fov = UIFactory.CreateSlider(fovRow.transform, new Vector2(380, 40), 30, 120, CameraChoice.StoredFieldOfView, "ChampDeVision");
+        Label(fovRow, "Champ de vision", 26, Color.white, 20);
+        var fov = UIFactory.CreateSlider(fovRow.transform, new Vector2(220, 40), 30, 120, CameraChoice.StoredFieldOfView, "ChampDeVision");
         fov.wholeNumbers = true;
-        Left(fov.rectTransform, 480);
-        screen.fieldOfViewValue = Label(fovRow, $"{CameraChoice.StoredFieldOfView:0}°", 26, Color.white, 880);
+        Right(fov.rectTransform, 120);
+        screen.fieldOfViewValue = Value(fovRow, $"{CameraChoice.StoredFieldOfView:0}°");
         fov.onValueChanged.AddListener(screen.SetFieldOfView);
 
         Switch(column, "Lisser la position suivie de la page", PoseSmoothing.FromPrefs().enabled, "Lissage",
@@ -88,8 +86,8 @@ public static class SettingsScene
             {
                 var row = Row(column, 56);
                 var name = languages[i].TryGetValue("langue.nom", out var n) ? n : $"Langue {i + 1}";
-                var toggle = UIFactory.CreateToggle(row.transform, name, i == chosen, new Vector2(Width - 60, 52), languageGroup, "Langue-" + i);
-                Left(toggle.rectTransform, 20);
+                var toggle = UIFactory.CreateToggle(row.transform, name, i == chosen, new Vector2(0, 52), languageGroup, "Langue-" + i);
+                Span(toggle.rectTransform, 20, 20);
                 Whiten(toggle);
                 toggle.gameObject.AddComponent<LanguageIDHolder>().setText(name, i);
                 var index = i;
@@ -102,22 +100,22 @@ public static class SettingsScene
         Label(cacheRow, "Taille maximale", 26, Color.white, 20);
         var sizes = SettingsScreen.CacheSizes;
         var at = Array.IndexOf(sizes, SettingsScreen.StoredCacheSize);
-        var cache = UIFactory.CreateSlider(cacheRow.transform, new Vector2(380, 40), 0, sizes.Length - 1, at < 0 ? Array.IndexOf(sizes, 500) : at, "TailleCache");
+        var cache = UIFactory.CreateSlider(cacheRow.transform, new Vector2(220, 40), 0, sizes.Length - 1, at < 0 ? Array.IndexOf(sizes, 500) : at, "TailleCache");
         cache.wholeNumbers = true;
-        Left(cache.rectTransform, 480);
-        screen.cacheValue = Label(cacheRow, "", 26, Color.white, 880);
+        Right(cache.rectTransform, 120);
+        screen.cacheValue = Value(cacheRow, "");
         cache.onValueChanged.AddListener(v => screen.SetCacheSize(sizes[(int)v]));
         var usedRow = Row(column, 64);
         screen.cacheUsed = Label(usedRow, "", 24, ShellArt.Mist, 20);
         var clear = UIFactory.CreateButton(usedRow.transform, "Vider le cache", new Vector2(260, 52), screen.ClearCache, "ViderCache");
-        Left(clear.rectTransform, 480);
+        Right(clear.rectTransform, 20);
 
         screen.notice = ToastPanel.Build(root, new Vector2(640, 72), 40, 24);
     }
 
     private static RectTransform Row(Transform column, float height)
     {
-        var row = UIFactory.CreateRect("Ligne", column, new Vector2(Width - 40, height));
+        var row = UIFactory.CreateRect("Ligne", column, new Vector2(0, height));
         row.gameObject.AddComponent<LayoutElement>().preferredHeight = height;
         return row;
     }
@@ -127,6 +125,32 @@ public static class SettingsScene
         rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
         rt.pivot = new Vector2(0f, 0.5f);
         rt.anchoredPosition = new Vector2(x, 0);
+    }
+
+    /// <summary>Stretches <paramref name="rt"/> across its row, <paramref name="left"/> and <paramref name="right"/> in from its ends.</summary>
+    private static void Span(RectTransform rt, float left, float right)
+    {
+        rt.anchorMin = new Vector2(0f, 0.5f);
+        rt.anchorMax = new Vector2(1f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(-(left + right), rt.sizeDelta.Y);
+        rt.anchoredPosition = new Vector2((left - right) / 2, 0);
+    }
+
+    private static void Right(RectTransform rt, float inset)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(1f, 0.5f);
+        rt.pivot = new Vector2(1f, 0.5f);
+        rt.anchoredPosition = new Vector2(-inset, 0);
+    }
+
+    /// <summary>The value shown at a row's right end, after its slider.</summary>
+    private static Text Value(RectTransform row, string text)
+    {
+        var t = UIFactory.CreateText(row.transform, text, 26, TextAnchor.MiddleRight, Color.white, new Vector2(100, row.sizeDelta.Y), "Valeur");
+        t.raycastTarget = false;
+        Right(t.rectTransform, 10);
+        return t;
     }
 
     private static Text Label(RectTransform row, string text, float size, Color colour, float x)
@@ -140,14 +164,14 @@ public static class SettingsScene
     private static void Section(Transform column, string title)
     {
         var t = Label(Row(column, 58), $"<b>{title}</b>", 30, ShellArt.Sun, 10);
-        t.rectTransform.sizeDelta = new Vector2(Width - 60, 58);
+        Span(t.rectTransform, 10, 10);
     }
 
     private static void Switch(Transform column, string label, bool on, string name, Action<bool> changed)
     {
         var row = Row(column, 60);
-        var toggle = UIFactory.CreateToggle(row.transform, label, on, new Vector2(Width - 60, 52), name: name);
-        Left(toggle.rectTransform, 20);
+        var toggle = UIFactory.CreateToggle(row.transform, label, on, new Vector2(0, 52), name: name);
+        Span(toggle.rectTransform, 20, 20);
         Whiten(toggle);
         toggle.onValueChanged.AddListener(changed);
     }
