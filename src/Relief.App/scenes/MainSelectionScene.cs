@@ -35,5 +35,7 @@ public static class MainSelectionScene
 
         ShellScreen.Corner(ShellScreen.LinkButton(root, "À propos", new Vector2(180, 44), menu.launchAbout),
             new Vector2(0.5f, 0), new Vector2(0, 6));
+        ShellScreen.Corner(ShellScreen.LinkButton(root, "Paramètres  ›", new Vector2(220, 56), menu.launchSettings, "Parametres"),
+            new Vector2(1, 1), new Vector2(-16, -16));
     }
 }
