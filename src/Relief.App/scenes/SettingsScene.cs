@@ -17,6 +17,7 @@ public static class SettingsScene
         var screen = ShellScreen.Logic<SettingsScreen>("Parametres");
         ShellScreen.Corner(ShellScreen.LinkButton(root, "‹  Retour", new Vector2(170, 56), screen.Back, "Retour"),
             new Vector2(0, 1), new Vector2(16, -16));
+        ShellScreen.Logic<BackKey>("ToucheRetour").onBack = screen.Back;
         var title = UIFactory.CreateText(root, "<b>Paramètres</b>", 44f, TextAnchor.MiddleCenter, Color.white,
             new Vector2(600, 70), "Titre");
         title.raycastTarget = false;
