@@ -73,6 +73,11 @@ public static class SettingsScene
         Switch(column, "Lisser la position suivie de la page", PoseSmoothing.FromPrefs().enabled, "Lissage",
             on => SettingsScreen.Store(() => PlayerPrefs.SetInt(PoseSmoothing.EnabledKey, on ? 1 : 0)));
 
+        Section(column, "Pages");
+        Switch(column, "Passer à une autre page dès que la caméra la voit",
+            PlayerPrefs.GetInt(ContentManager2.KeepPageUntilCancelSetting, 0) == 0, "ChangementDePage",
+            on => SettingsScreen.Store(() => PlayerPrefs.SetInt(ContentManager2.KeepPageUntilCancelSetting, on ? 0 : 1)));
+
         Section(column, "Affichage");
         Switch(column, "Aide souris et clavier dans la vue", !ControlsHelp.HiddenByUser, "Aide",
             on => ControlsHelp.HiddenByUser = !on);

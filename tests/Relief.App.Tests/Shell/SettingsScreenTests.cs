@@ -27,7 +27,7 @@ public sealed class SettingsScreenTests : IDisposable
     {
         CameraChoice.listWebcams = () => Webcams.List();
         foreach (var key in new[] { CameraChoice.SourceKey, CameraChoice.FieldOfViewKey, PoseSmoothing.EnabledKey,
-                     ControlsHelp.HiddenKey, OfflineCache.CapacitySetting })
+                     ControlsHelp.HiddenKey, OfflineCache.CapacitySetting, ContentManager2.KeepPageUntilCancelSetting })
             PlayerPrefs.DeleteKey(key);
         _host.Dispose();
     }
@@ -67,12 +67,14 @@ public sealed class SettingsScreenTests : IDisposable
         Named<Slider>("ChampDeVision").value = 90f;
         Named<Toggle>("Lissage").isOn = false;
         Named<Toggle>("Aide").isOn = false;
+        Named<Toggle>("ChangementDePage").isOn = false;
         Named<Slider>("TailleCache").value = 0f;
         Assert.Equal("webcam:2", CameraChoice.StoredSource);
         Assert.Equal(90f, CameraChoice.StoredFieldOfView);
         Assert.Equal("90°", Screen.fieldOfViewValue!.text);
         Assert.False(PoseSmoothing.FromPrefs().enabled);
         Assert.True(ControlsHelp.HiddenByUser);
+        Assert.Equal(1, PlayerPrefs.GetInt(ContentManager2.KeepPageUntilCancelSetting));
         Assert.Equal(100, SettingsScreen.StoredCacheSize);
         Assert.Equal(100L * 1024 * 1024, WebRequestService.Current.cache!.capacityBytes);
 
@@ -82,6 +84,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(90f, Named<Slider>("ChampDeVision").value);
         Assert.False(Named<Toggle>("Lissage").isOn);
         Assert.False(Named<Toggle>("Aide").isOn);
+        Assert.False(Named<Toggle>("ChangementDePage").isOn);
         Assert.Equal("100 Mo", Screen.cacheValue!.text);
     }
 
