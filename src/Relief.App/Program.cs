@@ -62,7 +62,7 @@ try
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress, offline);
         Relief.History.OfflineCache.Install(offline);
         CameraChoice.realCameraForArEntry = true;
-        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
+        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing, options.CameraTrace);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
         if (options.KeepPageUntilCancel is { } keep)

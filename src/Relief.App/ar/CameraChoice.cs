@@ -70,12 +70,19 @@ public static class CameraChoice
         s == "webcam" || (s.StartsWith("webcam:", StringComparison.Ordinal) &&
                           int.TryParse(s.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out _));
 
+    /// <summary>"--camera-trace": a CSV file for the tracked corners of every frame (a real camera only).</summary>
+    public static string? tracePath;
+
     /// <summary>The source of the program's whole run ("--camera"), opened now so that a bad one is said at once.</summary>
-    public static void Install(string? spec, float? fieldOfView, string serverAddress, bool smoothingOn = true)
+    /// <param name="smoothingOn">False ("--camera-smoothing off") shows the tracked pose unfiltered; otherwise the
+    /// stored settings of the pose filter apply.</param>
+    public static void Install(string? spec, float? fieldOfView, string serverAddress, bool smoothingOn = true,
+        string? trace = null)
     {
         commandLine = spec;
         fieldOfViewOverride = fieldOfView;
         smoothing = smoothingOn;
+        tracePath = trace;
         ContentServerAddress = serverAddress;
         if (spec is not null) ForScene(arEntry: false);
     }
@@ -95,8 +102,15 @@ public static class CameraChoice
         inUse.spec = spec;
         if (spec == Simulated)
         {
+            if (tracePath is not null) Debug.Log("camera: --camera-trace needs a real camera (--camera webcam or file:VIDEO); nothing is traced");
             UseSimulated(service);
             return;
+        }
+        CameraTrace? trace = null;
+        if (tracePath is not null && (trace = CameraTrace.Create(tracePath, out var traceError)) is null)
+        {
+            notice = traceError;
+            Debug.Log("camera: " + traceError);
         }
         var fov = fieldOfViewOverride ?? StoredFieldOfView;
         VideoCameraSource? source = null;
@@ -104,13 +118,14 @@ public static class CameraChoice
         if (spec == FirstWebcam)
         {
             foreach (var webcam in listWebcams())
-                if ((source = VideoCameraSource.Open("webcam:" + webcam.index.ToString(CultureInfo.InvariantCulture), fov, out _)) is not null)
+                if ((source = VideoCameraSource.Open("webcam:" + webcam.index.ToString(CultureInfo.InvariantCulture), fov, out _, trace)) is not null)
                     break;
             if (source is null) error = "Aucune webcam ne s'ouvre sur cet ordinateur (aucune n'est branchée, ou un autre programme l'utilise).";
         }
-        else source = VideoCameraSource.Open(spec, fov, out error);
+        else source = VideoCameraSource.Open(spec, fov, out error, trace);
         if (source is null)
         {
+            trace?.Dispose();
             Debug.LogWarning("camera: " + error);
             inUse.spec = null;
             UseSimulated(service);
@@ -118,6 +133,7 @@ public static class CameraChoice
             else notice = error;
             return;
         }
+        if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);
         Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}, " +
                   (source.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
