@@ -35,11 +35,12 @@ public static class ArScene
     /// <summary>Seconds after which the simulated camera looks away from <see cref="StartAim"/>'s picture; 0: never.</summary>
     public static float LookAwayAfter;
 
-    public static void BuildAuto() => Build();
-    public static void BuildDemo() => Build();
+    public static void BuildAuto() => Build(arEntry: true);
+    public static void BuildDemo() => Build(arEntry: false);
 
-    private static void Build()
+    private static void Build(bool arEntry)
     {
+        CameraChoice.ForScene(arEntry);
         var templates = new GameObject("Templates");
         templates.SetActive(false);
         var noImage = Art.NoImage();
@@ -114,6 +115,8 @@ public static class ArScene
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        // Under the shell's screens and menu: the terms of a first launch come first.
+        if (arEntry) NoCameraPanel.Build(canvas.transform, navigation);
         var screens = ArShell.Build(canvas.transform, content, navigation);
         content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var viewer = content.imageFullscreenPlayer;
@@ -172,6 +175,8 @@ public static class ArScene
             opener.cloudReco = cloudReco;
             opener.marker = entry;
             OpenEntry = null;
+            // Back from a page chosen in the history is back to that list.
+            screens.backScene = SceneNames.History;
         }
     }
 
@@ -225,6 +230,7 @@ public static class ArScene
             Art.ErrorMarker());
         error.transform.localPosition = new Vector3(-0.45f, 0.02f, 0.45f);
         error.transform.localScale = new Vector3(0.08f, 1f, 0.08f);
+        ImageWidgetTemplate.DrawnOnTop(error.gameObject);
         widget.widgetContainer = container;
         widget.imagePlane = plane;
         widget.errorOccurFlag = error.gameObject;
