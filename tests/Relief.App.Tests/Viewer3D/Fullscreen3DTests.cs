@@ -34,6 +34,10 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
 
     private ContentManager2 Controller => Object.FindObjectOfType<ContentManager2>()!;
 
+    private static Button ButtonNamed(string name) =>
+        SceneManager.GetActiveScene().GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Button>(true)).First(b => b.name == name);
+
     private Click3D[] LoadModelPage()
     {
         var entries = RecognitionService.Current.database.entries;
@@ -77,9 +81,15 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         _host.Run(30);
         Assert.True(onPrint.isPlaying);
 
+        var send = ButtonNamed("SendCapture").gameObject;
+        var burger = Object.FindObjectOfType<Relief.Shell.MenuBurger>()!.currentMode!.toggleMenuButtonStyle!.gameObject;
+        Assert.True(send.activeInHierarchy && burger.activeInHierarchy);
         Tap(OnScreen(widget));
         var c = Controller;
         Assert.NotNull(c.Fullscreen3DObject);
+        // The AR view's own controls do not stand over the viewer's.
+        _host.Step();
+        Assert.False(send.activeInHierarchy || burger.activeInHierarchy || ButtonNamed("Menu").gameObject.activeInHierarchy);
         Assert.False(c.arCamera!.gameObject.activeSelf);
         Assert.True(c.fullscreenCamera!.gameObject.activeSelf);
         Assert.False(c.AugmentationObject!.activeSelf);
@@ -110,6 +120,8 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
 
         Tap(c.closeButton.GetComponentInChildren<Button>()!);
         Assert.Null(c.Fullscreen3DObject);
+        _host.Step();
+        Assert.True(send.activeInHierarchy && burger.activeInHierarchy);
         Assert.True(c.arCamera.gameObject.activeSelf);
         Assert.False(c.fullscreenCamera.gameObject.activeSelf);
         Assert.True(c.AugmentationObject.activeSelf);
