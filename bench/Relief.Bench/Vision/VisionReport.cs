@@ -33,6 +33,7 @@ public static class VisionReport
         Tracking(pages, quick);
         Beside(pages, quick);
         if (args.Contains("--beside")) return 0;
+        TrackingCost(pages, quick);
         var frames = RecognitionFrames(pages, quick);
         await Recognition(server.BaseAddress, frames, quick);
         await Index(server.BaseAddress, frames);
@@ -119,6 +120,94 @@ public static class VisionReport
                               $"placed within {TrackingRun.PlacedPixels} px in {100.0 * placed / Math.Max(1, inView):F1} %, " +
                               $"corner error median {P(errors, 0.5):F2} px, 95th {P(errors, 0.95):F2} px");
         }
+    }
+
+    /// <summary>
+    /// What tracking costs against bare OpenCvSharp ORB detect-and-describe (1,000 features, its defaults) on the same
+    /// frames, wall time and the whole process's CPU (OpenCV's own threads included), with OpenCV given 1, 2 or all
+    /// cores; then as the viewer sets it.
+    /// </summary>
+    private static void TrackingCost((string id, Mat page)[] pages, bool quick)
+    {
+        var clips = new List<(ReferencePicture reference, List<Mat> frames)>();
+        for (var p = 0; p < (quick ? 2 : 4); p++)
+        {
+            using var grey = new Mat();
+            Cv2.CvtColor(pages[p].page, grey, ColorConversionCodes.BGR2GRAY);
+            using var clip = new TestClip(new ClipSettings(pages[p].page, DemoPages.PageSize) { motion = ClipMotion.Moving, frameCount = 90, seed = 40 + p });
+            var frames = new List<Mat>();
+            for (var i = 0; i < clip.frameCount; i++)
+            {
+                using var frame = clip.Render(i);
+                var g = new Mat();
+                Cv2.CvtColor(frame, g, ColorConversionCodes.BGR2GRAY);
+                frames.Add(g);
+            }
+            clips.Add((ReferencePicture.FromGrey(pages[p].id, grey, DemoPages.PageSize), frames));
+        }
+        var before = VisionThreads.count;
+        foreach (var threads in new[] { 1, 2, Environment.ProcessorCount })
+        {
+            VisionThreads.Set(threads);
+            var (orbWall, orbCpu) = Cost(clips, (reference, frame) =>
+            {
+                using var orb = ORB.Create(Features.FrameFeatureCount);
+                using var descriptors = new Mat();
+                orb.DetectAndCompute(frame, null, out _, descriptors);
+            });
+            var follow = new List<double>();
+            var followCpu = new List<double>();
+            PlanarTracker? tracker = null;
+            var (trackWall, trackCpu) = Cost(clips, (reference, frame) =>
+            {
+                if (tracker?.reference != reference)
+                {
+                    tracker?.Dispose();
+                    tracker = new PlanarTracker(reference, CameraIntrinsics.FromLongSideFieldOfView(frame.Width, frame.Height, 60f));
+                }
+                tracker.Update(frame);
+            }, (wall, cpu) =>
+            {
+                if (tracker!.lastFrameDetected) return;
+                follow.Add(wall);
+                followCpu.Add(cpu);
+            });
+            tracker?.Dispose();
+            Console.WriteLine($"tracking cost, OpenCV on {threads} thread(s): bare ORB detect-and-describe (the baseline) median {P(orbWall, 0.5):F2} ms wall, " +
+                              $"{orbCpu.Average():F2} ms CPU a frame; tracker, all frames, {P(trackWall, 0.5):F2} ms wall ({P(trackWall, 0.5) / P(orbWall, 0.5):F2}×), " +
+                              $"{trackCpu.Average():F2} ms CPU ({trackCpu.Average() / orbCpu.Average():F2}×); following frames {P(follow, 0.5):F2} ms wall " +
+                              $"({P(follow, 0.5) / P(orbWall, 0.5):F2}×), {followCpu.Average():F2} ms CPU ({followCpu.Average() / orbCpu.Average():F2}×)");
+        }
+        VisionThreads.Set(before);
+        foreach (var (reference, frames) in clips)
+        {
+            reference.Dispose();
+            foreach (var f in frames) f.Dispose();
+        }
+    }
+
+    /// <summary>Wall and process CPU milliseconds of <paramref name="work"/> on each frame of the clips.</summary>
+    private static (List<double> wall, List<double> cpu) Cost(List<(ReferencePicture reference, List<Mat> frames)> clips,
+        Action<ReferencePicture, Mat> work, Action<double, double>? each = null)
+    {
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        using var process = Process.GetCurrentProcess();
+        foreach (var (reference, frames) in clips)
+        foreach (var frame in frames)
+        {
+            process.Refresh();
+            var cpuBefore = process.TotalProcessorTime;
+            var watch = Stopwatch.StartNew();
+            work(reference, frame);
+            var w = watch.Elapsed.TotalMilliseconds;
+            process.Refresh();
+            var c = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+            wall.Add(w);
+            cpu.Add(c);
+            each?.Invoke(w, c);
+        }
+        return (wall, cpu);
     }
 
     private sealed record LabelledFrame(string? id, byte[] jpeg);
@@ -249,6 +338,8 @@ public static class VisionReport
         var times = new List<double>();
         var frameMs = new List<double>();
         var simulatedFrameMs = new List<double>();
+        var cameraMs = new List<double>();
+        var snapshotMs = new List<double>();
         var folder = Directory.CreateTempSubdirectory("relief-vision-clip-").FullName;
         for (var p = 0; p < (quick ? 2 : pages.Length); p++)
         {
@@ -284,7 +375,8 @@ public static class VisionReport
             host.Run(5);
 
             using var source = VideoCameraSource.Open("file:" + path, 60f, out _)!;
-            RecognitionService.Current.camera = source;
+            var timed = new TimedCamera(source);
+            RecognitionService.Current.camera = timed;
             RecognitionService.Current.cloudRecognizer = new HttpCloudRecognizer(address);
             long? created = null;
             int createdAt = -1, enteredAt = -1;
@@ -305,14 +397,27 @@ public static class VisionReport
                 var w = Stopwatch.StartNew();
                 host.Step(1f / 30);
                 if (created is not null && createdAt < 0) createdAt = i;
-                if (RecognitionService.Current.trackedTarget is not null) frameMs.Add(w.Elapsed.TotalMilliseconds);
+                if (RecognitionService.Current.trackedTarget is not null)
+                {
+                    frameMs.Add(w.Elapsed.TotalMilliseconds);
+                    cameraMs.Add(timed.advanceMilliseconds[^1]);
+                }
             }
+            // On at the clip's pace: its frames are tracked off the frame loop, in real time.
+            start = Stopwatch.GetTimestamp();
             for (var i = 0; i < 40; i++)
             {
+                var due = start + (long)(i * Stopwatch.Frequency / 30.0);
+                while (Stopwatch.GetTimestamp() < due) Thread.Sleep(1);
                 var w = Stopwatch.StartNew();
                 host.Step(1f / 30);
-                if (RecognitionService.Current.trackedTarget is not null) frameMs.Add(w.Elapsed.TotalMilliseconds);
+                if (RecognitionService.Current.trackedTarget is not null)
+                {
+                    frameMs.Add(w.Elapsed.TotalMilliseconds);
+                    cameraMs.Add(timed.advanceMilliseconds[^1]);
+                }
             }
+            snapshotMs.AddRange(timed.snapshotMilliseconds);
             TrackingHandlerView.targetCreateEvt -= Created;
             // Recognised before the page filled a fifth of the view: no wait at all from that point.
             if (created is { } c) times.Add(entered is { } e ? Math.Max(0, (c - e) * 1000.0 / Stopwatch.Frequency) : 0);
@@ -323,6 +428,9 @@ public static class VisionReport
         Directory.Delete(folder, recursive: true);
         Console.WriteLine($"viewer: page in view at 20 % to targetCreateEvt over loopback: median {P(times, 0.5):F0} ms, max {times.DefaultIfEmpty(double.NaN).Max():F0} ms " +
                           $"({times.Count} pages; the simulated camera's road takes its set round trip of {new RecognitionSettings().roundTripSeconds * 1000:F0} ms plus up to one query interval)");
+        Console.WriteLine($"viewer: the frame loop's own camera work (follow and advance: take the tracked frame, copy it into the background) while tracking: " +
+                          $"median {P(cameraMs, 0.5):F3} ms, 99th {P(cameraMs, 0.99):F3} ms, max {cameraMs.DefaultIfEmpty(double.NaN).Max():F3} ms a frame; " +
+                          $"a recognition snapshot (every query) median {P(snapshotMs, 0.5):F2} ms");
         Console.WriteLine($"viewer: headless AR frame while tracking a 640x480 video frame median {P(frameMs, 0.5):F2} ms, with the simulated camera drawing its 640x360 desk each frame (the baseline) {P(simulatedFrameMs, 0.5):F2} ms: ratio {P(frameMs, 0.5) / P(simulatedFrameMs, 0.5):F2}");
     }
 

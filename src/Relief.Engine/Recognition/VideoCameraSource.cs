@@ -1,3 +1,4 @@
+using System.Buffers;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Relief.Engine.Core;
@@ -7,9 +8,10 @@ using Relief.Vision;
 namespace Relief.Engine.Recognition;
 
 /// <summary>
-/// A real camera: a webcam (read on a thread of its own, since a device blocks until its next frame) or a video
-/// file (read on the frame clock and looped, so that the same clip gives the same run). Each new frame becomes the
-/// AR background and is searched for the pictures being tracked; their poses are the sightings.
+/// A real camera: a webcam or a video file (read on the frame clock and looped, so that the same clip gives the same
+/// run). Each new frame becomes the AR background and is searched for the pictures being tracked; their poses are the
+/// sightings. Reading, decoding and tracking run on a thread of the source's own: the frame loop only takes the
+/// latest frame that is done, with its sightings, so a slow device or a re-detection never delays a frame.
 /// </summary>
 public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, IDisposable
 {
@@ -19,55 +21,70 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>A webcam silent this long is reported as delivering no frames.</summary>
     public const float SilenceSeconds = 3f;
 
+    /// <summary>
+    /// OpenCV's own worker threads. Tracking is off the frame loop, so its speed matters less than what it takes from
+    /// the rest of the machine: beyond two, OpenCV's threads mostly wait on each other.
+    /// </summary>
+    public const int OpenCvThreads = 2;
+
+    /// <summary>A file source further behind the frame clock than this many frames jumps ahead rather than catch up.</summary>
+    private const int MostFramesBehind = 4;
+
     private readonly CameraCapture _capture;
     private readonly bool _isFile;
     private readonly double _framePeriod;
-    private readonly Dictionary<string, PlanarTracker> _trackers = new();
-    private readonly Dictionary<string, PoseFilter> _filters = new();
-    private readonly List<MarkerSighting> _sightings = new();
-    private readonly List<TargetEntry> _followed = new();
-    private readonly Thread? _reader;
+    private readonly Thread _worker;
+    private readonly SemaphoreSlim _due = new(0);
+    private readonly CameraTrace? _trace;
     private volatile bool _stopping;
-    private CameraFrame? _delivered;
+    private volatile string? _failure;
+    private bool _failureLogged;
     private long _lastDelivery = Environment.TickCount64;
-    private readonly GreyFrame _grey = new();
+    private TrackedFrame? _ready; // done by the worker, not yet shown
+    private TrackedFrame? _shown;
     private Texture2D? _frame;
     private CameraIntrinsics _intrinsics;
     private double _clock;
     private double _nextFrameAt;
-    private float _longSideFieldOfView;
-    private PoseSmoothing _smoothing = PoseSmoothing.Default;
+    private volatile float _longSideFieldOfView;
+    private volatile PoseSmoothing _smoothing = PoseSmoothing.Default;
+    private volatile Followed[] _followed = [];
+    private volatile int _targetsVersion;
+    private int _pendingFrames; // file frames due on the clock that the worker has not read yet
+
+    // The worker's own.
+    private readonly Dictionary<string, PlanarTracker> _trackers = new();
+    private readonly Dictionary<string, PoseFilter> _filters = new();
+    private int _trackersVersion;
+    private int _nextFileIndex = 1; // of the next frame read from a file
+    private int _deviceFrames;
     private long _lastFrameTicks;
-    private float _frameSeconds; // since the frame before, for the pose filters
-    private int _nextFileIndex; // of the next frame read from a file
-    private int _frameIndex; // the shown frame's index in the file, or since the webcam's first
-    private readonly CameraTrace? _trace;
+
+    /// <summary>A followed target and its picture's pixels, taken on the frame loop (a texture's pixels live there).</summary>
+    private sealed record Followed(TargetEntry entry, int width, int height, byte[] rgba);
 
     private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first,
         CameraTrace? trace)
     {
+        VisionThreads.Set(OpenCvThreads);
         _capture = capture;
         _trace = trace;
-        _nextFileIndex = 1;
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
         var fps = isFile ? capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
-        Show(first);
-        first.Dispose();
         _nextFrameAt = _framePeriod;
-        if (!isFile)
-        {
-            _reader = new Thread(ReadDevice) { IsBackground = true, Name = "webcam" };
-            _reader.Start();
-        }
+        _ready = Track(first, 0, (float)_framePeriod);
+        Show();
+        _worker = new Thread(isFile ? ReadFile : ReadDevice) { IsBackground = true, Name = isFile ? "video file" : "webcam" };
+        _worker.Start();
     }
 
     public string description { get; }
 
     /// <summary>What went wrong after the source opened (no more frames), as a sentence for the user; null while all is well.</summary>
-    public string? failure { get; private set; }
+    public string? failure => _failure;
 
     /// <summary>Field of view across the frame's longer side, in degrees.</summary>
     public float longSideFieldOfView
@@ -80,25 +97,24 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         }
     }
 
-    /// <summary>The filter of the tracked poses (on by default); a change applies from the next frame.</summary>
+    /// <summary>The filter of the tracked poses (on by default); a change applies from the next frame tracked.</summary>
     public PoseSmoothing smoothing
     {
         get => _smoothing;
-        set
-        {
-            _smoothing = value ?? throw new ArgumentNullException(nameof(value));
-            foreach (var f in _filters.Values) f.settings = value;
-        }
+        set => _smoothing = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public CameraIntrinsics intrinsics => _intrinsics;
     public Texture2D frame => _frame!;
     public float verticalFieldOfView => _intrinsics.verticalFieldOfView;
     public float aspect => _intrinsics.width / (float)Math.Max(1, _intrinsics.height);
-    public IReadOnlyList<MarkerSighting> sightings => _sightings;
+    public IReadOnlyList<MarkerSighting> sightings { get; private set; } = [];
 
-    /// <summary>Frames taken in so far.</summary>
+    /// <summary>Frames shown so far.</summary>
     public int frameCount { get; private set; }
+
+    /// <summary>The shown frame's index in the file (0 again when it loops), or since the webcam's first frame.</summary>
+    public int frameIndex => _shown?.index ?? 0;
 
     /// <summary>
     /// Opens "webcam", "webcam:N" or "file:PATH". On failure returns null and says why in French, for the user.
@@ -142,83 +158,104 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void SetTargets(TargetDatabase database)
     {
-        foreach (var t in _trackers.Values) t.Dispose();
-        _trackers.Clear();
-        _filters.Clear();
-        _followed.Clear();
-        _sightings.Clear();
+        _followed = [];
+        _targetsVersion++;
+        sightings = [];
     }
 
     public void Follow(IReadOnlyList<TargetEntry> entries)
     {
-        _followed.Clear();
-        _followed.AddRange(entries);
-        foreach (var id in _trackers.Keys.ToArray())
-        {
-            if (entries.Any(e => e.id == id)) continue;
-            _trackers[id].Dispose();
-            _trackers.Remove(id);
-            _filters.Remove(id);
-        }
-        _sightings.RemoveAll(s => !entries.Contains(s.entry));
+        var followed = _followed;
+        if (followed.Length == entries.Count && followed.Select(f => f.entry).SequenceEqual(entries)) return;
+        _followed = [.. entries.Select(e => followed.FirstOrDefault(f => f.entry == e) ?? Take(e))];
+        sightings = [.. sightings.Where(s => entries.Contains(s.entry))];
     }
+
+    private static Followed Take(TargetEntry entry) =>
+        new(entry, entry.picture.width, entry.picture.height, entry.picture.PixelArray);
 
     public void Advance(float seconds)
     {
-        var next = _isFile ? NextFileFrame(seconds) : Interlocked.Exchange(ref _delivered, null);
-        if (next is null)
+        if (_isFile) Clock(seconds);
+        else if (_failure is null && Environment.TickCount64 - Interlocked.Read(ref _lastDelivery) > SilenceSeconds * 1000)
+            Fail($"La {description} ne fournit plus d'images.");
+        if (_failure is { } failure && !_failureLogged)
         {
-            if (!_isFile && failure is null && Environment.TickCount64 - Interlocked.Read(ref _lastDelivery) > SilenceSeconds * 1000)
-                Fail($"La {description} ne fournit plus d'images.");
-            return;
+            _failureLogged = true;
+            Debug.Log("camera: " + failure);
         }
-        if (!_isFile)
-        {
-            var now = Stopwatch.GetTimestamp();
-            _frameSeconds = (float)Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
-            _lastFrameTicks = now;
-            _frameIndex = frameCount;
-        }
-        using (next) Show(next);
+        Show();
     }
 
-    private CameraFrame? NextFileFrame(float seconds)
+    /// <summary>Counts the file frames due by now and wakes the worker to read them.</summary>
+    private void Clock(float seconds)
     {
         _clock += Math.Max(0f, seconds);
-        if (_clock < _nextFrameAt || failure is not null) return null;
+        if (_clock < _nextFrameAt || _failure is not null) return;
         // Behind by more than a few frames (a slow start, a pause): jump rather than play catch-up.
-        if (_clock - _nextFrameAt > 4 * _framePeriod) _nextFrameAt = _clock;
-        var skipped = 0;
-        while (_clock >= _nextFrameAt + _framePeriod)
+        if (_clock - _nextFrameAt > MostFramesBehind * _framePeriod) _nextFrameAt = _clock;
+        var due = 0;
+        while (_clock >= _nextFrameAt)
         {
             _nextFrameAt += _framePeriod;
-            skipped++;
-            if (!_capture.Skip()) break;
-            _nextFileIndex++;
+            due++;
         }
-        _nextFrameAt += _framePeriod;
-        _frameSeconds = (float)((skipped + 1) * _framePeriod);
-        if (_capture.Read() is { } frame)
+        Interlocked.Add(ref _pendingFrames, due);
+        _due.Release();
+    }
+
+    /// <summary>Makes the latest tracked frame the background, with its sightings.</summary>
+    private void Show()
+    {
+        if (Interlocked.Exchange(ref _ready, null) is not { } next) return;
+        frameCount++;
+        if (_frame is null || _intrinsics.width != next.width || _intrinsics.height != next.height)
         {
-            _frameIndex = _nextFileIndex++;
-            return frame;
+            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(next.width, next.height, _longSideFieldOfView);
+            if (_frame is null || _frame.IsDestroyed)
+                _frame = new Texture2D(next.width, next.height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
+            else _frame.Reinitialize(next.width, next.height);
         }
-        // The end: start over.
+        next.rgba.AsSpan(0, next.width * next.height * 4).CopyTo(_frame.GetRawTextureData());
+        _frame.Apply();
+        var followed = _followed;
+        sightings = [.. next.sightings.Where(s => followed.Any(f => f.entry == s.entry))];
+        _shown?.Dispose();
+        _shown = next;
+    }
+
+    /// <summary>Records what went wrong; the frame loop logs it (the log belongs to the engine's thread).</summary>
+    private void Fail(string message) => _failure ??= message;
+
+    private void ReadFile()
+    {
+        while (!_stopping)
+        {
+            _due.Wait();
+            while (!_stopping && Volatile.Read(ref _pendingFrames) is var behind and > 0)
+            {
+                // Every frame in turn, unless tracking has fallen several behind the clock: then on to the newest.
+                var skip = behind > MostFramesBehind ? behind - 1 : 0;
+                Interlocked.Add(ref _pendingFrames, -(skip + 1));
+                if (NextFileFrame(skip) is not { } next) return;
+                Publish(Track(next.frame, next.index, (float)((skip + 1) * _framePeriod)));
+            }
+        }
+    }
+
+    /// <summary>Reads the file's next frame after passing over <paramref name="skip"/>; at the end, starts over.</summary>
+    private (CameraFrame frame, int index)? NextFileFrame(int skip)
+    {
+        for (var i = 0; i < skip && _capture.Skip(); i++) _nextFileIndex++;
+        if (_capture.Read() is { } frame) return (frame, _nextFileIndex++);
         _capture.Rewind();
         if (_capture.Read() is { } again)
         {
-            _frameIndex = 0;
             _nextFileIndex = 1;
-            return again;
+            return (again, 0);
         }
         Fail($"La {description} ne peut plus être lue.");
         return null;
-    }
-
-    private void Fail(string message)
-    {
-        failure = message;
-        Debug.Log("camera: " + message);
     }
 
     private void ReadDevice()
@@ -231,62 +268,94 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 continue;
             }
             Interlocked.Exchange(ref _lastDelivery, Environment.TickCount64);
-            Interlocked.Exchange(ref _delivered, frame)?.Dispose();
+            var now = Stopwatch.GetTimestamp();
+            var seconds = _lastFrameTicks == 0 ? (float)_framePeriod : (float)Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
+            _lastFrameTicks = now;
+            Publish(Track(frame, ++_deviceFrames, seconds));
         }
     }
 
-    /// <summary>Makes a decoded frame the background and follows the tracked pictures in it.</summary>
-    private void Show(CameraFrame frame)
-    {
-        frameCount++;
-        if (_frame is null || _intrinsics.width != frame.width || _intrinsics.height != frame.height)
-        {
-            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(frame.width, frame.height, _longSideFieldOfView);
-            if (_frame is null || _frame.IsDestroyed)
-                _frame = new Texture2D(frame.width, frame.height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
-            else _frame.Reinitialize(frame.width, frame.height);
-        }
-        frame.CopyRgbaBottomUp(_frame.GetRawTextureData());
-        _frame.Apply();
-        frame.ToGrey(_grey);
-        Track();
-    }
+    /// <summary>Hands a tracked frame to the frame loop; one it has not taken yet is replaced.</summary>
+    private void Publish(TrackedFrame frame) => Interlocked.Exchange(ref _ready, frame)?.Dispose();
 
-    private void Track()
+    /// <summary>Follows the tracked pictures in a frame (on the worker; the first frame on the opener's thread).</summary>
+    private TrackedFrame Track(CameraFrame frame, int index, float seconds)
     {
-        _sightings.Clear();
-        var traced = false;
-        foreach (var entry in _followed)
+        using (frame)
         {
-            if (!_trackers.TryGetValue(entry.id, out var tracker))
-                _trackers[entry.id] = tracker = new PlanarTracker(Reference(entry), _intrinsics);
-            tracker.camera = _intrinsics;
-            if (!_filters.TryGetValue(entry.id, out var filter)) _filters[entry.id] = filter = new PoseFilter(_smoothing);
-            if (!tracker.Update(_grey) || !tracker.TrySolvePose(out var position, out var rotation))
+            var tracked = new TrackedFrame(frame, index);
+            if (_trackersVersion != _targetsVersion)
             {
-                // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
-                filter.Reset();
-                if (!traced) _trace?.Write(_frameIndex, entry.id, null, null);
-                traced = true;
-                continue;
+                _trackersVersion = _targetsVersion;
+                foreach (var t in _trackers.Values) t.Dispose();
+                _trackers.Clear();
+                _filters.Clear();
             }
-            (position, rotation) = filter.Step(position, rotation, _frameSeconds);
-            if (!traced) _trace?.Write(_frameIndex, entry.id, tracker.FrameCorners(), tracker.ProjectedCorners(position, rotation));
-            traced = true;
-            var (visible, coverage) = tracker.Visibility();
-            _sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
+            var followed = _followed;
+            foreach (var id in _trackers.Keys.Where(id => followed.All(f => f.entry.id != id)).ToArray())
+            {
+                _trackers[id].Dispose();
+                _trackers.Remove(id);
+                _filters.Remove(id);
+            }
+            var camera = CameraIntrinsics.FromLongSideFieldOfView(frame.width, frame.height, _longSideFieldOfView);
+            var smoothing = _smoothing;
+            var traced = false;
+            foreach (var f in followed)
+            {
+                var entry = f.entry;
+                if (!_trackers.TryGetValue(entry.id, out var tracker))
+                    _trackers[entry.id] = tracker = new PlanarTracker(ReferencePicture.FromRgbaBottomUp(entry.id, f.width, f.height, f.rgba, entry.sizeInMarkerUnits), camera);
+                tracker.camera = camera;
+                if (!_filters.TryGetValue(entry.id, out var filter)) _filters[entry.id] = filter = new PoseFilter(smoothing);
+                filter.settings = smoothing;
+                if (!tracker.Update(tracked.grey) || !tracker.TrySolvePose(out var position, out var rotation))
+                {
+                    // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
+                    filter.Reset();
+                    if (!traced) _trace?.Write(index, entry.id, null, null);
+                    traced = true;
+                    continue;
+                }
+                (position, rotation) = filter.Step(position, rotation, seconds);
+                if (!traced) _trace?.Write(index, entry.id, tracker.FrameCorners(), tracker.ProjectedCorners(position, rotation));
+                traced = true;
+                var (visible, coverage) = tracker.Visibility();
+                tracked.sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
+            }
+            if (!traced) _trace?.Write(index, null, null, null);
+            return tracked;
         }
-        if (!traced) _trace?.Write(_frameIndex, null, null, null);
     }
 
-    /// <summary>A target's picture prepared for tracking.</summary>
-    private static ReferencePicture Reference(TargetEntry entry)
+    /// <summary>A frame as the worker leaves it: its pixels for the background, its grey picture and what was seen in it.</summary>
+    private sealed class TrackedFrame : IDisposable
     {
-        var picture = entry.picture;
-        return ReferencePicture.FromRgbaBottomUp(entry.id, picture.width, picture.height, picture.GetRawTextureData(), entry.sizeInMarkerUnits);
+        public TrackedFrame(CameraFrame frame, int index)
+        {
+            this.index = index;
+            width = frame.width;
+            height = frame.height;
+            rgba = ArrayPool<byte>.Shared.Rent(width * height * 4);
+            frame.CopyRgbaBottomUp(rgba);
+            frame.ToGrey(grey);
+        }
+
+        public int index { get; }
+        public int width { get; }
+        public int height { get; }
+        public byte[] rgba { get; }
+        public GreyFrame grey { get; } = new();
+        public List<MarkerSighting> sightings { get; } = [];
+
+        public void Dispose()
+        {
+            ArrayPool<byte>.Shared.Return(rgba);
+            grey.Dispose();
+        }
     }
 
-    public byte[]? Snapshot() => _grey.empty ? null : _grey.Jpeg(SnapshotSide, 80);
+    public byte[]? Snapshot() => _shown is { grey.empty: false } shown ? shown.grey.Jpeg(SnapshotSide, 80) : null;
 
     public void SetFocusMode(CameraFocusMode mode)
     {
@@ -305,11 +374,14 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     public void Dispose()
     {
         _stopping = true;
-        _reader?.Join(2000);
+        _due.Release();
+        // A webcam read blocks until its next frame: give it time to come back.
+        if (!_worker.Join(2000)) Debug.Log($"camera: the {description} did not stop reading in time");
         foreach (var t in _trackers.Values) t.Dispose();
         _trackers.Clear();
-        Interlocked.Exchange(ref _delivered, null)?.Dispose();
-        _grey.Dispose();
+        Interlocked.Exchange(ref _ready, null)?.Dispose();
+        _shown?.Dispose();
+        _shown = null;
         _capture.Dispose();
         _trace?.Dispose();
     }

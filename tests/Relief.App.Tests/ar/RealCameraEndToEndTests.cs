@@ -84,11 +84,10 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         var poseErrors = new List<float>();
         try
         {
-        for (var i = 0; i < clip.frameCount; i++)
+        // Frame 0 was shown when the source opened.
+        for (var i = 1; i < clip.frameCount; i++)
         {
-            _host.Step(1f / 30);
-            // The recognition request is a real one over loopback: let its answer come in real time.
-            Thread.Sleep(4);
+            StepTo(source!, i);
             var truth = clip.truth[i];
             if (recognisedAt is null && Controller.CurrentMarker == id) recognisedAt = i;
             var target = RecognitionService.Current.trackedTarget;
@@ -122,7 +121,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
         Assert.All(rows, r => Assert.Equal(18, r.Length));
         Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i % clip.frameCount), rows.Select(r => int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)));
-        Assert.True(rows.Count >= clip.frameCount - 1, $"{rows.Count} lines for {clip.frameCount} frames");
+        Assert.True(rows.Count >= clip.frameCount, $"{rows.Count} lines for {clip.frameCount} frames");
         var traced = rows.Where(r => r[2] != "").ToList();
         Assert.True(traced.Count > 20, $"{traced.Count} lines with corners");
         Assert.All(traced, r => Assert.Equal(id, r[1]));
@@ -169,6 +168,22 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.Equal(second, Controller.CurrentMarker);
         Assert.True(Controller.IsTracking3D);
         Assert.Equal(2, _host.Log.Lines.Count(l => l.StartsWith("URL = ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// A frame of the clip's time, then frames of none until frame <paramref name="index"/> of the clip is shown: it is
+    /// tracked off the frame loop, which a test steps faster than real time.
+    /// </summary>
+    private void StepTo(VideoCameraSource source, int index)
+    {
+        StepFilmed();
+        var deadline = Environment.TickCount64 + 5000;
+        while (source.frameIndex < index && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(1);
+            _host.Step(0f);
+        }
+        Assert.Equal(index, source.frameIndex);
     }
 
     private void StepFilmed()
