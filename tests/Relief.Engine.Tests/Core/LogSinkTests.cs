@@ -28,6 +28,33 @@ public sealed class LogSinkTests
         }
     }
 
+    [Fact]
+    public void Once_the_memory_is_full_the_oldest_lines_give_way_there_while_the_file_gets_every_line_in_order()
+    {
+        var folder = Directory.CreateTempSubdirectory("relief-log-");
+        var file = Path.Combine(folder.FullName, "engine.log");
+        try
+        {
+            var sink = new LogSink(file);
+            var written = Enumerable.Range(0, LogSink.MaxKeptLines + 10).Select(i => "ligne " + i).ToList();
+            foreach (var line in written) sink.Write(line);
+            Assert.Equal(written[10..], sink.Lines);
+
+            var huge = new string('x', LogSink.MaxKeptChars + 5);
+            sink.Write(huge);
+            Assert.Equal([huge[..(LogSink.MaxKeptChars - 1)]], sink.Lines);
+            sink.Write("fin");
+            Assert.Equal(["fin"], sink.Lines);
+            sink.Dispose();
+
+            Assert.Equal(string.Join("\n", [.. written, huge, "fin"]) + "\n", ReadShared(file));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(LogLevel.Warning, "", "attention\npanne\n")]
     [InlineData(LogLevel.Info, "JSON = {}\n", "attention\npanne\n")]
