@@ -18,7 +18,7 @@ public sealed class LogSink : IDisposable
     public const int MaxKeptChars = 1 << 22;
     private const char Newline = '\n';
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly StreamWriter? _file;
     private readonly Timer? _flusher;
     private readonly LogLevel _echoFrom;
@@ -78,18 +78,35 @@ public sealed class LogSink : IDisposable
 
     public void Write(string line, LogLevel level = LogLevel.Info)
     {
-        // A line longer than the whole ring keeps its beginning in memory and reaches the file whole.
-        var kept = line.AsSpan(0, Math.Min(line.Length, MaxKeptChars - 1));
         // Worker threads (decoders, importer) log too, hence the lock; it is held for a copy.
+        lock (_gate) Keep(line);
+        Echo(line, level);
+    }
+
+    /// <summary>Several lines at once, one after another with nothing between them.</summary>
+    public void Write(IReadOnlyList<string> lines, LogLevel level = LogLevel.Info)
+    {
         lock (_gate)
         {
-            if (kept.Length < line.Length) WriteToFile(line);
-            MakeRoom(kept.Length + 1);
-            _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
-            Store(kept);
-            Store([Newline]);
-            if (kept.Length < line.Length) _filedChar = _nextChar;
+            for (var i = 0; i < lines.Count; i++) Keep(lines[i]);
         }
+        for (var i = 0; i < lines.Count; i++) Echo(lines[i], level);
+    }
+
+    private void Keep(string line)
+    {
+        // A line longer than the whole ring keeps its beginning in memory and reaches the file whole.
+        var kept = line.AsSpan(0, Math.Min(line.Length, MaxKeptChars - 1));
+        if (kept.Length < line.Length) WriteToFile(line);
+        MakeRoom(kept.Length + 1);
+        _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
+        Store(kept);
+        Store([Newline]);
+        if (kept.Length < line.Length) _filedChar = _nextChar;
+    }
+
+    private void Echo(string line, LogLevel level)
+    {
         if (level < _echoFrom || level == LogLevel.Off) return;
         if (level == LogLevel.Info) (_out ?? Console.Out).WriteLine(line);
         else (_error ?? Console.Error).WriteLine(line);

@@ -16,11 +16,11 @@ public sealed class LogSinkTests
             while (ReadShared(file) != "un\ndeux\n" && DateTime.UtcNow < until) Thread.Sleep(20);
             Assert.Equal("un\ndeux\n", ReadShared(file));
 
-            sink.Write("trois");
+            sink.Write(["trois", "quatre"]);
             sink.Dispose();
             sink.Write("après");
-            Assert.Equal("un\ndeux\ntrois\n", ReadShared(file));
-            Assert.Equal(["un", "deux", "trois", "après"], sink.Lines);
+            Assert.Equal("un\ndeux\ntrois\nquatre\n", ReadShared(file));
+            Assert.Equal(["un", "deux", "trois", "quatre", "après"], sink.Lines);
         }
         finally
         {
