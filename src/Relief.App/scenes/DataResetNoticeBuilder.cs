@@ -12,14 +12,20 @@ public static class DataResetNoticeBuilder
     {
         var canvas = UIFactory.CreateCanvas("Avis de réinitialisation", new Vector2(1280, 720), 0.5f, sortingOrder: 1000);
         Object.DontDestroyOnLoad(canvas.gameObject);
-        var band = UIFactory.CreateImage(canvas.transform, new Color(0.55f, 0.12f, 0.08f, 0.94f), new Vector2(1180, 96), "Bandeau");
+        // Across the screen's width whichever way it is turned, a margin on each side.
+        var band = UIFactory.CreateImage(canvas.transform, new Color(0.55f, 0.12f, 0.08f, 0.94f), Vector2.Zero, "Bandeau");
         band.raycastTarget = false;
         var rt = band.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(1f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(-40, 112);
         rt.anchoredPosition = new Vector2(0, -12);
-        var message = ShellScreen.Label(band.transform, "", 20, new Vector2(1140, 84), new Vector2(0.5f, 0.5f), Vector2.Zero, Color.white, "Message");
+        var message = ShellScreen.Label(band.transform, "", 20, Vector2.Zero, Vector2.Zero, Vector2.Zero, Color.white, "Message");
         message.lineSpacing = 1.1f;
+        message.rectTransform.anchorMin = Vector2.Zero;
+        message.rectTransform.anchorMax = Vector2.One;
+        message.rectTransform.sizeDelta = new Vector2(-36, -12);
         var notice = canvas.gameObject.AddComponent<DataResetNotice>();
         notice.banner = band.gameObject;
         notice.message = message;
