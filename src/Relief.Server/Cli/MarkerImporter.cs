@@ -47,10 +47,9 @@ internal sealed class MarkerImporter(ServerContext server)
             throw new ImportException($"marker.json: the picture \"{pictureName}\" is not a file of the folder.");
         copies[pictureName] = Path.Combine(folder, pictureName);
 
-        var described = Describe(id, pictureName, Path.Combine(folder, pictureName));
+        var picture = Decode(pictureName, Path.Combine(folder, pictureName));
 
-        // Nothing is written until everything above has passed, the picture's features included: what is left can
-        // only fail on the disk or the database.
+        // Nothing is written until everything above has passed: what is left can only fail on the disk or the database.
         var mediaFolderIsNew = !Directory.Exists(mediaFolder);
         try
         {
@@ -66,23 +65,23 @@ internal sealed class MarkerImporter(ServerContext server)
         var order = info["desk_order"] is JsonValue orderValue && orderValue.TryGetValue<int>(out var o) ? o : server.Catalogue.NextDeskOrder();
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
-        server.Catalogue.UpsertMarker(marker, games);
-        if (described is not null && !server.Targets.Store(described))
+        var saved = server.Pages.Save(marker, games, picture, "import");
+        if (picture is not null && !saved.Recognisable)
             warnings.Add($"the picture \"{pictureName}\" has too little detail for a camera to recognise it.");
         return marker;
     }
 
-    /// <summary>The picture's features, or null (with a warning) when it cannot be decoded; refuses one too small to describe.</summary>
-    private PictureFeatures? Describe(string markerId, string pictureName, string path)
+    /// <summary>The decoded picture, or null (with a warning) when it cannot be decoded; refuses one too small to describe.</summary>
+    private GreyPicture? Decode(string pictureName, string path)
     {
         var bytes = File.ReadAllBytes(path);
         if (GreyPicture.ReadSize(bytes) is { } size && !GreyPicture.CanBeDescribed(size.Width, size.Height, PictureFeatures.WorkingSide))
             throw new ImportException($"the picture \"{pictureName}\" ({size.Width}×{size.Height}) is too small or too thin to describe: "
                 + $"its shorter side must keep at least {GreyPicture.MinDescribedSide} pixels when its longer one is {PictureFeatures.WorkingSide}.");
         var picture = GreyPicture.Decode(bytes);
-        if (picture is not null) return PictureFeatures.Compute(markerId, picture);
-        warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
-        return null;
+        if (picture is null)
+            warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
+        return picture;
     }
 
     private static JsonObject ReadObject(string path)
@@ -109,7 +108,7 @@ internal sealed class MarkerImporter(ServerContext server)
             : throw new ImportException($"document.json: \"{key}\" must be a positive number.");
 
     /// <summary>Refuses what the viewer would fail on or misread: missing placements, "," decimals, too few layouts.</summary>
-    private static JsonArray CheckLayouts(JsonObject document)
+    internal static JsonArray CheckLayouts(JsonObject document)
     {
         if (document["data"] is not JsonObject data)
             throw new ImportException("document.json: \"data\" must be an object.");
