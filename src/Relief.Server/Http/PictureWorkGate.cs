@@ -12,7 +12,7 @@ internal sealed class PictureWorkGate(int slots)
     private readonly int _maxWaiting = slots * 8;
     private int _waiting;
 
-    public static PictureWorkGate ForThisMachine() => new(Math.Max(1, Environment.ProcessorCount / 2));
+    public static PictureWorkGate ForThisMachine() => new(Environment.ProcessorCount);
 
     /// <summary>Runs <paramref name="work"/> on a worker thread in its turn; false (without running it) when no turn came.</summary>
     public async Task<(bool ran, T result)> Run<T>(Func<T> work, CancellationToken cancellation)
