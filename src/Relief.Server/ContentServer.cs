@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Relief.Server.Demo;
 using Relief.Server.Http;
+using Relief.Server.Studio;
 
 namespace Relief.Server;
 
@@ -11,7 +12,7 @@ internal static class ContentServer
 {
     public static WebApplication Build(ContentServerOptions options)
     {
-        var server = new ServerContext(options.DataDirectory, options.Store);
+        var server = new ServerContext(options.DataDirectory, options.Store, options.SignIn);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = server.Paths.Root });
         // The data folder holds what users and imports wrote, not the operator's settings: an appsettings.json
         // there must not re-bind the server or change how it runs. Only the options given here count.
@@ -30,6 +31,7 @@ internal static class ContentServer
         if (!options.StopsOnProcessSignals)
             builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Services.AddSingleton(options);
+        builder.Services.AddStudio(server.Paths);
         if (options.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(forwarded => ConfigureForwardedHeaders(forwarded, options));
         if (options.RateLimitBurst > 0)
@@ -64,6 +66,7 @@ internal static class ContentServer
         app.MapPost("/recognition", async Task<IResult> (HttpContext context) => await RecognitionEndpoint.Handle(context, server));
         app.MapGet("/catalogue", (HttpContext context) => CatalogueEndpoint.Handle(context, server, options));
         app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) => MediaEndpoint.Handle(context, server));
+        StudioEndpoints.Map(app);
         app.MapGet("/", () => Results.Text("Relief content server\n", "text/plain; charset=utf-8"));
         app.MapFallback((HttpContext context) =>
             JsonErrors.Result(StatusCodes.Status404NotFound, "not_found", "Nothing here."));

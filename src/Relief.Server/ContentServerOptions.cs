@@ -45,6 +45,9 @@ public sealed class ContentServerOptions
     /// </summary>
     public bool StopsOnProcessSignals { get; init; } = true;
 
+    /// <summary>How many wrong passwords in a row lock a studio account, and for how long.</summary>
+    public Studio.SignInPolicy SignIn { get; init; } = Studio.SignInPolicy.Default;
+
     /// <summary>Receives the server's log lines; null keeps the console logger.</summary>
     public Action<string>? LogSink { get; init; }
 }

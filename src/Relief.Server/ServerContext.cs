@@ -9,7 +9,7 @@ internal sealed class ServerContext : IDisposable
 {
     /// <param name="dataDirectory">The media folder's parent (and the SQLite file's): instances sharing a PostgreSQL store share it too.</param>
     /// <param name="store">A PostgreSQL address or connection string; null or empty keeps the embedded SQLite file.</param>
-    public ServerContext(string dataDirectory, string? store = null)
+    public ServerContext(string dataDirectory, string? store = null, Studio.SignInPolicy? signIn = null)
     {
         Paths = new DataPaths(dataDirectory);
         Database = Database.For(store, Paths.Database);
@@ -19,6 +19,9 @@ internal sealed class ServerContext : IDisposable
         Entries = new GameEntryService(Catalogue, Games);
         Targets = new Recognition.TargetIndex(new FeatureStore(Database), Catalogue);
         Cache = new CatalogueCache(Catalogue, Games);
+        Operators = new OperatorStore(Database);
+        Scans = new ScanStore(Database, TimeProvider.System);
+        Accounts = new Studio.OperatorAccounts(Operators, signIn ?? Studio.SignInPolicy.Default, TimeProvider.System);
     }
 
     public DataPaths Paths { get; }
@@ -29,6 +32,9 @@ internal sealed class ServerContext : IDisposable
     public GameEntryService Entries { get; }
     public Recognition.TargetIndex Targets { get; }
     public CatalogueCache Cache { get; }
+    public OperatorStore Operators { get; }
+    public ScanStore Scans { get; }
+    public Studio.OperatorAccounts Accounts { get; }
 
     /// <summary>Closes the database sessions kept for requests.</summary>
     public void Dispose() => Database.Dispose();

@@ -6,8 +6,9 @@ using Relief.ModelImport;
 namespace Relief.Bench.Models;
 
 /// <summary>
-/// Parsing a model file: in the importer program (the viewer's way: a child process, its bundle read back and
-/// checked) against the same native import in this process. The ratio is what the isolation costs. The viewer
+/// Parsing a model file: in the importer program (the viewer's way: a child process kept for the session, its
+/// bundle read back and checked) against the same native import in this process. The ratio is what the isolation
+/// costs once the program runs; its start is paid by the session's first import only. The viewer
 /// process's own CPU time per import is printed at the end of each case (the child's is not counted).
 /// </summary>
 public class ModelImportBenchmark

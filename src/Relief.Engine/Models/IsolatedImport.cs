@@ -1,94 +1,49 @@
+using System.Collections.Concurrent;
 using Relief.ModelImport;
-using System.Diagnostics;
-using Relief.Engine.Media.Decoding;
 
 namespace Relief.Engine.Models;
 
 /// <summary>
-/// Runs the importer program on one model file, as a child process with an argument list, a time limit and a memory
-/// limit, and reads back its bundle. Everything that can go wrong (the program missing, a crash, a runaway, a bad
-/// bundle) ends in a <see cref="ModelImportException"/>; no child outlives the call.
+/// Runs imports in importer programs kept for the session: an import takes an idle program (or starts one when
+/// none is free, so models that load together parse side by side), and gives it back when it is still sound. A
+/// program that failed is ended and the next import starts a fresh one. Everything that can go wrong ends in a
+/// <see cref="ModelImportException"/>; the programs end with the app, and on their own when it dies.
 /// </summary>
 internal static class IsolatedImport
 {
-    public const string ProgramName = "Relief.ModelImport";
+    private const int MaxIdle = 2;
+    private static readonly ConcurrentQueue<ImporterProcess> Idle = new();
+
+    /// <summary>The ids of the programs waiting for an import, for checks that nothing else is left running.</summary>
+    internal static IReadOnlyCollection<int> IdleIds => Idle.Select(p => p.Id).ToArray();
 
     public static ModelBundle Run(string path, string format, ModelImportLimits limits)
     {
-        var (program, arguments) = Command(path, format, limits);
-        ChildProcess child;
+        var importer = Rent(limits.MaxMemoryBytes);
         try
         {
-            child = ChildProcess.Start(program, arguments);
+            return importer.Import(path, format, limits);
         }
-        catch (MediaException e)
+        finally
         {
-            throw new ModelImportException(e.Message);
-        }
-        using (child)
-        {
-            var output = new MemoryStream();
-            var reading = Task.Factory.StartNew(() => CopyCapped(child.Output, output, limits.MaxBundleBytes),
-                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            var clock = Stopwatch.StartNew();
-            while (!child.HasExited)
-            {
-                if (clock.Elapsed > limits.Timeout)
-                    throw new ModelImportException($"the model importer took longer than {limits.Timeout.TotalSeconds:0} s");
-                if (child.ResidentBytes > limits.MaxMemoryBytes)
-                    throw new ModelImportException($"the model importer used more than {limits.MaxMemoryBytes >> 20} MB");
-                if (reading.IsFaulted) break;
-                Thread.Sleep(10);
-            }
-            var code = child.WaitForExit(TimeSpan.FromSeconds(2));
-            try
-            {
-                reading.Wait(TimeSpan.FromSeconds(2));
-            }
-            catch (AggregateException e)
-            {
-                throw new ModelImportException(e.InnerException?.Message ?? e.Message);
-            }
-            if (code != 0)
-            {
-                var why = child.ErrorTail;
-                throw new ModelImportException(why.Length > 0 ? why : $"the model importer ended with code {code?.ToString() ?? "none"}");
-            }
-            output.Position = 0;
-            try
-            {
-                return ModelBundle.Read(output, limits.Budget);
-            }
-            catch (InvalidDataException e)
-            {
-                throw new ModelImportException(e.Message);
-            }
+            GiveBack(importer);
         }
     }
 
-    /// <summary>The program beside the engine: its own launcher, or the .NET host on its assembly.</summary>
-    private static (string program, List<string> arguments) Command(string path, string format, ModelImportLimits limits)
+    private static ImporterProcess Rent(long memoryBytes)
     {
-        var folder = AppContext.BaseDirectory;
-        var arguments = new List<string> { Path.GetFullPath(path), format, (limits.MaxMemoryBytes >> 20).ToString() };
-        var launcher = Path.Combine(folder, ProgramName);
-        if (File.Exists(launcher) && !OperatingSystem.IsWindows()) return (launcher, arguments);
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        arguments.Insert(0, Path.Combine(folder, ProgramName + ".dll"));
-        return (host, arguments);
+        for (var tries = Idle.Count; tries > 0 && Idle.TryDequeue(out var kept); tries--)
+        {
+            if (kept.Alive && kept.MemoryBytes == memoryBytes) return kept;
+            GiveBack(kept);
+        }
+        return ImporterProcess.Start(memoryBytes);
     }
 
-    private static void CopyCapped(Stream from, Stream to, long max)
+    private static void GiveBack(ImporterProcess importer)
     {
-        var buffer = new byte[1 << 16];
-        long total = 0;
-        int n;
-        while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            total += n;
-            if (total > max) throw new InvalidDataException($"the model bundle is larger than {max >> 20} MB");
-            to.Write(buffer, 0, n);
-        }
+        if (importer.Alive && Idle.Count < MaxIdle) Idle.Enqueue(importer);
+        else importer.Dispose();
     }
 }
 

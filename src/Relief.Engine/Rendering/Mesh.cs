@@ -23,6 +23,13 @@ public sealed class Mesh : Object
     /// <summary>Bumped on every change; the device re-uploads when it differs from its copy.</summary>
     public int version { get; private set; } = 1;
 
+    /// <summary>Bumped on every change but a pose: while it stays, the device rewrites positions and normals in its
+    /// existing buffers instead of building a new copy.</summary>
+    internal int shapeVersion { get; private set; } = 1;
+
+    /// <summary>Set once the mesh took a pose: its device copy is made for frequent rewrites.</summary>
+    internal bool posed { get; private set; }
+
     /// <summary>The device's copy, owned by the graphics backend; disposed with the mesh.</summary>
     internal IDisposable? DeviceMesh { get; set; }
 
@@ -120,7 +127,8 @@ public sealed class Mesh : Object
             normals.CopyTo(_normals);
         }
         RecalculateBounds();
-        Changed();
+        posed = true;
+        version++;
     }
 
     internal ReadOnlySpan<Matrix4x4> Bindposes => _bindposes;
@@ -217,7 +225,11 @@ public sealed class Mesh : Object
         return (int[])v.Clone();
     }
 
-    private void Changed() => version++;
+    private void Changed()
+    {
+        version++;
+        shapeVersion++;
+    }
 
     protected internal override void ReleaseResources()
     {

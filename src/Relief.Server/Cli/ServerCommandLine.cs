@@ -7,6 +7,7 @@ namespace Relief.Server.Cli;
 ///   import FOLDER [--data DIR] [--store STORE]   add or replace a marker from a folder (marker.json, document.json, media)
 ///   list [--data DIR] [--store STORE]            list the markers
 ///   export-entries [--data DIR] [--store STORE] [--out FILE]   write the game entries as CSV (stdout by default)
+///   user add NAME [--data DIR] [--store STORE]   create a studio operator (password from standard input)
 /// STORE defaults to the RELIEF_STORE environment variable, else the SQLite file in DIR.
 /// </summary>
 internal static class ServerCommandLine
@@ -20,6 +21,7 @@ internal static class ServerCommandLine
           dotnet run --project src/Relief.Server -- import FOLDER [--data DIR] [--store STORE]
           dotnet run --project src/Relief.Server -- list [--data DIR] [--store STORE]
           dotnet run --project src/Relief.Server -- export-entries [--data DIR] [--store STORE] [--out FILE.csv]
+          dotnet run --project src/Relief.Server -- user add NAME [--data DIR] [--store STORE]
 
         DIR defaults to ./relief-data and holds the media (and the SQLite file). STORE is a PostgreSQL address
         (postgres://user:password@host:5432/relief) or connection string shared by several instances; it defaults
@@ -27,6 +29,8 @@ internal static class ServerCommandLine
         (addresses or ranges such as 10.0.0.0/8) whose X-Forwarded-For is believed; --rate-limit is the requests
         a second one client gets (a burst of twice that; 0 turns the limit off; 300 by default). A marker folder holds marker.json ({"id", "title", "metadata",
         "app", "picture"}), document.json (the content document, media named by file name) and the media.
+        user add creates an operator of the publishing studio (http://…/studio/): the password is asked twice on a
+        terminal, or read as the first line of standard input.
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -58,6 +62,8 @@ internal static class ServerCommandLine
                     var count = ExportEntries(new ServerContext(data, store), options.Value("--out"));
                     await Console.Error.WriteLineAsync($"{count} entries exported.");
                     return 0;
+                case "user":
+                    return AddUser(options, new ServerContext(data, store));
                 case "help" or "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
@@ -105,6 +111,22 @@ internal static class ServerCommandLine
             SeedDemoCatalogue = !options.Flag("--no-demo"),
         });
         await app.RunAsync();
+    }
+
+    private static int AddUser(CommandOptions options, ServerContext server)
+    {
+        if (options.Positional is not ["add", var name])
+            throw new UsageException("user add needs one operator name.");
+        var password = PasswordInput.Read(Console.In, !Console.IsInputRedirected, Console.Error);
+        if (Studio.OperatorAccounts.Refusal(name, password) is { } refusal)
+            throw new ArgumentException(refusal);
+        if (!server.Accounts.Create(name, password))
+        {
+            Console.Error.WriteLine($"L'opérateur « {name} » existe déjà ; rien n'a changé.");
+            return 1;
+        }
+        Console.WriteLine($"Opérateur « {name} » créé.");
+        return 0;
     }
 
     private static int ExportEntries(ServerContext server, string? outFile)

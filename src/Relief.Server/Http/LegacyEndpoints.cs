@@ -42,6 +42,7 @@ internal static class LegacyEndpoints
         var marker = server.Cache.Marker(markerId);
         if (marker is null || marker.Record.AppName != appName)
             return JsonErrors.Result(StatusCodes.Status404NotFound, "marker_not_found", "No such marker for this app.");
+        server.Scans.CountDocument(markerId);
         var plays = new PlayRecord?[marker.Games.Count];
         for (var i = 0; i < plays.Length; i++)
         {

@@ -38,6 +38,7 @@ internal static class RecognitionEndpoint
         var results = new JsonArray();
         if (found is { } f)
         {
+            server.Scans.CountRecognition(f.Marker.Id);
             results.Add(new JsonObject
             {
                 ["id"] = f.Marker.Id,

@@ -112,6 +112,29 @@ internal static class Migrations
             computed_at TEXT NOT NULL
         );
         """,
+        // Operators of the publishing studio. Lock-out state lives here, not in one instance's memory, so that
+        // failures counted by every instance add up.
+        """
+        CREATE TABLE operators (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            stamp TEXT NOT NULL,
+            failed_attempts INTEGER NOT NULL,
+            locked_until TEXT,
+            created_at TEXT NOT NULL
+        );
+        """,
+        // How often each page is scanned, per day: recognitions and content-document requests, counted
+        // without anything about who scanned.
+        """
+        CREATE TABLE scan_counts (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            day TEXT NOT NULL,
+            recognitions INTEGER NOT NULL,
+            documents INTEGER NOT NULL,
+            PRIMARY KEY (marker_id, day)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -38,6 +38,23 @@ internal static class ModelFixtures
     /// A COLLADA scene: "Body" (a quad in red, a quad in blue) at (1, 2, 3), its child "Arm" at (0, 1, 0) with one
     /// red quad, and a one-second animation that slides "Arm" from x = 0 to x = 2.
     /// </summary>
+    /// <summary>A grid of quads as OBJ text, slow enough to parse that an import is still running after 100 ms.</summary>
+    public static string SlowObj(ModelFolder folder)
+    {
+        const int side = 400;
+        var text = new StringBuilder();
+        for (var y = 0; y <= side; y++)
+            for (var x = 0; x <= side; x++) text.Append("v ").Append(x).Append(' ').Append(y).Append(" 0\n");
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                var a = y * (side + 1) + x + 1;
+                text.Append("f ").Append(a).Append(' ').Append(a + 1).Append(' ').Append(a + side + 2).Append(' ')
+                    .Append(a + side + 1).Append('\n');
+            }
+        return folder.Write("slow/slow.obj", text.ToString());
+    }
+
     public static string Collada()
     {
         static string M(float x, float y, float z) =>
@@ -114,3 +131,7 @@ internal static class ModelFixtures
         return TestPictures.Png(pixels, 3, 2);
     }
 }
+
+/// <summary>The tests that look at the importer programs kept for the test process run one after another.</summary>
+[CollectionDefinition("model importer")]
+public sealed class ModelImporterCollection;

@@ -5,6 +5,7 @@ using AnimationComponent = Relief.Engine.Animation.Animation;
 
 namespace Relief.Engine.Tests.Models;
 
+[Collection("model importer")]
 public sealed class ModelImporterTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(320, 240);
@@ -36,11 +37,12 @@ public sealed class ModelImporterTests : IDisposable
         return result;
     }
 
-    /// <summary>Importer programs this test process started that still run (other tests' decoders are not counted).</summary>
-    private static int[] ImporterChildren() => System.Diagnostics.Process.GetProcessesByName("Relief.ModelImport")
+    /// <summary>Importer programs this test process started that still run, other than those kept waiting for the
+    /// next import.</summary>
+    private static int[] BusyImporters() => System.Diagnostics.Process.GetProcessesByName("Relief.ModelImport")
         .Where(p => File.Exists($"/proc/{p.Id}/stat") &&
                     File.ReadAllText($"/proc/{p.Id}/stat").Split(") ")[^1].Split(' ')[1] == Environment.ProcessId.ToString())
-        .Select(p => p.Id).ToArray();
+        .Select(p => p.Id).Except(IsolatedImport.IdleIds).ToArray();
 
     [Theory]
     [InlineData("<?xml version=\"1.0\"?>\n<COLLADA xmlns=\"x\">", "dae")]
@@ -132,7 +134,7 @@ public sealed class ModelImporterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenModels))]
-    public void A_broken_model_ends_with_no_model_a_log_line_and_no_importer_left_running(string what, byte[] bytes)
+    public void A_broken_model_ends_with_no_model_a_log_line_and_no_importer_left_busy(string what, byte[] bytes)
     {
         var root = Import(_folder.Write("broken.fbx", bytes));
         // A bit-flipped file may still parse into something; it must then be a well-formed model.
@@ -142,16 +144,16 @@ public sealed class ModelImporterTests : IDisposable
             Assert.Null(root);
             Assert.Contains(_host.Log.Lines, l => l.StartsWith("model import failed: broken.fbx", StringComparison.Ordinal));
         }
-        Assert.Empty(ImporterChildren());
+        Assert.Empty(BusyImporters());
     }
 
     [Fact]
     public void An_importer_over_its_time_limit_is_stopped()
     {
-        var path = _folder.Write("slow.fbx", ModelFixtures.Collada());
+        var path = ModelFixtures.SlowObj(_folder);
         var limits = new ModelImportLimits { Timeout = TimeSpan.FromMilliseconds(1) };
         var e = Assert.Throws<ModelImportException>(() => ModelImporter.Parse(path, limits));
         Assert.Contains("longer than", e.Message);
-        Assert.Empty(ImporterChildren());
+        Assert.Empty(BusyImporters());
     }
 }

@@ -5,8 +5,10 @@ using RL = Raylib_cs.Raylib;
 namespace Relief.Engine.Backend.Raylib;
 
 /// <summary>
-/// Device copies of <see cref="Rendering.Mesh"/>es, one per sub-mesh, rebuilt when the mesh's version changes and
-/// freed when it is destroyed. A sub-mesh over more vertices than 16-bit indices reach is drawn unindexed.
+/// Device copies of <see cref="Rendering.Mesh"/>es, one per sub-mesh, rebuilt when the mesh's shape changes and
+/// freed when it is destroyed. A new pose of the same shape (a skin deformed on the CPU) is written into the copy's
+/// own vertex arrays and buffers, so a posed frame allocates nothing. A sub-mesh over more vertices than 16-bit
+/// indices reach is drawn unindexed.
 /// </summary>
 internal static class RaylibMeshes
 {
@@ -14,6 +16,10 @@ internal static class RaylibMeshes
     {
         public Raylib_cs.Mesh?[] Parts = [];
         public int Version;
+        public int ShapeVersion;
+
+        /// <summary>Normals worked out for a mesh that has none, kept for the next pose.</summary>
+        public Vector3[] SmoothNormals = [];
 
         public void Dispose()
         {
@@ -26,23 +32,30 @@ internal static class RaylibMeshes
     public static Raylib_cs.Mesh? Get(Rendering.Mesh mesh, int submesh)
     {
         var dev = mesh.DeviceMesh as DeviceMesh;
-        if (dev is null || dev.Version != mesh.version)
+        if (dev is null || dev.ShapeVersion != mesh.shapeVersion)
         {
             dev?.Dispose();
-            dev = new DeviceMesh { Version = mesh.version, Parts = new Raylib_cs.Mesh?[mesh.subMeshCount] };
+            dev = new DeviceMesh
+            {
+                Version = mesh.version, ShapeVersion = mesh.shapeVersion,
+                Parts = new Raylib_cs.Mesh?[mesh.subMeshCount],
+            };
             mesh.DeviceMesh = dev;
         }
+        else if (dev.Version != mesh.version)
+        {
+            dev.Version = mesh.version;
+            Repose(mesh, dev);
+        }
         if (submesh < 0 || submesh >= dev.Parts.Length) return null;
-        return dev.Parts[submesh] ??= Upload(mesh, submesh);
+        return dev.Parts[submesh] ??= Upload(mesh, submesh, dev);
     }
 
-    private static unsafe Raylib_cs.Mesh? Upload(Rendering.Mesh mesh, int submesh)
+    private static unsafe Raylib_cs.Mesh? Upload(Rendering.Mesh mesh, int submesh, DeviceMesh dev)
     {
         var indices = mesh.Indices(submesh);
         if (indices.Length == 0) return null;
         var verts = mesh.Vertices;
-        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals.ToArray() : SmoothNormals(mesh, verts);
-        var uvs = mesh.Uvs;
         var indexed = verts.Length <= ushort.MaxValue;
         var count = indexed ? verts.Length : indices.Length;
         var m = new Raylib_cs.Mesh
@@ -53,18 +66,11 @@ internal static class RaylibMeshes
             TexCoords = RL.New<float>((uint)count * 2),
             Normals = RL.New<float>((uint)count * 3),
         };
+        WritePositions(mesh, submesh, m, Normals(mesh, dev));
+        var uvs = mesh.Uvs;
         for (var i = 0; i < count; i++)
         {
-            var src = indexed ? i : indices[i];
-            var p = verts[src];
-            var n = normals[src];
-            var uv = uvs.Length == verts.Length ? uvs[src] : Vector2.Zero;
-            m.Vertices[i * 3] = p.X;
-            m.Vertices[i * 3 + 1] = p.Y;
-            m.Vertices[i * 3 + 2] = p.Z;
-            m.Normals[i * 3] = n.X;
-            m.Normals[i * 3 + 1] = n.Y;
-            m.Normals[i * 3 + 2] = n.Z;
+            var uv = uvs.Length == verts.Length ? uvs[indexed ? i : indices[i]] : Vector2.Zero;
             m.TexCoords[i * 2] = uv.X;
             m.TexCoords[i * 2 + 1] = uv.Y;
         }
@@ -73,13 +79,51 @@ internal static class RaylibMeshes
             m.Indices = RL.New<ushort>((uint)indices.Length);
             for (var i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         }
-        RL.UploadMesh(ref m, false);
+        RL.UploadMesh(ref m, mesh.posed);
         return m;
     }
 
-    private static Vector3[] SmoothNormals(Rendering.Mesh mesh, ReadOnlySpan<Vector3> verts)
+    /// <summary>Rewrites the positions and normals of every uploaded part and sends them to its buffers.</summary>
+    private static unsafe void Repose(Rendering.Mesh mesh, DeviceMesh dev)
     {
-        var n = new Vector3[verts.Length];
+        var normals = Normals(mesh, dev);
+        for (var s = 0; s < dev.Parts.Length; s++)
+        {
+            if (dev.Parts[s] is not { } m) continue;
+            WritePositions(mesh, s, m, normals);
+            var bytes = m.VertexCount * 3 * sizeof(float);
+            RL.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexVertices, m.Vertices, bytes, 0);
+            RL.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexNormals, m.Normals, bytes, 0);
+        }
+    }
+
+    private static unsafe void WritePositions(Rendering.Mesh mesh, int submesh, Raylib_cs.Mesh m,
+        ReadOnlySpan<Vector3> normals)
+    {
+        var verts = mesh.Vertices;
+        var indices = mesh.Indices(submesh);
+        var indexed = verts.Length <= ushort.MaxValue;
+        for (var i = 0; i < m.VertexCount; i++)
+        {
+            var src = indexed ? i : indices[i];
+            var p = verts[src];
+            var n = normals[src];
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X;
+            m.Normals[i * 3 + 1] = n.Y;
+            m.Normals[i * 3 + 2] = n.Z;
+        }
+    }
+
+    private static ReadOnlySpan<Vector3> Normals(Rendering.Mesh mesh, DeviceMesh dev)
+    {
+        var verts = mesh.Vertices;
+        if (mesh.Normals.Length == verts.Length) return mesh.Normals;
+        if (dev.SmoothNormals.Length != verts.Length) dev.SmoothNormals = new Vector3[verts.Length];
+        var n = dev.SmoothNormals;
+        Array.Clear(n);
         for (var s = 0; s < mesh.subMeshCount; s++)
         {
             var ix = mesh.Indices(s);

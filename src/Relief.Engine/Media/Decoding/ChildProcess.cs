@@ -28,6 +28,9 @@ internal sealed class ChildProcess : IDisposable
     public int Id { get; }
     public Stream Output => _process.StandardOutput.BaseStream;
 
+    /// <summary>The program's standard input, for a child started to take requests; closing it tells the program to end.</summary>
+    public Stream Input => _process.StandardInput.BaseStream;
+
     private const int SetPipeSize = 1031; // F_SETPIPE_SZ
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
@@ -49,8 +52,9 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>The ids of every child still running, for leak checks.</summary>
     internal static IReadOnlyCollection<int> LiveIds => Live.Keys.ToArray();
 
-    /// <summary>Starts <paramref name="program"/>; throws <see cref="MediaException"/> when it cannot run.</summary>
-    public static ChildProcess Start(string program, IEnumerable<string> arguments)
+    /// <summary>Starts <paramref name="program"/>; throws <see cref="MediaException"/> when it cannot run. Its standard
+    /// input is closed at once unless <paramref name="keepInput"/>.</summary>
+    public static ChildProcess Start(string program, IEnumerable<string> arguments, bool keepInput = false)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -82,7 +86,7 @@ internal sealed class ChildProcess : IDisposable
             }
         };
         process.BeginErrorReadLine();
-        process.StandardInput.Close();
+        if (!keepInput) process.StandardInput.Close();
         return child;
     }
 
@@ -150,7 +154,8 @@ internal sealed class ChildProcess : IDisposable
         _process.Dispose();
     }
 
-    private void Kill()
+    /// <summary>Ends the program now (its tree too); its streams end, and disposing still comes after.</summary>
+    public void Kill()
     {
         try
         {

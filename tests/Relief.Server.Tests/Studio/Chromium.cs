@@ -1,0 +1,59 @@
+using Microsoft.Playwright;
+
+namespace Relief.Server.Tests.Studio;
+
+/// <summary>
+/// The system's headless Chromium (Debian's package, or RELIEF_CHROMIUM), driven by Playwright; no browser is
+/// downloaded. Background networking stays off: the tests reach only the loopback server.
+/// </summary>
+public sealed class Chromium : IAsyncLifetime
+{
+    private IPlaywright? playwright;
+
+    public IBrowser Browser { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        playwright = await Playwright.CreateAsync();
+        Browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = ExecutablePath(),
+            Headless = true,
+            Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+                "--disable-component-update", "--disable-sync", "--disable-default-apps", "--metrics-recording-only"],
+        });
+    }
+
+    /// <summary>A fresh browser profile (no cookies) whose pages fail fast rather than wait.</summary>
+    public async Task<IPage> NewPage(Uri baseAddress)
+    {
+        var context = await Browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            BaseURL = baseAddress.ToString(),
+            Locale = "fr-FR",
+            ViewportSize = new ViewportSize { Width = 1280, Height = 900 },
+        });
+        context.SetDefaultTimeout(15_000);
+        return await context.NewPageAsync();
+    }
+
+    private static string ExecutablePath()
+    {
+        if (Environment.GetEnvironmentVariable("RELIEF_CHROMIUM") is { Length: > 0 } configured)
+            return configured;
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(folder, "chromium");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        throw new InvalidOperationException("Chromium is not installed: scripts/setup installs Debian's chromium package.");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Browser is not null)
+            await Browser.DisposeAsync();
+        playwright?.Dispose();
+    }
+}
