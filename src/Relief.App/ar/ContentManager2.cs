@@ -315,6 +315,7 @@ public sealed partial class ContentManager2 : Behaviour
         else
         {
             g.isError = true;
+            g.reussite = false;
             g.errorMessage = documentServedOffline
                 ? OfflineGameMessage
                 : "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + l.jeu_strErreur;

@@ -294,6 +294,21 @@ public sealed class ScratchCardTests : WidgetTestBase
     }
 
     [Fact]
+    public void An_error_game_whose_picture_is_mostly_transparent_is_never_revealed_as_a_win()
+    {
+        var card = Card(Png("/front", 200, 100, 0.9f), Png("/back", 64, 32), win: true, error: true);
+        Assert.True(Host.Settle(() => card.ScratchTexture is not null));
+        _error.SetActive(false);
+        Stroke(At(card, 0.5f, 0.5f));
+        Stroke(At(card, 0.9f, 0.9f));
+        Assert.False(card.IsRevealed);
+        Assert.False(card.bravo!.activeSelf);
+        Assert.False(card.fireworks!.activeSelf);
+        Assert.False(card.boutonGagne!.activeSelf);
+        Assert.True(card.errorOccurFlag!.activeSelf);
+    }
+
+    [Fact]
     public void A_finger_that_jumps_within_one_frame_clears_the_way_between_but_two_strokes_are_not_joined()
     {
         var card = ReadyCard();
