@@ -172,7 +172,7 @@ public static class GamePanels
         pair.gameObject.AddComponent<LayoutElement>().preferredHeight = 104;
         var half = (Inner - 30) / 2;
         (form.go_telephone, form.if_telephone, form.if_telephone_oblig) =
-            Group(pair.transform, "go_telephone", "Téléphone", half, InputField.ContentType.Pin, 20);
+            Group(pair.transform, "go_telephone", "Téléphone", half, InputField.ContentType.TelephoneNumber, 30);
         var phone = form.go_telephone.GetComponent<RectTransform>()!;
         phone.anchorMin = phone.anchorMax = phone.pivot = new Vector2(0, 0.5f);
         phone.anchoredPosition = Vector2.Zero;

@@ -135,6 +135,17 @@ public sealed class GamePanelsTests : WidgetTestBase
     }
 
     [Fact]
+    public void The_telephone_field_keeps_a_number_as_people_write_it()
+    {
+        _panels.data.SetActive(true);
+        Host.Step();
+        _form.if_telephone!.ActivateInputField();
+        Host.Input.TypeText("+33 (0)6 12-34.56.78");
+        Host.Step();
+        Assert.Equal("+33 (0)6 12-34.56.78", _form.if_telephone.text);
+    }
+
+    [Fact]
     public void The_entry_address_escapes_every_value_so_none_adds_a_segment_a_query_or_a_separator()
     {
         ContentServer.BaseAddress = "http://127.0.0.1:1/api/";
