@@ -372,7 +372,8 @@ internal sealed class HtmlToRichText
             current = tag.richTextTag ?? "";
             matched = true;
         }
-        return matched ? current : null;
+        // A backslash-n that an entry writes breaks the line, as one in the source text does.
+        return matched ? current.Replace("\\n", "\n", StringComparison.Ordinal) : null;
     }
 
     private void StartTag(string name)
