@@ -500,8 +500,6 @@ internal sealed class HtmlToRichText
     private static bool ParseColour(string value, out Color colour)
     {
         colour = default;
-        // "ff0000" without "#" is not a CSS colour; only names and "#" forms are.
-        if (!value.StartsWith('#') && value.All(char.IsAsciiHexDigit)) return false;
         if (Color.TryParseHtml(value, out colour)) return true;
         if (!value.StartsWith("rgb", StringComparison.OrdinalIgnoreCase)) return false;
         var open = value.IndexOf('(');
