@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Relief.Content;
@@ -27,60 +25,30 @@ public readonly struct JsonItem
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 128 };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>
-    /// Parses a whole document whose nodes stay readable for as long as they are kept; malformed JSON or text raises
-    /// <see cref="JsonReadException"/>. For a document read at once and let go, <see cref="Open"/> costs less.
-    /// </summary>
+    /// <summary>Parses a whole document; malformed JSON or text raises <see cref="JsonReadException"/>.</summary>
     public static JsonItem Parse(string? text)
     {
-        var utf8 = Utf8(text, pooled: false);
-        // Left undisposed on purpose: the nodes read straight from this document, without a copy of it, and its
-        // pooled buffers go to the collector with it.
-        return Parse(utf8).Root;
-    }
-
-    /// <summary>
-    /// Parses a whole document for one reading: its nodes are readable until the result is disposed, which gives
-    /// its buffers back to their pools. Malformed JSON or text raises <see cref="JsonReadException"/>.
-    /// </summary>
-    public static OpenDocument Open(string? text)
-    {
-        var utf8 = Utf8(text, pooled: true);
-        try
-        {
-            var (document, root) = Parse(utf8);
-            return new OpenDocument(document, root, utf8.Array!);
-        }
-        catch
-        {
-            ArrayPool<byte>.Shared.Return(utf8.Array!);
-            throw;
-        }
-    }
-
-    private static ArraySegment<byte> Utf8(string? text, bool pooled)
-    {
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
+        byte[] utf8;
         try
         {
-            if (!pooled) return StrictUtf8.GetBytes(text);
-            var length = StrictUtf8.GetByteCount(text);
-            var buffer = ArrayPool<byte>.Shared.Rent(length);
-            StrictUtf8.GetBytes(text, buffer);
-            return new ArraySegment<byte>(buffer, 0, length);
+            utf8 = StrictUtf8.GetBytes(text);
         }
         catch (EncoderFallbackException e)
         {
             throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
         }
+        // Left undisposed on purpose: the nodes read straight from this document, without a copy of it, and its
+        // pooled buffers go to the collector with it.
+        return Parse(utf8).Root;
     }
 
-    private static (JsonDocument Document, JsonItem Root) Parse(ArraySegment<byte> utf8)
+    private static (JsonDocument Document, JsonItem Root) Parse(byte[] utf8)
     {
         JsonDocument? doc = null;
         try
         {
-            doc = JsonDocument.Parse(utf8.AsMemory(), Options);
+            doc = JsonDocument.Parse(utf8, Options);
             if (MayHoldEscapedSurrogate(utf8)) EnsureText(doc.RootElement);
             return (doc, new JsonItem(doc.RootElement));
         }
@@ -182,33 +150,6 @@ public readonly struct JsonItem
     /// <summary>An object's keys in document order.</summary>
     public IEnumerable<string> Keys => Properties.Select(p => p.Key);
 
-    /// <summary>
-    /// Looks up several keys (given as UTF-8) in one walk over the object, as many look-ups would: a missing key
-    /// gives an absent node and the last of repeated keys wins. Cheaper than one look-up per key when most are read.
-    /// </summary>
-    public void Read(byte[][] keys, Span<JsonItem> values)
-    {
-        values[..keys.Length].Clear();
-        if (!IsObject) return;
-        var next = 0;
-        foreach (var p in _element.EnumerateObject())
-        {
-            // Documents mostly list their keys in the order they are asked for: try the next one first.
-            if (next < keys.Length && p.NameEquals(keys[next]))
-            {
-                values[next++] = new JsonItem(p.Value);
-                continue;
-            }
-            for (var k = 0; k < keys.Length; k++)
-            {
-                if (!p.NameEquals(keys[k])) continue;
-                values[k] = new JsonItem(p.Value);
-                next = k + 1;
-                break;
-            }
-        }
-    }
-
     /// <summary>An object's keys and values in document order, read in one walk; none for anything else.</summary>
     public KeyValuePair<string, JsonItem>[] Properties
     {
@@ -231,39 +172,6 @@ public readonly struct JsonItem
         _ => null,
     };
 
-    /// <summary>Whether <see cref="Value"/> is <paramref name="text"/>, told without making a string of it.</summary>
-    public bool ValueIs(string text) => _present && _element.ValueKind switch
-    {
-        JsonValueKind.String => _element.ValueEquals(text),
-        JsonValueKind.Number => _element.GetRawText() == text,
-        JsonValueKind.True => text == "true",
-        JsonValueKind.False => text == "false",
-        _ => false,
-    };
-
-    /// <summary>
-    /// Reads <see cref="Value"/> as a number as <c>float.TryParse</c> would read that text, without making a string of
-    /// it unless it holds escapes; false when there is no value or it is not such a number.
-    /// </summary>
-    public bool TryParseValue(NumberStyles styles, IFormatProvider provider, out float result)
-    {
-        result = 0;
-        if (!_present) return false;
-        switch (_element.ValueKind)
-        {
-            case JsonValueKind.Number:
-                return float.TryParse(JsonMarshal.GetRawUtf8Value(_element), styles, provider, out result);
-            case JsonValueKind.String:
-                var quoted = JsonMarshal.GetRawUtf8Value(_element);
-                var text = quoted[1..^1];
-                return text.IndexOf((byte)'\\') < 0
-                    ? float.TryParse(text, styles, provider, out result)
-                    : float.TryParse(_element.GetString(), styles, provider, out result);
-            default:
-                return Value is { } other && float.TryParse(other, styles, provider, out result);
-        }
-    }
-
     public int AsInt =>
         int.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i
         : double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) &&
@@ -274,28 +182,4 @@ public readonly struct JsonItem
         float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
 
     public override string ToString() => _present ? _element.GetRawText() : "";
-}
-
-/// <summary>A document opened for one reading (see <see cref="JsonItem.Open"/>); disposing it ends the reading.</summary>
-public sealed class OpenDocument : IDisposable
-{
-    private readonly JsonDocument _document;
-    private byte[]? _text;
-
-    internal OpenDocument(JsonDocument document, JsonItem root, byte[] text)
-    {
-        _document = document;
-        _text = text;
-        Root = root;
-    }
-
-    public JsonItem Root { get; }
-
-    public void Dispose()
-    {
-        if (_text is null) return;
-        _document.Dispose();
-        ArrayPool<byte>.Shared.Return(_text);
-        _text = null;
-    }
 }

@@ -44,6 +44,8 @@ public sealed class MarkerManagerTests : IDisposable
     [InlineData("\"12,5\"", 1.25f)]
     [InlineData("12.5", 0.125f)]
     [InlineData("\"-3\"", -0.03f)]
+    [InlineData("\"\\u0031\\u0032.5\"", 0.125f)]
+    [InlineData("\"1,250\"", 12.5f)]
     public void Placement_numbers_use_a_point_for_decimals_and_a_comma_for_digit_groups(string value, float expected)
     {
         var layer = ParseOne(Doc(Content("Other", "{}"), Infos.Replace("\"positionX_percent\":\"25\"", $"\"positionX_percent\":{value}")));
@@ -66,6 +68,9 @@ public sealed class MarkerManagerTests : IDisposable
     [InlineData("\"elevation\":\"0.2\"", "\"elevation\":null")]
     [InlineData("\"elevation\":\"0.2\"", "\"elevation\":true")]
     [InlineData("\"elevation\":\"0.2\"", "\"elevation\":\"NaN\"")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":{\"v\":\"0.2\"}")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":[\"0.2\"]")]
+    [InlineData("\"elevation\":\"0.2\"", "\"elevation\":\"\\u0068aut\"")]
     public void A_missing_or_malformed_placement_number_fails_the_parse(string from, string to)
     {
         var doc = Doc(Content("Other", "{}"), Infos.Replace(from, to));
@@ -331,5 +336,97 @@ public sealed class MarkerManagerTests : IDisposable
         MarkerManager.GetInstance().parse("""{"target_width":"abc"}""");
         Assert.Equal((0, 0f, 0f), (MarkerManager.GetInstance().marker.layerCount, MarkerManager.GetInstance().marker.width,
             MarkerManager.GetInstance().marker.height));
+    }
+
+    private const string Layout = """{"infos":""" + Infos + ""","content":{"type":{"format":"Image"},"GUID":"g","file":{"source":"s"}}}""";
+
+    public static TheoryData<string, string> SameDocuments => new()
+    {
+        // Keys in another order than the usual one: the count after the layouts, the placement after the content.
+        {
+            $$$"""{"data":{"layouts":[{{{Layout}}}],"nb_layouts":1},"target_width":2}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+        {
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{"content":{"file":{"source":"s"},"GUID":"g","type":{"format":"Image"}},"infos":{{{Infos}}}}]}}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+        // Escaped keys and values read as their text.
+        {
+            $$$$"""{"target_\u0077idth":2,"d\u0061ta":{"nb_layouts":1,"layouts":[{"\u0069nfos":{{{{Infos.Replace("rotation\":\"30\"", "rotation\":\"\\u0033\\u0030\"")}}}},"content":{"t\u0079pe":{"format":"Im\u0061ge"},"GUID":"\u0067","file":{"source":"\u0073"}}}]}}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+        // Of repeated keys the last wins, a whole section with its contents.
+        {
+            $$$"""{"target_width":9,"target_width":2,"data":{"nb_layouts":1,"layouts":[{"infos":{"elevation":"5"},"content":{"type":{"format":"Audio"},"file":{"source":"x","thumbnail":"t"},"GUID":"g","type":{"format":"Image"},"file":{"source":"s"}},"infos":{{{Infos}}}}]}}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+        {
+            $$$"""{"target_width":2,"data":{"nb_layouts":3,"layouts":[{{{Layout}}}],"nb_layouts":1},"data":{"nb_layouts":1,"layouts":[{{{Layout}}},{{{Layout}}}]}}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+        {
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout.Replace("\"s\"", "\"x\"")}}}],"layouts":[{{{Layout}}}]}}""",
+            $$$"""{"target_width":2,"data":{"nb_layouts":1,"layouts":[{{{Layout}}}]}}"""
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameDocuments))]
+    public void Key_order_escapes_and_repeated_keys_read_as_in_the_plain_document(string doc, string plain)
+    {
+        static string Model(MarkerData m) => System.Text.Json.JsonSerializer.Serialize(
+            new object?[] { m.width, m.height, m.target_url, m.layerCount, m.layers.Select(l => l is null ? null : System.Text.Json.JsonSerializer.Serialize(l, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })) });
+        MarkerManager.GetInstance().parse(plain);
+        var expected = Model(MarkerManager.GetInstance().marker);
+        MarkerManager.GetInstance().parse(doc);
+        Assert.Equal(expected, Model(MarkerManager.GetInstance().marker));
+        Assert.Equal(0, Count("CONTENT VIDE"));
+    }
+
+    [Fact]
+    public void A_document_broken_after_its_layers_logs_nothing_of_them()
+    {
+        var layers = string.Join(",", Enumerable.Repeat($$$$"""{"infos":{{{{Infos}}}},"content":{"type":{"format":"Image"},"file":{}}}""", 3));
+        Assert.Throws<JsonReadException>(() => MarkerManager.GetInstance().parse($$$"""{"data":{"nb_layouts":3,"layouts":[{{{layers}}}]}} x"""));
+        Assert.Equal(0, MarkerManager.GetInstance().marker.layerCount);
+        Assert.DoesNotContain("CONTENT VIDE", _host.Log.Lines);
+    }
+
+    [Fact]
+    public void A_bad_layer_stops_the_reading_there_after_logging_the_layers_before_it()
+    {
+        var empty = $$$$"""{"infos":{{{{Infos}}}},"content":{"type":{"format":"Image"},"file":{}}}""";
+        var bad = $$$$"""{"infos":{{{{Infos.Replace("\"10\"", "\"dix\"")}}}},"content":{"type":{"format":"Image"},"file":{}}}""";
+        var error = Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse(
+            $$$"""{"target_width":3,"data":{"nb_layouts":3,"layouts":[{{{empty}}},{{{bad}}},{{{empty}}}]}}"""));
+        Assert.Contains("layer 1", error.Message);
+        var m = MarkerManager.GetInstance().marker;
+        Assert.Equal((3f, 3), (m.width, m.layers.Length));
+        Assert.True(m.layers[1] is { enable: true, type: "" });
+        Assert.Null(m.layers[2]);
+        Assert.Equal(1, Count("CONTENT VIDE"));
+    }
+
+    [Theory]
+    [InlineData("""{"nb_layouts":1,"layouts":{"0":{}}}""")]
+    [InlineData("""{"nb_layouts":1,"layouts":["layer"]}""")]
+    [InlineData("""{"nb_layouts":"1"}""")]
+    public void Layouts_that_are_not_an_array_of_objects_fail_the_first_layer(string data)
+    {
+        Assert.Throws<FormatException>(() => MarkerManager.GetInstance().parse($$$"""{"data":{{{data}}}}"""));
+        Assert.True(MarkerManager.GetInstance().marker.layers is [{ enable: true }]);
+    }
+
+    [Fact]
+    public void The_last_data_collect_counts_and_escaped_key_names_are_unescaped()
+    {
+        var layer = ParseOne(Game("""
+            {"statut":"gagne","data_collect":{"email":"non","a":"","b":"","c":"","d":"","e":"","f":""},
+             "data_collect":{"email":"oui","nom":"non","prenom":"oui","societe":"oui","telephone":"oui","datenaissance":"oui","vi\u006cle":"oui"}}
+            """));
+        Assert.Equal(("ville", true, true, false), (layer.jeu_data_str_extrafield, layer.jeu_data_email, layer.jeu_data_extrafield, layer.jeu_data_nom));
+        Assert.Equal(7, _host.Log.Lines.Count(l => l.StartsWith("value keys data collect=")));
+        Assert.Contains("value keys data collect=ville", _host.Log.Lines);
     }
 }
