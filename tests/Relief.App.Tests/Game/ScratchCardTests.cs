@@ -228,6 +228,29 @@ public sealed class ScratchCardTests : WidgetTestBase
         }
     }
 
+    [Theory]
+    [InlineData("Bravo !")]
+    [InlineData("Pas de chance ! Laissez vos coordonnées pour participer au tirage au sort.")]
+    [InlineData("Pas de chance ! Laissez vos coordonnées pour participer au tirage au sort, qui aura lieu à la fin du mois parmi tous les participants.")]
+    public void The_reward_text_stands_clear_of_the_result_buttons_however_many_lines_it_takes(string reward)
+    {
+        var card = Card(Png("/front", 200, 100, 0.9f), Png("/back", 64, 32), win: false, draw: true);
+        card.reward_msg = reward;
+        Assert.True(Host.Settle(() => card.ScratchTexture is not null));
+        Stroke(At(card, 0.9f, 0.9f));
+        Host.Step();
+        Assert.True(card.boutonPerdu!.activeSelf);
+        var text = card.textGagne3D!.bounds;
+        var plate = card.textGagne3D.transform.Find("textGagne3DPlate")!.GetComponent<MeshRenderer>()!.bounds;
+        foreach (var button in new[] { card.boutonGagne!, card.boutonPerdu })
+        {
+            var face = button.GetComponentInChildren<MeshRenderer>(true)!.bounds;
+            Assert.True(face.min.Z >= plate.max.Z - 1e-4f || face.max.Z <= plate.min.Z + 1e-4f, $"button {face} over the text's plate {plate}");
+            Assert.True(face.min.Z >= text.max.Z || face.max.Z <= text.min.Z, $"button {face} over the text {text}");
+        }
+        Assert.True(plate.min.Z <= text.min.Z && plate.max.Z >= text.max.Z, $"text {text} outside its plate {plate}");
+    }
+
     [Fact]
     public void A_stroke_that_starts_off_the_card_paints_nothing_and_a_second_finger_stops_the_stroke()
     {
