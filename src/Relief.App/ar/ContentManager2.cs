@@ -7,6 +7,7 @@ using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
 using Relief.Engine.UI;
 using Relief.Game;
+using Relief.Shell;
 using Relief.Viewer3D;
 using Relief.Widgets;
 
@@ -22,7 +23,6 @@ public sealed partial class ContentManager2 : Behaviour
     public delegate void EmptyAction();
 
     public const string CalendarMarker = "0508d3fbd2b042289ebd6a679f5930a8";
-    public const string DefaultUser = "kelmarUser";
 
     /// <summary>App name handed over by the start-up screens; when set at start it replaces <c>appName</c>.</summary>
     public static string baseName = "";
@@ -107,7 +107,7 @@ public sealed partial class ContentManager2 : Behaviour
 
     protected override void Start()
     {
-        UserGUID = PlayerPrefs.GetString("UserGUID", DefaultUser);
+        UserGUID = UserIdentity.Ensure();
         if (baseName.Length > 0) appName = baseName;
         captureSend = arCamera?.GetComponent<CaptureAndSendScreen>();
         initTrackingManagerEvt?.Invoke();
@@ -315,6 +315,7 @@ public sealed partial class ContentManager2 : Behaviour
         else
         {
             g.isError = true;
+            g.reussite = false;
             g.errorMessage = documentServedOffline
                 ? OfflineGameMessage
                 : "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + l.jeu_strErreur;

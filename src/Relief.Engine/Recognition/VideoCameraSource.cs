@@ -20,6 +20,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     public const float SilenceSeconds = 3f;
 
     private readonly CameraCapture _capture;
+    private readonly FocusDriver _focus;
     private readonly bool _isFile;
     private readonly double _framePeriod;
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
@@ -43,6 +44,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first)
     {
         _capture = capture;
+        _focus = new FocusDriver(capture.SetAutoFocus);
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
@@ -164,6 +166,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void Advance(float seconds)
     {
+        if (!_isFile) _focus.Advance(seconds);
         var next = _isFile ? NextFileFrame(seconds) : Interlocked.Exchange(ref _delivered, null);
         if (next is null)
         {
@@ -277,10 +280,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             Debug.Log($"camera focus {mode}: a video file has no focus to set");
             return;
         }
-        // V4L2: autofocus on for continuous; for one run, off and on again restarts the search.
-        var done = mode == CameraFocusMode.ContinuousAuto
-            ? _capture.SetAutoFocus(true)
-            : _capture.SetAutoFocus(false) & _capture.SetAutoFocus(true);
+        var done = _focus.Set(mode);
         Debug.Log(done ? $"camera focus {mode}" : $"camera focus {mode}: the {description} has no autofocus control");
     }
 

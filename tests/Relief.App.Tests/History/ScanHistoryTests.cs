@@ -80,4 +80,32 @@ public sealed class ScanHistoryTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(_folder, ScanHistory.FileName + ".unreadable-*")), "inside")));
         Assert.Equal([ScanHistory.What], DataResets.Current.Take());
     }
+
+    [Theory]
+    [InlineData("CREATE TABLE pages (marker TEXT PRIMARY KEY, title TEXT NOT NULL)")]
+    [InlineData("CREATE TABLE pages (marker TEXT PRIMARY KEY, title TEXT NOT NULL, thumbnail TEXT NOT NULL, last_seen INTEGER NOT NULL, seen_count INTEGER NOT NULL, rating REAL)")]
+    [InlineData("CREATE TABLE pages (id INTEGER PRIMARY KEY, body BLOB); CREATE TABLE other (x)")]
+    public void A_file_whose_tables_are_laid_out_otherwise_is_moved_aside_and_a_new_history_started(string foreign)
+    {
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={File_};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = foreign;
+            c.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(File_);
+        using var host = EngineHost.CreateHeadless(64, 64);
+        using (var history = new ScanHistory(File_))
+        {
+            history.Record("a", "A", "", DateTime.UtcNow);
+            Assert.Equal(["a"], history.Entries().Select(e => e.Marker));
+        }
+        var aside = Assert.Single(Directory.GetFiles(_folder, ScanHistory.FileName + ".unreadable-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Contains(host.Log.Lines, l => l.Contains("history: the file") && l.Contains("moved to"));
+        using var reopened = new ScanHistory(File_);
+        Assert.Single(reopened.Entries());
+        Assert.Single(Directory.GetFiles(_folder, ScanHistory.FileName + ".unreadable-*"));
+    }
 }
