@@ -10,8 +10,8 @@ namespace Relief.Bench;
 /// <summary>
 /// Decoding and presenting a 1280×720 30 fps H.264 video of 3 s and of 10 s: wall time to play the whole clip
 /// against the baseline of <c>ffmpeg -f null</c> decoding the same file in the same run (the Ratio column), and,
-/// printed after the run, the CPU time per frame of the engine and of ffmpeg. Opening costs both sides a program
-/// start (the player also probes first), which weighs on the short clip; the long one shows the rate per frame.
+/// printed after the run, the CPU time per frame of the engine and of the decoder programs. Opening costs both sides
+/// a program start, which weighs on the short clip; the long one shows the rate per frame.
 /// The player is stepped one video frame at a time, each step waiting only for the decoder to have the frame.
 /// Headless, presenting hands the picture to the texture; the device's upload and conversion are measured by
 /// <see cref="VideoPresentBench"/>.
@@ -88,12 +88,12 @@ public class VideoDecodeBench
     {
         if (_presented > 0)
             Console.WriteLine(
-                $"// cpu per frame: engine {_ownCpu.TotalMilliseconds / _presented:0.00} ms, ffmpeg " +
+                $"// cpu per frame: engine {_ownCpu.TotalMilliseconds / _presented:0.00} ms, decoder " +
                 $"{_childCpu.TotalMilliseconds / _presented:0.00} ms over {_presented} frames");
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>CPU time of finished child processes (ffprobe, ffmpeg), from /proc.</summary>
+    /// <summary>CPU time of finished child processes (the decoders), from /proc.</summary>
     private static TimeSpan ChildrenCpu()
     {
         var text = File.ReadAllText("/proc/self/stat");

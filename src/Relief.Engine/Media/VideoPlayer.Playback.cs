@@ -22,8 +22,7 @@ public sealed partial class VideoPlayer
     private bool _playing;
     private bool _playWhenReady;
     private bool _ended;
-    private Task<VideoInfo>? _probe;
-    private CancellationTokenSource? _probeCancel;
+    private VideoFrameDecoder? _opening;
     private MediaInput? _input;
     private VideoInfo? _info;
     private PlaybackRun? _run;
@@ -69,9 +68,8 @@ public sealed partial class VideoPlayer
         }
         _input = input;
         _ended = false;
-        _probeCancel = new CancellationTokenSource();
-        var cancel = _probeCancel.Token;
-        _probe = Task.Run(() => MediaProbe.Run(input, cancel), cancel);
+        // The first pass describes the video and goes on decoding from where playing will start.
+        _opening = new VideoFrameDecoder(input, null, (int)Math.Max(0, _startFrame), 0);
         _state = State.Probing;
     }
 
@@ -109,10 +107,8 @@ public sealed partial class VideoPlayer
 
     private void Release()
     {
-        _probeCancel?.Cancel();
-        _probeCancel?.Dispose();
-        _probeCancel = null;
-        _probe = null;
+        _opening?.Dispose();
+        _opening = null;
         EndRun();
         _state = State.Idle;
         _playing = false;
@@ -155,11 +151,11 @@ public sealed partial class VideoPlayer
         if (_playing && _soundActive) _target!.SetVideoStreamPaused(false);
     }
 
-    private void StartRun(int startFrame)
+    private void StartRun(int startFrame, VideoFrameDecoder? opening = null)
     {
         _soundActive = audioOutputMode == VideoAudioOutputMode.AudioSource && _trackEnabled && _target is not null &&
                        _info!.HasAudio;
-        _run = new PlaybackRun(_input!, _info!, startFrame, _soundActive);
+        _run = new PlaybackRun(_input!, _info!, startFrame, _soundActive, opening);
         _scheduler = new FrameScheduler(_info!.FrameSeconds) { SkipOnDrop = skipOnDrop };
         if (_soundActive) _target!.BeginVideoStream(AudioSampleDecoder.SampleRate, AudioSampleDecoder.Channels);
     }
@@ -192,17 +188,15 @@ public sealed partial class VideoPlayer
 
     private void FinishProbe()
     {
-        var probe = _probe!;
+        var opening = _opening!;
+        var probe = opening.Info;
         if (!probe.IsCompleted) return;
-        _probe = null;
-        _probeCancel?.Dispose();
-        _probeCancel = null;
-        if (probe.IsCanceled) return;
         if (probe.Exception?.GetBaseException() is { } error)
         {
             Fail(error is MediaException ? error.Message : $"cannot read {_input?.Target}: {error.Message}");
             return;
         }
+        _opening = null;
         _info = probe.Result;
         if (texture is null) texture = new Texture2D(_info.Width, _info.Height) { name = "VideoTexture", keepPixels = true };
         else if (texture.width != _info.Width || texture.height != _info.Height)
@@ -210,7 +204,7 @@ public sealed partial class VideoPlayer
         AttachTexture();
         var start = (int)Math.Clamp(_startFrame, 0, _info.FrameCount - 1);
         _startFrame = 0;
-        StartRun(start);
+        StartRun(start, opening);
         _state = State.FirstFrame;
     }
 
@@ -312,11 +306,11 @@ public sealed partial class VideoPlayer
     /// <summary>Blocks until every decoder is full or finished. Only tests and benchmarks wait: the frame loop never does.</summary>
     internal bool WaitForDecoders(TimeSpan timeout)
     {
-        if (_state == State.Probing && _probe is { } probe)
+        if (_state == State.Probing && _opening is { } opening)
         {
             try
             {
-                probe.Wait(timeout);
+                opening.Info.Wait(timeout);
             }
             catch (AggregateException)
             {

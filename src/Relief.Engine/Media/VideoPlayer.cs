@@ -6,7 +6,7 @@ namespace Relief.Engine.Media;
 
 /// <summary>
 /// Plays a video from a file or an http(s) address into <see cref="texture"/>, with its sound sent to a target
-/// output. ffprobe and ffmpeg do the reading and decoding in child processes; a broken, hostile or unreachable
+/// output. Our video decoder program (pictures) and ffmpeg (sound) read and decode in child processes; a broken, hostile or unreachable
 /// video gives a logged error and <see cref="errorReceived"/>, never an exception. Events are raised on the main
 /// thread, during the player's update. Changing the source stops the player; sound settings apply at the next
 /// preparation. Disabling the component stops it; destroying it ends every decoder it started.

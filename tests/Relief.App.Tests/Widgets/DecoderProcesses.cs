@@ -1,8 +1,10 @@
 namespace Relief.App.Tests.Widgets;
 
-/// <summary>Decoder programs (ffmpeg, ffprobe) this test process runs now, counted from the system's process table.</summary>
+/// <summary>Decoder programs (ours, ffmpeg, ffprobe) this test process runs now, counted from the system's process table.</summary>
 public static class DecoderProcesses
 {
+    private static readonly string[] Programs = ["relief-video-decode", "ffmpeg", "ffprobe"];
+
     /// <summary>Those whose argument list mentions <paramref name="marker"/> (a server's port, a file name).</summary>
     public static int Running(string marker)
     {
@@ -16,8 +18,8 @@ public static class DecoderProcesses
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 if (fields[1] != self || fields[0] is "Z" or "X") continue;
                 var cmdline = File.ReadAllText(System.IO.Path.Combine(dir, "cmdline")).Replace('\0', ' ');
-                if ((cmdline.StartsWith("ffmpeg", StringComparison.Ordinal) || cmdline.StartsWith("ffprobe", StringComparison.Ordinal) ||
-                     cmdline.Contains("/ffmpeg ", StringComparison.Ordinal) || cmdline.Contains("/ffprobe ", StringComparison.Ordinal)) &&
+                if (Programs.Any(p => cmdline.StartsWith(p + " ", StringComparison.Ordinal) ||
+                                      cmdline.Contains("/" + p + " ", StringComparison.Ordinal)) &&
                     cmdline.Contains(marker, StringComparison.Ordinal))
                     count++;
             }

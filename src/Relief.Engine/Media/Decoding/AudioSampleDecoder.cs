@@ -40,8 +40,9 @@ internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
         return [.. head, .. _input.InputOptions(_startSeconds), .. tail];
     }
 
-    protected override void Read(Stream output, Func<AudioChunk, bool> push)
+    protected override void Read(ChildProcess child, Func<AudioChunk, bool> push)
     {
+        var output = child.Output;
         _push = push;
         const int frameBytes = Channels * sizeof(float);
         var bytes = new byte[ChunkFrames * frameBytes];

@@ -31,24 +31,6 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>The program's standard input, for a child started to take requests; closing it tells the program to end.</summary>
     public Stream Input => _process.StandardInput.BaseStream;
 
-    private const int SetPipeSize = 1031; // F_SETPIPE_SZ
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-    private static extern int Fcntl(int descriptor, int command, int argument);
-
-    /// <summary>
-    /// Asks the kernel for an output pipe of up to <paramref name="bytes"/> (Linux caps it at
-    /// /proc/sys/fs/pipe-max-size, 1 MiB by default): a video picture then crosses in a few reads instead of one
-    /// per 64 KiB, each a switch between the program and the reader. Without it the pipe only stays small.
-    /// </summary>
-    public void WidenOutput(int bytes)
-    {
-        if (!OperatingSystem.IsLinux() || Output is not System.IO.Pipes.PipeStream pipe) return;
-        var descriptor = (int)pipe.SafePipeHandle.DangerousGetHandle();
-        for (var size = bytes; size >= 64 * 1024; size /= 2)
-            if (Fcntl(descriptor, SetPipeSize, size) >= 0) return;
-    }
-
     /// <summary>The ids of every child still running, for leak checks.</summary>
     internal static IReadOnlyCollection<int> LiveIds => Live.Keys.ToArray();
 

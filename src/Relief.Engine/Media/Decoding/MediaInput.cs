@@ -26,11 +26,17 @@ internal sealed record MediaInput(string Target, bool IsNetwork)
         return new MediaInput("file:" + full, false);
     }
 
+    /// <summary>The protocols the decoders may use for this input.</summary>
+    public string Protocols => IsNetwork ? "http,https,tcp,tls" : "file";
+
+    /// <summary>How long a network read may stall, in microseconds ("0": not a network input).</summary>
+    public string ReadTimeoutMicroseconds => IsNetwork ? NetworkTimeoutMicroseconds : "0";
+
     /// <summary>The options that go before "-i".</summary>
     public IEnumerable<string> InputOptions(double startSeconds)
     {
         yield return "-protocol_whitelist";
-        yield return IsNetwork ? "http,https,tcp,tls" : "file";
+        yield return Protocols;
         if (IsNetwork)
         {
             yield return "-rw_timeout";

@@ -4,33 +4,11 @@ using Relief.Engine.Rendering;
 
 namespace Relief.Engine.Media.Decoding;
 
-/// <summary>Asks ffprobe what a video holds.</summary>
+/// <summary>Reads what a video holds from its stream description (the video decoder's first line, in ffprobe's shape).</summary>
 internal static class MediaProbe
 {
     private const double MaxFrameRate = 240;
     private const int MaxFrameCount = 10_000_000;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
-
-    /// <summary>Probes <paramref name="input"/>; throws <see cref="MediaException"/> for anything that is not a playable video.</summary>
-    public static VideoInfo Run(MediaInput input, CancellationToken cancel)
-    {
-        string[] args = ["-v", "error", "-print_format", "json", "-show_streams", "-show_format", .. input.InputOptions(0)];
-        using var child = ChildProcess.Start("ffprobe", args);
-        using var reading = new StreamReader(child.Output);
-        var text = reading.ReadToEndAsync(cancel);
-        try
-        {
-            if (!text.Wait(Timeout, cancel)) throw new MediaException($"probing {input.Target} timed out");
-        }
-        catch (AggregateException e) when (e.InnerException is IOException)
-        {
-            throw new MediaException($"probing {input.Target} failed: {e.InnerException.Message}");
-        }
-        var exit = child.WaitForExit(TimeSpan.FromSeconds(5));
-        if (exit != 0)
-            throw new MediaException($"cannot open {input.Target}: {Describe(child.ErrorTail)}");
-        return Parse(text.Result, input.Target);
-    }
 
     internal static VideoInfo Parse(string json, string what)
     {
@@ -81,7 +59,8 @@ internal static class MediaProbe
         s.TryGetProperty("disposition", out var d) && d.TryGetProperty("attached_pic", out var a) &&
         a.ValueKind == JsonValueKind.Number && a.GetInt32() == 1;
 
-    private static string Describe(string errorTail) =>
+    /// <summary>Why a video could not be opened, from the decoder's last error lines.</summary>
+    internal static string Describe(string errorTail) =>
         string.IsNullOrEmpty(errorTail) ? "not a video the decoder can read" : errorTail;
 
     private static string? Str(JsonElement e, string key) =>

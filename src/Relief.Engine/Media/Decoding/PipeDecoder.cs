@@ -1,7 +1,7 @@
 namespace Relief.Engine.Media.Decoding;
 
 /// <summary>
-/// One run of an ffmpeg decoder: a worker thread starts it, reads its output into a small bounded queue and blocks
+/// One run of a decoder program: a worker thread starts it, reads its output into a small bounded queue and blocks
 /// while the queue is full, so a decoder never runs more than a few items ahead. The main thread only takes from
 /// the queue; it never waits on the decoder. Disposing kills the program and ends the worker.
 /// </summary>
@@ -40,13 +40,16 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
 
     protected void StartWorker() => _worker.Start();
 
+    /// <summary>The decoder program: ffmpeg unless a decoder has its own.</summary>
+    protected virtual string Program => "ffmpeg";
+
+    /// <summary>The program takes requests on its standard input (else its input is closed at its start).</summary>
+    protected virtual bool TalksBack => false;
+
     protected abstract IEnumerable<string> Arguments();
 
-    /// <summary>How large an output pipe the program's output is worth (0: the system's default).</summary>
-    protected virtual int OutputPipeBytes => 0;
-
     /// <summary>Reads the program's output, handing each item to <paramref name="push"/>; false from push means stop.</summary>
-    protected abstract void Read(Stream output, Func<TItem, bool> push);
+    protected abstract void Read(ChildProcess child, Func<TItem, bool> push);
 
     public bool TryPeek(out TItem item)
     {
@@ -102,10 +105,9 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
             lock (_gate)
             {
                 if (_stopped) return;
-                child = _child = ChildProcess.Start("ffmpeg", Arguments());
+                child = _child = ChildProcess.Start(Program, Arguments(), keepInput: TalksBack);
             }
-            if (OutputPipeBytes > 0) child.WidenOutput(OutputPipeBytes);
-            Read(child.Output, Push);
+            Read(child, Push);
             if (_stopped) return;
             // Reading may stop early on purpose (enough frames): end the program rather than wait for it.
             var exit = child.WaitForExit(TimeSpan.FromMilliseconds(200));
@@ -128,6 +130,7 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
         finally
         {
             _child?.Dispose();
+            OnEnded();
             lock (_gate)
             {
                 _finished = true;
@@ -138,6 +141,9 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
 
     /// <summary>Runs on the worker after the program's output ended, before the run counts as finished.</summary>
     protected virtual void OnFinished() { }
+
+    /// <summary>Runs on the worker last, however the run ended (<see cref="Error"/> is set by then).</summary>
+    protected virtual void OnEnded() { }
 
     public void Dispose()
     {

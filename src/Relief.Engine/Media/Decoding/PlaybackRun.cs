@@ -18,12 +18,19 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
     private int _pendingOffset;
     private double _audioPassEnd;
 
-    public PlaybackRun(MediaInput input, VideoInfo info, int startFrame, bool withSound)
+    /// <summary>A playback from <paramref name="startFrame"/>; <paramref name="opening"/>, when it starts there, is
+    /// the pass that described the video, already decoding, and becomes the first pass.</summary>
+    public PlaybackRun(MediaInput input, VideoInfo info, int startFrame, bool withSound, VideoFrameDecoder? opening = null)
     {
         _input = input;
         _info = info;
         _withSound = withSound;
-        _video = new VideoFrameDecoder(input, info, startFrame, 0);
+        if (opening is not null && opening.StartFrame != startFrame)
+        {
+            opening.Dispose();
+            opening = null;
+        }
+        _video = opening ?? new VideoFrameDecoder(input, info, startFrame, 0);
         if (!withSound) return;
         _audioPassEnd = _video.TimelineEnd;
         _audio = new AudioSampleDecoder(input, startFrame * info.FrameSeconds, SampleFrames(0, _audioPassEnd));
