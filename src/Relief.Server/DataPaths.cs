@@ -18,5 +18,7 @@ internal sealed class DataPaths
     public string MarkerMediaFolder(string markerId) => Path.Combine(Media, "markers", markerId);
     public string AppMediaFolder(string appName) => Path.Combine(Media, "apps", appName);
     public string UploadFolder => Path.Combine(Media, "uploads");
+    public string DraftMediaFolder(string pageId) => Path.Combine(Media, "drafts", pageId);
+    public string StudioIncoming => Path.Combine(Root, "studio-incoming");
     public string DemoCacheFolder => Path.Combine(Root, "demo-cache");
 }

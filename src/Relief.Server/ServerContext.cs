@@ -21,6 +21,9 @@ internal sealed class ServerContext : IDisposable
         Cache = new CatalogueCache(Catalogue, Games);
         Operators = new OperatorStore(Database);
         Scans = new ScanStore(Database, TimeProvider.System);
+        Drafts = new DraftStore(Database);
+        Versions = new VersionStore(Database);
+        Pages = new Pages.PageSaver(this);
         Accounts = new Studio.OperatorAccounts(Operators, signIn ?? Studio.SignInPolicy.Default, TimeProvider.System);
     }
 
@@ -34,6 +37,9 @@ internal sealed class ServerContext : IDisposable
     public CatalogueCache Cache { get; }
     public OperatorStore Operators { get; }
     public ScanStore Scans { get; }
+    public DraftStore Drafts { get; }
+    public VersionStore Versions { get; }
+    public Pages.PageSaver Pages { get; }
     public Studio.OperatorAccounts Accounts { get; }
 
     /// <summary>Closes the database sessions kept for requests.</summary>

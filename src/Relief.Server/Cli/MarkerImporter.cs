@@ -53,11 +53,11 @@ internal sealed class MarkerImporter(ServerContext server)
         var order = info["desk_order"] is JsonValue orderValue && orderValue.TryGetValue<int>(out var o) ? o : server.Catalogue.NextDeskOrder();
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
-        server.Catalogue.UpsertMarker(marker, games);
         var picture = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
+        var saved = server.Pages.Save(marker, games, picture, "import");
         if (picture is null)
             warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
-        else if (!server.Targets.Describe(id, picture))
+        else if (!saved.Recognisable)
             warnings.Add($"the picture \"{pictureName}\" has too little detail for a camera to recognise it.");
         return marker;
     }
@@ -86,7 +86,7 @@ internal sealed class MarkerImporter(ServerContext server)
             : throw new ImportException($"document.json: \"{key}\" must be a positive number.");
 
     /// <summary>Refuses what the viewer would fail on or misread: missing placements, "," decimals, too few layouts.</summary>
-    private static JsonArray CheckLayouts(JsonObject document)
+    internal static JsonArray CheckLayouts(JsonObject document)
     {
         if (document["data"] is not JsonObject data)
             throw new ImportException("document.json: \"data\" must be an object.");

@@ -91,10 +91,10 @@ internal static class DemoCatalogue
         {
             var marker = Markers[order];
             var games = marker.Games.Select(g => new GameConfig(marker.Id, g.Layer, g.Mode, g.Chance, g.Stock, 12, "Ce jeu est terminé.")).ToList();
-            server.Catalogue.UpsertMarker(
+            server.Pages.Save(
                 new MarkerRecord(marker.Id, AppName, marker.Title, marker.Metadata, pictures[order], PageWidth, PageHeight,
                     documents[order].ToJsonString(DocumentJson.Options), order + 1),
-                KeepStock(server, marker.Id, games));
+                KeepStock(server, marker.Id, games), picture: null, "demo");
         }
         // Describing a page is tens of megabytes of native work: only pages drawn anew or without stored
         // features are described, two at a time.

@@ -33,7 +33,8 @@ internal static class MediaEndpoint
         var pieces = path[prefix.Length..].Split('/');
         if (pieces.Length == 0 || !pieces.All(Identifiers.IsSafe))
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_path", "Media paths are made of plain names.");
-        if (pieces[0] == "uploads")
+        // Screenshots and the studio's drafts are private: only the studio, behind its sign-in, shows drafts.
+        if (pieces[0] is "uploads" or "drafts")
             return NotFound();
         var root = server.Paths.Media + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(server.Paths.Media, Path.Combine(pieces)));

@@ -41,6 +41,18 @@ internal sealed class CatalogueStore(Database database)
             : null;
     }
 
+    public IReadOnlyList<AppRecord> ListApps()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT name, titre, description, mail, tel, logo, couleur FROM apps ORDER BY name;", null);
+        using var reader = command.ExecuteReader();
+        var apps = new List<AppRecord>();
+        while (reader.Read())
+            apps.Add(new AppRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6)));
+        return apps;
+    }
+
     /// <summary>Stores a marker and replaces its game settings in one step.</summary>
     public void UpsertMarker(MarkerRecord marker, IReadOnlyList<GameConfig> games)
     {

@@ -135,6 +135,31 @@ internal static class Migrations
             PRIMARY KEY (marker_id, day)
         );
         """,
+        // The studio's drafts (a page being made, or a published one being changed: never read by the viewer's
+        // requests) and every document a page was published with, newest last, so that one can be restored.
+        """
+        CREATE TABLE studio_pages (
+            id TEXT PRIMARY KEY,
+            app_name TEXT NOT NULL REFERENCES apps(name),
+            title TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            width REAL NOT NULL,
+            height REAL NOT NULL,
+            document TEXT NOT NULL,
+            rating TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            updated_by TEXT NOT NULL
+        );
+        CREATE TABLE marker_versions (
+            marker_id TEXT NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+            version INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            document TEXT NOT NULL,
+            published_at TEXT NOT NULL,
+            published_by TEXT NOT NULL,
+            PRIMARY KEY (marker_id, version)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -6,6 +6,7 @@ internal static class StudioAssets
     public static void Map(RouteGroupBuilder studio)
     {
         studio.MapGet("/studio.css", () => Asset("studio.css", "text/css; charset=utf-8")).AllowAnonymous();
+        studio.MapGet("/studio.js", () => Asset("studio.js", "text/javascript; charset=utf-8"));
     }
 
     private static IResult Asset(string name, string type)

@@ -11,5 +11,8 @@ internal static class StudioEndpoints
         StudioAssets.Map(studio);
         SignInEndpoints.Map(studio);
         PagesEndpoints.Map(studio);
+        NewPageEndpoints.Map(studio);
+        PageEditorEndpoints.Map(studio);
+        PublishEndpoints.Map(studio);
     }
 }

@@ -14,27 +14,27 @@ internal static class StudioPage
         + "connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
     /// <summary>A page of the signed-in console, with its navigation and the sign-out form.</summary>
-    public static IResult Console(HttpContext context, string title, Html body, int status = StatusCodes.Status200OK)
+    public static IResult Console(HttpContext context, string title, Html body, int status = StatusCodes.Status200OK, bool script = false)
     {
         var name = context.User.Identity?.Name ?? "";
         var header = Html.Of($"""
             <header class="barre">
               <a class="marque" href="{StudioPaths.Home}">Studio Relief</a>
-              <nav><a href="{StudioPaths.Home}">Pages</a></nav>
+              <nav><a href="{StudioPaths.Home}">Pages</a> <a href="/studio/pages/nouvelle">Nouvelle page</a></nav>
               <form class="sortie" method="post" action="{StudioPaths.SignOut}">{StudioSecurity.TokenInput(context)}
                 <span class="operateur">{name}</span> <button type="submit">Se déconnecter</button></form>
             </header>
             """);
-        return Document(title, Html.Of($"{header}<main>{body}</main>"), status);
+        return Document(title, Html.Of($"{header}<main>{body}</main>"), status, script);
     }
 
     /// <summary>A page outside the console's frame (the sign-in page, refusals).</summary>
-    public static IResult Document(string title, Html body, int status = StatusCodes.Status200OK) =>
+    public static IResult Document(string title, Html body, int status = StatusCodes.Status200OK, bool script = false) =>
         new PageResult(Html.Of($"""
             <!DOCTYPE html>
             <html lang="fr"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{title} — Studio Relief</title><link rel="stylesheet" href="{StudioPaths.Stylesheet}">
-            </head>
+            {Html.When(script, Html.Of($"<script src=\"{StudioPaths.Script}\" defer></script>"))}</head>
             <body>{body}</body></html>
             """), status);
 

@@ -27,6 +27,8 @@ internal sealed partial class StudioClient : IDisposable
     public Task<HttpResponseMessage> Post(string path, params (string Name, string Value)[] fields) =>
         http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
 
+    public Task<HttpResponseMessage> PostMultipart(string path, MultipartFormDataContent form) => http.PostAsync(path, form);
+
     public async Task<HttpResponseMessage> SignIn(string name, string password) =>
         await Post("studio/connexion", ("jeton", await Token()), ("nom", name), ("motdepasse", password));
 

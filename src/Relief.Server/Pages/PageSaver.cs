@@ -1,0 +1,27 @@
+using Relief.Vision;
+using Relief.Server.Store;
+
+namespace Relief.Server.Pages;
+
+/// <summary>
+/// The one way a page reaches the catalogue, for the studio's « Publier », the import command and the demo
+/// catalogue alike: the marker and its game settings in one step, its document kept as a version, and its
+/// recognition features computed from the printed picture.
+/// </summary>
+internal sealed class PageSaver(ServerContext server)
+{
+    /// <summary>
+    /// Saves <paramref name="marker"/>. <paramref name="picture"/> is its printed picture, described for recognition;
+    /// null keeps the features stored before (the demo describes its unchanged pages only once).
+    /// </summary>
+    public SavedPage Save(MarkerRecord marker, IReadOnlyList<GameConfig> games, GreyPicture? picture, string author)
+    {
+        server.Catalogue.UpsertMarker(marker, games);
+        var version = server.Versions.Keep(marker.Id, marker.Title, marker.Document, author);
+        var recognisable = picture is null || server.Targets.Describe(marker.Id, picture);
+        return new SavedPage(version, recognisable);
+    }
+}
+
+/// <summary>The version number the page's document got, and whether its picture carries enough detail to be recognised.</summary>
+internal sealed record SavedPage(int Version, bool Recognisable);

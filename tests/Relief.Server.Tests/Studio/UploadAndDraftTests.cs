@@ -1,0 +1,108 @@
+using System.Net.Http.Headers;
+using Relief.Server.Demo;
+using Relief.Server.Imaging;
+
+namespace Relief.Server.Tests.Studio;
+
+[Collection(StudioServerCollection.Name)]
+public sealed class UploadAndDraftTests(StudioServerFixture fixture)
+{
+    private static byte[] Jpeg(uint seed)
+    {
+        var folder = TempFolder.Create("upload");
+        var path = Path.Combine(folder, "p.jpg");
+        PrintedPage.Draw(620, 877, "ESSAI", "PAGE " + seed, Rgb.Hex(0x5B4B8A), seed, 3).SaveJpeg(path, 90);
+        var bytes = File.ReadAllBytes(path);
+        TempFolder.Delete(folder);
+        return bytes;
+    }
+
+    private static async Task<HttpResponseMessage> Upload(StudioClient client, string token, byte[] file, string fileName, string title = "Essai")
+    {
+        var form = new MultipartFormDataContent
+        {
+            { new StringContent(token), "jeton" },
+            { new StringContent(title), "titre" },
+            { new StringContent(StudioServerFixture.AppName), "application" },
+        };
+        var content = new ByteArrayContent(file);
+        content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+        form.Add(content, "image", fileName);
+        return await client.PostMultipart("studio/pages/nouvelle", form);
+    }
+
+    private int FilesOutsideKnownFolders() =>
+        Directory.EnumerateFiles(fixture.DataDirectory, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f).Contains("evil"));
+
+    public static TheoryData<string, int, string> Hostile => new()
+    {
+        { "text", 415, "ni une image JPEG ni une image PNG" },
+        { "truncated", 415, "ne peut pas être lue" },
+        { "oversized", 413, "Fichier trop lourd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task A_hostile_upload_is_refused_and_leaves_nothing_behind(string kind, int status, string message)
+    {
+        using var client = fixture.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var token = await client.Token("studio/pages/nouvelle");
+        var bytes = kind switch
+        {
+            "text" => "<html><script>alert(1)</script></html>"u8.ToArray(),
+            "truncated" => Jpeg(5)[..600],
+            _ => new byte[16 * 1024 * 1024 + 1],
+        };
+        if (kind == "oversized")
+            Jpeg(5).CopyTo(bytes, 0);
+        var drafts = fixture.Context.Drafts.All().Count;
+        using var response = await Upload(client, token, bytes, "../../evil.jpg");
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Contains(message, await response.Content.ReadAsStringAsync());
+        Assert.Equal(drafts, fixture.Context.Drafts.All().Count);
+        Assert.False(Directory.Exists(Path.Combine(fixture.DataDirectory, "studio-incoming"))
+            && Directory.EnumerateFiles(Path.Combine(fixture.DataDirectory, "studio-incoming")).Any());
+    }
+
+    [Fact]
+    public async Task An_upload_without_its_token_first_is_refused_before_the_file_is_read()
+    {
+        using var client = fixture.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        using var response = await Upload(client, "jeton-inventé", Jpeg(6), "page.jpg");
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("Ce formulaire a expiré", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_draft_made_from_a_named_file_stays_in_its_folder_and_never_reaches_a_viewer()
+    {
+        using var client = fixture.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var picture = Jpeg(7);
+        using var created = await Upload(client, await client.Token("studio/pages/nouvelle"), picture, "../../../evil.jpg",
+            "<script>alert('brouillon')</script>");
+        Assert.Equal(HttpStatusCode.Found, created.StatusCode);
+        var id = created.Headers.Location!.OriginalString.Split('/')[^1];
+        Assert.Equal(0, FilesOutsideKnownFolders());
+        Assert.Equal(["page-low.png", "page-thumb.png", "page.jpg"],
+            Directory.EnumerateFiles(Path.Combine(fixture.DataDirectory, "media", "drafts", id)).Select(Path.GetFileName).Order());
+
+        var editor = await (await client.Get($"studio/pages/{id}")).Content.ReadAsStringAsync();
+        Assert.Contains("&lt;script&gt;alert(&#x27;brouillon&#x27;)&lt;/script&gt;", editor);
+        Assert.DoesNotContain("<script>alert", editor);
+        Assert.Contains("Brouillon", editor);
+
+        using var viewer = new HttpClient { BaseAddress = fixture.Server.BaseAddress };
+        using var document = await viewer.GetAsync(Requests.Content(id, "lecteur", StudioServerFixture.AppName));
+        Assert.Equal(HttpStatusCode.NotFound, document.StatusCode);
+        Assert.DoesNotContain(id, await viewer.GetStringAsync("catalogue"));
+        Assert.Equal(HttpStatusCode.NotFound, (await viewer.GetAsync($"media/drafts/{id}/page.jpg")).StatusCode);
+        using var frame = new ByteArrayContent(picture);
+        Assert.Contains("\"results\":[]", await (await viewer.PostAsync("recognition", frame)).Content.ReadAsStringAsync());
+        // The studio itself shows the draft's picture, to a signed-in operator only.
+        Assert.Equal(HttpStatusCode.OK, (await client.Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
+        Assert.Equal(HttpStatusCode.Found, (await fixture.Client().Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
+    }
+}
