@@ -57,11 +57,12 @@ internal sealed class ImporterProcess : IDisposable
         // The answer is read on this thread; a watch beside it ends the program past a limit, which ends the read.
         string? overrun = null;
         var clock = Stopwatch.StartNew();
+        var tooLong = $"the model importer took longer than {limits.Timeout.TotalSeconds:0} s";
         using var watch = new Timer(_ =>
         {
             if (Volatile.Read(ref overrun) is not null) return;
             var why = clock.Elapsed > limits.Timeout
-                ? $"the model importer took longer than {limits.Timeout.TotalSeconds:0} s"
+                ? tooLong
                 : _child.ResidentBytes > limits.MaxMemoryBytes
                     ? $"the model importer used more than {limits.MaxMemoryBytes >> 20} MB"
                     : null;
@@ -76,7 +77,8 @@ internal sealed class ImporterProcess : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
         {
             watch.Dispose();
-            throw Fail(Volatile.Read(ref overrun) ?? e.Message);
+            // The importer also keeps the time limit itself and may end before the watch notices: same failure.
+            throw Fail(Volatile.Read(ref overrun) ?? (clock.Elapsed > limits.Timeout ? tooLong : e.Message));
         }
         watch.Dispose();
         if (Volatile.Read(ref overrun) is { } late) throw Fail(late);
