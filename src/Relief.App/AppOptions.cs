@@ -34,6 +34,12 @@ public sealed record AppOptions
     /// <summary>Whether the real camera's tracked pose is smoothed ("--camera-smoothing on|off").</summary>
     public bool CameraSmoothing { get; init; } = true;
 
+    /// <summary>
+    /// "--keep-page-until-cancel on|off": stores whether a page's content stays until « Autre page » is pressed even
+    /// when the camera sees another page while it rests on the screen (null: the stored setting stands).
+    /// </summary>
+    public bool? KeepPageUntilCancel { get; init; }
+
     public const string Usage = """
         Relief — visionneuse de réalité augmentée pour l'imprimé
 
@@ -55,6 +61,10 @@ public sealed record AppOptions
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
+          --keep-page-until-cancel on|off
+                              on : le contenu d'une page reste jusqu'à « Autre page », même si la caméra voit
+                              une autre page pendant qu'il est posé devant elle ; off (par défaut) : l'autre
+                              page le remplace. Le réglage est gardé pour les lancements suivants.
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -87,6 +97,7 @@ public sealed record AppOptions
                 "--camera" => o with { Camera = CameraSpec(Value()) },
                 "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
                 "--camera-smoothing" => o with { CameraSmoothing = OnOff(a, Value()) },
+                "--keep-page-until-cancel" => o with { KeepPageUntilCancel = OnOff(a, Value()) },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };
         }

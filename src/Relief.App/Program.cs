@@ -66,6 +66,8 @@ try
         CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
+        if (options.KeepPageUntilCancel is { } keep)
+            Relief.Engine.Platform.PlayerPrefs.SetInt(ContentManager2.KeepPageUntilCancelSetting, keep ? 1 : 0);
         if (options.AcceptTerms) Relief.Engine.Platform.PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
         SceneCatalog.RegisterAll();
         var first = options.Scene ?? SceneCatalog.FirstScene;

@@ -35,6 +35,14 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--keep-page-until-cancel", "on" }, true)]
+    [InlineData(new[] { "--keep-page-until-cancel", "off" }, false)]
+    public void Keeping_a_page_until_cancel_is_stored_only_when_given(string[] args, bool? keep) =>
+        Assert.Equal(keep, AppOptions.Parse(args).KeepPageUntilCancel);
+
+    [Theory]
+    [InlineData("--keep-page-until-cancel", "yes")]
     [InlineData("--camera", "usb")]
     [InlineData("--camera", "file:")]
     [InlineData("--camera-fov", "5")]

@@ -89,7 +89,8 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecoEventHandler
     public void OnStateChanged(bool scanning)
     {
         if (!scanning) return;
-        m_TargetFinder?.ClearTrackables(false);
+        // Looking for another page keeps the lost one followed: it may come back into view before another is seen.
+        if (mTrackingHandler?.watchingForAnotherPage != true) m_TargetFinder?.ClearTrackables(false);
         mTrackingHandler?.HideObject();
     }
 
@@ -97,9 +98,13 @@ public sealed class CloudRecoEventHandler : Behaviour, ICloudRecoEventHandler
     {
         Debug.Log("newSearchResult");
         if (targetSearchResult is not CloudRecoSearchResult cloudRecoSearchResult || m_TargetFinder is null) return;
+        // Another page while the lost one was still followed: as after a cancel, the old target is cleared first.
+        var replacing = mTrackingHandler?.watchingForAnotherPage == true;
+        if (replacing) m_TargetFinder.ClearTrackables(false);
         var trackable = m_TargetFinder.EnableTracking(targetSearchResult, mParentOfImageTargetTemplate);
         if (trackable is not ImageTargetBehaviour) return;
         if (Object.Exists(mCloudRecoBehaviour)) mCloudRecoBehaviour!.cloudRecoEnabled = false;
+        if (replacing) mTrackingHandler!.EndWatch();
         mTrackingHandler?.TargetCreated(targetSearchResult.uniqueTargetId, cloudRecoSearchResult.metaData);
     }
 

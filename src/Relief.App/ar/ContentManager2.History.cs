@@ -26,21 +26,19 @@ public sealed partial class ContentManager2
     /// </summary>
     public void OpenWithoutPrint(string marker)
     {
-        openedFromHistory = true;
-        TargetCreated(marker, "");
+        ShowPage(marker, fromHistory: true);
         isTracking3D = true;
         OnTrackingLost();
     }
 
-    private void RecordSighting(string marker)
+    private void RecordSighting(string marker, string thumbnailUrl)
     {
         if (openedFromHistory) return;
-        var m = Content.MarkerManager.GetInstance().marker;
         var title = RecognitionService.Current.database.Find(marker)?.title;
         try
         {
-            ScanHistory.Current.Record(marker, string.IsNullOrWhiteSpace(title) ? marker : title,
-                m.target_thumb_url ?? "", DateTime.UtcNow);
+            ScanHistory.Current.Record(marker, string.IsNullOrWhiteSpace(title) ? marker : title, thumbnailUrl,
+                DateTime.UtcNow);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {

@@ -3,6 +3,7 @@ using Relief.Content;
 using Relief.Engine.Core;
 using Relief.Engine.Net;
 using Relief.Engine.Platform;
+using Relief.Engine.Recognition;
 using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
 using Relief.Engine.UI;
@@ -22,7 +23,15 @@ public sealed partial class ContentManager2 : Behaviour
 {
     public delegate void EmptyAction();
 
+    public delegate void WatchAction(bool watch);
+
     public const string CalendarMarker = "0508d3fbd2b042289ebd6a679f5930a8";
+
+    /// <summary>
+    /// Stored setting (1: on): a page's content stays until the user cancels it, even while it rests on the screen
+    /// and the camera sees another page. Off (the default), another page seen then replaces it.
+    /// </summary>
+    public const string KeepPageUntilCancelSetting = "keepPageUntilCancel";
 
     /// <summary>App name handed over by the start-up screens; when set at start it replaces <c>appName</c>.</summary>
     public static string baseName = "";
@@ -35,6 +44,12 @@ public sealed partial class ContentManager2 : Behaviour
 
     public static event EmptyAction? showMarkerRequestEvt;
     public static event EmptyAction? hideMarkerRequestEvt;
+
+    /// <summary>
+    /// Asks the recognition bridge to look for another page (true) while the current one is lost and its content
+    /// rests on the screen, or to stop looking (false).
+    /// </summary>
+    public static event WatchAction? anotherPageWatchEvt;
 
     public Camera? arCamera;
     public Camera? fullscreenCamera;
@@ -71,6 +86,10 @@ public sealed partial class ContentManager2 : Behaviour
     private string currentMarker = "";
     private bool isTracking3D;
     private Coroutine? download;
+    private bool guiShown;
+    // The shown page was lost and its content came to rest on the screen; a found event ends it.
+    private bool pageLost;
+    private bool watchingForAnotherPage;
 
     public bool IsShowingMarkerData => mIsShowingMarkerData;
     public string CurrentMarker => currentMarker;
@@ -116,8 +135,17 @@ public sealed partial class ContentManager2 : Behaviour
         playPauseAnimFs?.SetActive(false);
     }
 
-    public void TargetCreated(string UTID, string targetMetadata)
+    public void TargetCreated(string UTID, string targetMetadata) => ShowPage(UTID, fromHistory: false);
+
+    /// <summary>
+    /// Shows a marker's content. A page already shown (recognition looks for another while it rests on the screen)
+    /// is ended first, exactly as cancelling it would.
+    /// </summary>
+    private void ShowPage(string UTID, bool fromHistory)
     {
+        if (mIsShowingMarkerData) EndPage();
+        openedFromHistory = fromHistory;
+        pageLost = false;
         currentMarker = UTID;
         Debug.Log("detected new Marker: " + UTID);
         mIsShowingMarkerData = true;
@@ -138,6 +166,8 @@ public sealed partial class ContentManager2 : Behaviour
         {
             if (calendarWidget is not null && AugmentationObject is not null)
                 Instantiate(calendarWidget, AugmentationObject.transform);
+            // No document: the history's thumbnail is the print itself.
+            RecordSighting(markerUID, RecognitionService.Current.database.Find(markerUID)?.pictureUrl ?? "");
             yield return null;
             yield break;
         }
@@ -152,7 +182,7 @@ public sealed partial class ContentManager2 : Behaviour
             try
             {
                 BuildContent(request.downloadHandler.text, markerUID);
-                RecordSighting(markerUID);
+                RecordSighting(markerUID, MarkerManager.GetInstance().marker.target_thumb_url ?? "");
             }
             catch (Exception)
             {
@@ -327,6 +357,8 @@ public sealed partial class ContentManager2 : Behaviour
     public void OnTrackingFound()
     {
         isTracking3D = true;
+        pageLost = false;
+        UpdatePageWatch();
         if (!mIsShowingMarkerData) return;
         if (AugmentationObject is not null) animationsMng?.PlayAnimationTo3D(AugmentationObject);
         AROptions?.SetActive(false);
@@ -340,6 +372,22 @@ public sealed partial class ContentManager2 : Behaviour
         if (AugmentationObject is not null) animationsMng?.PlayAnimationTo2D(AugmentationObject);
         AROptions?.SetActive(true);
         reframeButton?.SetActive(true);
+        pageLost = true;
+        UpdatePageWatch();
+    }
+
+    /// <summary>
+    /// Recognition looks for another page while the current one's content rests on the screen with the AR controls
+    /// showing (no fullscreen viewer over it), unless the stored setting keeps a page until it is cancelled. A page
+    /// opened from the history was chosen there: it stays until cancelled.
+    /// </summary>
+    private void UpdatePageWatch()
+    {
+        var watch = mIsShowingMarkerData && pageLost && guiShown && !openedFromHistory &&
+                    PlayerPrefs.GetInt(KeepPageUntilCancelSetting, 0) == 0;
+        if (watch == watchingForAnotherPage) return;
+        watchingForAnotherPage = watch;
+        anotherPageWatchEvt?.Invoke(watch);
     }
 
     public void ShowMarker()
@@ -358,6 +406,12 @@ public sealed partial class ContentManager2 : Behaviour
 
     public void OnCancel()
     {
+        EndPage();
+        recoEnableEvt?.Invoke();
+    }
+
+    private void EndPage()
+    {
         if (mIsShowingMarkerData) TargetDeleted();
         hideGUI();
         pano_data?.SetActive(false);
@@ -365,12 +419,12 @@ public sealed partial class ContentManager2 : Behaviour
         pano_regles?.SetActive(false);
         pano_gagne?.SetActive(false);
         playPauseAnimFs?.SetActive(false);
-        recoEnableEvt?.Invoke();
     }
 
     public void TargetDeleted()
     {
         mIsShowingMarkerData = false;
+        UpdatePageWatch();
         // A document still on its way belongs to the cancelled marker: it must not fill the container later.
         StopCoroutine(download);
         download = null;
@@ -400,6 +454,8 @@ public sealed partial class ContentManager2 : Behaviour
         AROptions?.SetActive(false);
         backMarkerON?.SetActive(false);
         backMarkerOFF?.SetActive(false);
+        guiShown = false;
+        UpdatePageWatch();
     }
 
     public void showGUI()
@@ -409,6 +465,8 @@ public sealed partial class ContentManager2 : Behaviour
         AROptions?.SetActive(false);
         if (isMarkerShown) backMarkerOFF?.SetActive(true);
         else backMarkerON?.SetActive(true);
+        guiShown = true;
+        UpdatePageWatch();
     }
 
     public void ShowScanLine(bool show)

@@ -24,16 +24,24 @@ public sealed class TrackingHandlerView : Behaviour, ITrackableEventHandler
     [SerializeField] internal CloudRecoBehaviour? mCloudRecoBehaviour;
     [SerializeField] internal TrackableBehaviour? mTrackableBehaviour;
 
+    /// <summary>
+    /// Cloud recognition is on while a page is still followed but lost: a different page it recognises replaces the
+    /// lost one, so the lost one's target stays tracked until then (it may come back into view first).
+    /// </summary>
+    public bool watchingForAnotherPage { get; private set; }
+
     protected override void Awake()
     {
         ContentManager2.initTrackingManagerEvt += Init;
         ContentManager2.recoEnableEvt += OnCancel;
+        ContentManager2.anotherPageWatchEvt += WatchForAnotherPage;
     }
 
     protected override void OnDestroy()
     {
         ContentManager2.initTrackingManagerEvt -= Init;
         ContentManager2.recoEnableEvt -= OnCancel;
+        ContentManager2.anotherPageWatchEvt -= WatchForAnotherPage;
         if (Object.Exists(mTrackableBehaviour)) mTrackableBehaviour!.UnregisterTrackableEventHandler(this);
     }
 
@@ -58,8 +66,19 @@ public sealed class TrackingHandlerView : Behaviour, ITrackableEventHandler
 
     public void OnCancel()
     {
+        watchingForAnotherPage = false;
         if (Object.Exists(mCloudRecoBehaviour)) mCloudRecoBehaviour!.cloudRecoEnabled = true;
     }
+
+    public void WatchForAnotherPage(bool watch)
+    {
+        if (watch == watchingForAnotherPage) return;
+        watchingForAnotherPage = watch;
+        if (Object.Exists(mCloudRecoBehaviour)) mCloudRecoBehaviour!.cloudRecoEnabled = watch;
+    }
+
+    /// <summary>The page found while watching for another takes over: recognition goes back to following one page.</summary>
+    internal void EndWatch() => watchingForAnotherPage = false;
 
     public void TargetCreated(string UTID, string targetMetadata) => targetCreateEvt?.Invoke(UTID, targetMetadata);
 

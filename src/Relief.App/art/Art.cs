@@ -43,33 +43,6 @@ public static class Art
         return t;
     }
 
-    /// <summary>A month page for the calendar marker.</summary>
-    public static Texture2D CalendarPage(int year, int month)
-    {
-        const int w = 420, h = 360, cell = 60, top = 300;
-        var t = new Texture2D(w, h) { name = "calendar" };
-        t.Fill(Color.white);
-        for (var y = top; y < h; y++)
-        for (var x = 0; x < w; x++)
-            t.SetPixel(x, y, Accent);
-        var first = (int)new DateTime(year, month, 1).DayOfWeek;
-        var offset = (first + 6) % 7;
-        var days = DateTime.DaysInMonth(year, month);
-        for (var d = 0; d < days; d++)
-        {
-            var slot = offset + d;
-            int col = slot % 7, row = slot / 7;
-            var x0 = col * cell + 4;
-            var y0 = top - (row + 1) * cell + 4;
-            var weekend = col >= 5;
-            for (var y = y0; y < y0 + cell - 8; y++)
-            for (var x = x0; x < x0 + cell - 8; x++)
-                t.SetPixel(x, y, weekend ? new Color(0.95f, 0.85f, 0.8f) : new Color(0.9f, 0.93f, 0.96f));
-        }
-        t.Apply();
-        return t;
-    }
-
     /// <summary>A solid colour texture, for bars and markers.</summary>
     public static Texture2D Solid(Color c, string name)
     {

@@ -3,7 +3,7 @@ using Relief.Shell;
 
 namespace Relief.Scenes;
 
-/// <summary>The about screen: the app's title, a start button (or Return) and Escape to quit.</summary>
+/// <summary>The about screen: the app's title, a start button (or Return); Escape goes back to the menu.</summary>
 public static class AboutScene
 {
     public static void Build()
@@ -20,7 +20,7 @@ public static class AboutScene
         var start = ShellScreen.BigButton(root, "Commencer", null, new Vector2(320, 80), about.OnStartAR, primary: true);
         var rt = start.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.2f);
-        ShellScreen.Label(root, "Entrée : commencer  ·  Échap : quitter", 18, new Vector2(500, 30), new Vector2(0.5f, 0.2f),
+        ShellScreen.Label(root, "Entrée : commencer  ·  Échap : retour", 18, new Vector2(500, 30), new Vector2(0.5f, 0.2f),
             new Vector2(0, -70), ShellArt.Mist, "Aide");
     }
 }

@@ -89,7 +89,7 @@ public static class ArScene
         content.animationsMng = animations;
         content.appName = AppName;
         content.markerWidget = MarkerWidgetTemplate(templates.transform, noImage);
-        content.calendarWidget = CalendarTemplate(templates.transform);
+        content.calendarWidget = CalendarTemplate.Build(templates.transform, DateTime.Now);
         content.imageWidget = ImageWidgetTemplate.Build(templates.transform, noImage);
         content.objectWidget = ObjectWidgetTemplate.Build(templates.transform);
         content.jeuWidget = GameWidgetTemplate.Build(templates.transform, noImage);
@@ -239,25 +239,6 @@ public static class ArScene
         return root;
     }
 
-    /// <summary>Shown for the calendar marker: this month's page standing on the print.</summary>
-    private static GameObject CalendarTemplate(Transform templates)
-    {
-        var now = DateTime.Now;
-        var root = new GameObject("Calendar");
-        root.transform.SetParent(templates, false);
-        var page = MarkerPlane.Add(root.transform, "Page", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!,
-            Art.CalendarPage(now.Year, now.Month));
-        page.transform.localPosition = new Vector3(0f, 0.3f, 0f);
-        page.transform.localRotation = EulerAngles.ToQuaternion(-60f, 0f, 0f);
-        page.transform.localScale = new Vector3(0.7f, 1f, 0.6f);
-        var label = new GameObject("Month").AddComponent<TextMesh>();
-        label.transform.SetParent(root.transform, false);
-        label.text = now.ToString("MMMM yyyy", new System.Globalization.CultureInfo("fr-FR"));
-        label.transform.localPosition = new Vector3(0f, 0.65f, 0f);
-        label.transform.localRotation = EulerAngles.ToQuaternion(90f, 180f, 0f);
-        return root;
-    }
-
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
         GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
         GameObject panoGagne);
@@ -276,7 +257,8 @@ public static class ArScene
 
         // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
         // Right of the burger menu's button.
-        var cancel = Button("CancelButton", "✕  Annuler", new Vector2(0f, 1f), new Vector2(160, -24), 300);
+        // 260 wide: in portrait it must end before the centred « Menu » begins.
+        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(160, -24), 260);
         var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
         var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);

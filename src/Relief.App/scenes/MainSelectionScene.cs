@@ -1,4 +1,6 @@
 using System.Numerics;
+using Relief.Engine.Core;
+using Relief.Engine.UI;
 using Relief.Shell;
 
 namespace Relief.Scenes;
@@ -30,10 +32,31 @@ public static class MainSelectionScene
         {
             var e = entries[i];
             var b = ShellScreen.BigButton(block.transform, e.label, e.caption, ButtonSize, e.action, primary: e.primary);
-            Engine.UI.UIFactory.Anchor(b.rectTransform, new Vector2(0.5f, 0), new Vector2(0, Bottom + (entries.Length - 1 - i) * (ButtonSize.Y + Gap)));
+            UIFactory.Anchor(b.rectTransform, new Vector2(0.5f, 0), new Vector2(0, Bottom + (entries.Length - 1 - i) * (ButtonSize.Y + Gap)));
         }
 
         ShellScreen.Corner(ShellScreen.LinkButton(root, "À propos", new Vector2(180, 44), menu.launchAbout),
             new Vector2(0.5f, 0), new Vector2(0, 6));
+        ShellScreen.Logic<OfflineNotice>("HorsConnexion").notice = OfflineBanner(root);
+    }
+
+    /// <summary>A strip along the top, shown while the app runs without network.</summary>
+    private static GameObject OfflineBanner(Transform root)
+    {
+        var strip = UIFactory.CreatePanel(root, new Color(0.55f, 0.16f, 0.1f, 0.92f), "BandeauHorsConnexion");
+        var rt = strip.rectTransform;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, 46);
+        rt.anchoredPosition = Vector2.Zero;
+        strip.raycastTarget = false;
+        var text = UIFactory.CreateText(strip.transform,
+            "<b>Hors connexion</b> — les pages déjà vues restent dans « Historique »", 19f, TextAnchor.MiddleCenter,
+            Color.white, name: "Texte");
+        text.rectTransform.StretchToParent();
+        text.raycastTarget = false;
+        strip.gameObject.SetActive(false);
+        return strip.gameObject;
     }
 }

@@ -103,9 +103,12 @@ internal static class ShellScreen
         return button;
     }
 
-    /// <summary>« ‹ Menu » in the top-left corner, back to the main menu.</summary>
-    public static Button BackToMenu(Transform root, Action onClick) =>
-        Corner(LinkButton(root, "‹  Menu", new Vector2(170, 56), onClick, "Menu"), new Vector2(0, 1), new Vector2(16, -16));
+    /// <summary>« ‹ Menu » in the top-left corner, back to the main menu; Escape does the same.</summary>
+    public static Button BackToMenu(Transform root, Action onClick)
+    {
+        Logic<BackKey>("Retour").onBack = onClick;
+        return Corner(LinkButton(root, "‹  Menu", new Vector2(170, 56), onClick, "Menu"), new Vector2(0, 1), new Vector2(16, -16));
+    }
 
     public static Button Corner(Button button, Vector2 anchor, Vector2 offset)
     {

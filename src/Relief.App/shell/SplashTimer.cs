@@ -1,7 +1,9 @@
 using System.Collections;
 using Relief.Ar;
 using Relief.Engine.Core;
+using Relief.Engine.InputSystem;
 using Relief.Engine.Platform;
+using Keys = Relief.Engine.InputSystem.Input;
 
 namespace Relief.Shell;
 
@@ -9,6 +11,9 @@ namespace Relief.Shell;
 /// The first screen's logic: hands the app name to the content controller, makes sure this install has its user
 /// identifier, clears the temporary cache of the previous run, and moves on to <see cref="scene"/> once the
 /// network is reachable: after <see cref="delay"/> when it is at once, in the first frame it comes back otherwise.
+/// Without network it goes on all the same after <see cref="offlineAfter"/> seconds, or at once when the user asks
+/// (the notice's button, or Escape): pages already seen open from the offline cache, so waiting for good would only
+/// lock the user out of them.
 /// </summary>
 public sealed class SplashTimer : Behaviour
 {
@@ -19,6 +24,11 @@ public sealed class SplashTimer : Behaviour
     public string scene = "";
     public GameObject? panel;
     public bool needToUseUpdate;
+    /// <summary>Seconds of retrying without network before the next scene loads offline (0: wait for the network).</summary>
+    public float offlineAfter;
+
+    private float retryStartedAt;
+    private float nextNoConnectionLog;
 
     protected override void Start()
     {
@@ -32,7 +42,8 @@ public sealed class SplashTimer : Behaviour
         }
         else
         {
-            Debug.Log(NoConnectionLog);
+            retryStartedAt = Time.unscaledTime;
+            LogNoConnection();
             ShowPanel(true);
             needToUseUpdate = true;
         }
@@ -50,8 +61,26 @@ public sealed class SplashTimer : Behaviour
         else
         {
             ShowPanel(true);
-            Debug.Log(NoConnectionLog);
+            // The retry runs every frame; its log line only once a second, not a flood.
+            if (Time.unscaledTime >= nextNoConnectionLog) LogNoConnection();
+            if (Keys.GetKeyDown(KeyCode.Escape) ||
+                (offlineAfter > 0f && Time.unscaledTime - retryStartedAt >= offlineAfter)) continueOffline();
         }
+    }
+
+    /// <summary>Goes on without network (the notice's button).</summary>
+    public void continueOffline()
+    {
+        if (!needToUseUpdate) return;
+        needToUseUpdate = false;
+        Debug.Log("splash: no connection, going on offline");
+        loadScene();
+    }
+
+    private void LogNoConnection()
+    {
+        Debug.Log(NoConnectionLog);
+        nextNoConnectionLog = Time.unscaledTime + 1f;
     }
 
     public void loadScene()

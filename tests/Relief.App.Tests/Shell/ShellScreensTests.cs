@@ -1,5 +1,6 @@
 using Relief.Ar;
 using Relief.Engine.InputSystem;
+using Relief.Engine.Platform;
 using Relief.Engine.UI;
 using Relief.Scenes;
 using Relief.Shell;
@@ -127,16 +128,33 @@ public sealed class ShellScreensTests : IDisposable
     }
 
     [Fact]
-    public void On_the_about_screen_return_starts_through_the_loading_scene_and_escape_quits()
+    public void On_the_about_screen_return_starts_through_the_loading_scene()
     {
         _host.LoadScene(SceneNames.About);
         _host.Step();
-        _host.Input.PressKey(KeyCode.Escape);
-        _host.Run(3);
-        Assert.True(_host.Platform.QuitRequested);
         _host.Input.PressKey(KeyCode.Return);
         _host.Run(3);
         Assert.NotEqual(SceneNames.About, Active);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.About)]
+    [InlineData(SceneNames.History)]
+    [InlineData(SceneNames.Tutorial)]
+    [InlineData(SceneNames.Credits)]
+    public void Escape_is_the_back_key_on_every_screen_of_its_own_and_never_quits(string scene)
+    {
+        _host.LoadScene(scene);
+        _host.Step();
+        _host.Input.PressKey(KeyCode.Escape);
+        _host.Run(3);
+        Assert.False(_host.Platform.QuitRequested);
+        Assert.Equal(SceneNames.MainSelection, Active);
+        // The menu itself has nowhere to go back to: it stays, the app runs on.
+        _host.Input.PressKey(KeyCode.Escape);
+        _host.Run(3);
+        Assert.False(_host.Platform.QuitRequested);
+        Assert.Equal(SceneNames.MainSelection, Active);
     }
 
     [Fact]
@@ -144,5 +162,28 @@ public sealed class ShellScreensTests : IDisposable
     {
         _host.LoadScene(SceneNames.Splash);
         Assert.True(_host.StepUntil(() => Active == SceneNames.MainSelection, 200));
+        Assert.False(Find<OfflineNotice>().notice!.activeSelf);
+    }
+
+    [Fact]
+    public void Offline_the_splash_goes_on_to_the_menu_which_says_so_and_opens_the_history()
+    {
+        var online = false;
+        _host.Platform.Reachability = () => online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        _host.LoadScene(SceneNames.Splash);
+        Assert.True(_host.StepUntil(() => Active == SceneNames.MainSelection, (int)(60 * (SplashScene.OfflineAfter + 1))));
+        Assert.InRange(_host.Log.Lines.Count(l => l == SplashTimer.NoConnectionLog), 1, (int)SplashScene.OfflineAfter + 1);
+        _host.Step();
+        var banner = Find<OfflineNotice>().notice!;
+        Assert.True(banner.activeInHierarchy);
+
+        ButtonNamed("Historique").onClick.Invoke();
+        _host.Step();
+        Assert.Equal(SceneNames.History, Active);
+        ButtonNamed("Menu").onClick.Invoke();
+        _host.Step();
+        online = true;
+        _host.Step();
+        Assert.False(Find<OfflineNotice>().notice!.activeSelf);
     }
 }

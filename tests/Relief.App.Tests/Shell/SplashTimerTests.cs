@@ -116,11 +116,12 @@ public sealed partial class SplashTimerTests : IDisposable
         _online = false;
         var splash = Splash(delay: 30f);
         var panel = splash.panel!;
-        host.Run(10);
+        host.Run(150);
         Assert.True(panel.activeSelf);
         Assert.True(splash.needToUseUpdate);
         Assert.False(InNextScene);
-        Assert.True(host.Log.Lines.Count(l => l == SplashTimer.NoConnectionLog) >= 10);
+        // Retried every frame, said once a second: 2.5 s give the first line and two more.
+        Assert.Equal(3, host.Log.Lines.Count(l => l == SplashTimer.NoConnectionLog));
         // The identifier and the clean-up do not wait for the network.
         Assert.True(PlayerPrefs.HasKey(UserIdentity.Key));
 
@@ -128,6 +129,25 @@ public sealed partial class SplashTimerTests : IDisposable
         host.Step();
         Assert.False(panel.activeSelf);
         Assert.True(InNextScene);
+    }
+
+    [Theory]
+    [InlineData("time")]
+    [InlineData("escape")]
+    [InlineData("button")]
+    public void Offline_the_splash_goes_on_after_its_grace_time_or_when_the_user_asks(string how)
+    {
+        var host = Start();
+        host.LoadScene("Splash");
+        _online = false;
+        var splash = Splash(delay: 1f);
+        splash.offlineAfter = how == "time" ? 3f : 60f;
+        host.Run(60);
+        Assert.False(InNextScene);
+        if (how == "escape") host.Input.PressKey(Relief.Engine.InputSystem.KeyCode.Escape);
+        if (how == "button") splash.continueOffline();
+        Assert.True(host.StepUntil(() => InNextScene, 200));
+        Assert.Contains("splash: no connection, going on offline", host.Log.Lines);
     }
 
     [Fact]

@@ -145,4 +145,97 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         Assert.NotNull(Container.GetChild(2).GetComponent<ClickAudio>());
         Assert.False(Controller.scanLine.GetComponent<Renderer>()!.enabled);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Another_page_seen_while_the_content_rests_on_screen_replaces_it_unless_the_setting_keeps_it(bool keep)
+    {
+        PlayerPrefs.SetInt(ContentManager2.KeepPageUntilCancelSetting, keep ? 1 : 0);
+        try
+        {
+            AimAndLoad(0, 3);
+            var first = Container.EnumerateChildren().Select(c => c.gameObject).ToArray();
+            var camera = RecognitionService.Current.simulatedCamera!;
+            camera.LookAway();
+            Assert.True(Settle(() => !Controller.IsTracking3D && Controller.reframeButton!.activeSelf));
+            _host.Run(30);
+
+            camera.AimAt(1);
+            if (keep)
+            {
+                _host.Run(240);
+                Assert.Equal(MarkerId(0), Controller.CurrentMarker);
+                Assert.Single(Requests);
+                Assert.All(first, o => Assert.True(Object.Exists(o)));
+                return;
+            }
+            // The page the camera sees now: the old content went by the cancel path, the new one is laid and followed.
+            Assert.True(Settle(() => Controller.CurrentMarker == MarkerId(1) && Container.childCount == 3 && Controller.IsTracking3D));
+            Assert.All(first, o => Assert.False(Object.Exists(o)));
+            Assert.Equal(2, Requests.Length);
+            Assert.EndsWith($"/{MarkerId(1)}/{ArScene.AppName}/{User}/", Requests[1]);
+            Assert.NotNull(Container.GetChild(1).GetComponent<ClickVideo>());
+            Assert.True(Settle(() => Container.position.Length() < 0.01f));
+            Assert.False(Object.FindObjectOfType<CloudRecoBehaviour>()!.cloudRecoEnabled);
+
+            // And back: the second page is lost as the camera turns to the first, which takes over in its turn.
+            camera.AimAt(0);
+            Assert.True(Settle(() => Controller.CurrentMarker == MarkerId(0) && Container.childCount == 3 && Controller.IsTracking3D));
+            Assert.Equal(3, Requests.Length);
+        }
+        finally
+        {
+            PlayerPrefs.DeleteKey(ContentManager2.KeepPageUntilCancelSetting);
+        }
+    }
+
+    [Fact]
+    public void A_lost_page_seen_again_comes_back_without_a_new_request()
+    {
+        AimAndLoad(0, 3);
+        var camera = RecognitionService.Current.simulatedCamera!;
+        camera.LookAway();
+        Assert.True(Settle(() => !Controller.IsTracking3D && Controller.reframeButton!.activeSelf));
+        _host.Run(30);
+        camera.AimAt(0);
+        Assert.True(Settle(() => Controller.IsTracking3D && Container.position.Length() < 0.01f));
+        Assert.Single(Requests);
+        Assert.Equal(3, Container.childCount);
+        Assert.False(Object.FindObjectOfType<CloudRecoBehaviour>()!.cloudRecoEnabled);
+    }
+
+    [Fact]
+    public void The_calendar_page_stands_within_its_print_rests_within_the_screen_and_is_recorded_in_the_history()
+    {
+        const int calendar = 8;
+        AimAndLoad(calendar, 1);
+        Assert.Equal("Calendrier", Relief.History.ScanHistory.Current.Entries().Single(e => e.Marker == MarkerId(calendar)).Title);
+        var renderers = Container.GetChild(0).GetComponentsInChildren<Renderer>();
+        Assert.Contains(renderers, r => r is TextMesh t && t.text == DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var r in renderers)
+        foreach (var corner in Corners(r.bounds))
+        {
+            var p = Container.InverseTransformPoint(corner);
+            Assert.True(MathF.Abs(p.X) <= 0.5f * PageX + 1e-3f && MathF.Abs(p.Z) <= 0.5f * PageY + 1e-3f && p.Y is > -0.01f and < 0.6f,
+                $"{r.gameObject.name} reaches {p} off the print");
+        }
+
+        RecognitionService.Current.simulatedCamera!.LookAway();
+        Assert.True(Settle(() => !Controller.IsTracking3D && Controller.reframeButton!.activeSelf));
+        _host.Run(10);
+        var camera = Camera.main!;
+        foreach (var r in renderers)
+        foreach (var corner in Corners(r.bounds))
+        {
+            var s = camera.WorldToScreenPoint(corner);
+            Assert.True(s.X is >= 0f and <= 1280f && s.Y is >= 0f and <= 720f, $"{r.gameObject.name} reaches {s} off the screen");
+        }
+    }
+
+    private static IEnumerable<Vector3> Corners(Bounds b)
+    {
+        for (var i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+    }
 }

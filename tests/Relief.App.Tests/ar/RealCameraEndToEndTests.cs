@@ -116,6 +116,40 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
     }
 
     [Fact]
+    public void Another_filmed_page_replaces_a_lost_one_through_the_servers_recognition()
+    {
+        var (first, page) = DemoPage(0);
+        using var leaving = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 90, seed = 3 });
+        page.Dispose();
+        var (second, other) = DemoPage(3);
+        using var still = new TestClip(new ClipSettings(other, PageSize) { motion = ClipMotion.HeldStill, frameCount = 30, seed = 4 });
+        other.Dispose();
+        var source = OpenScene("file:" + leaving.Write(Path.Combine(_folder, "first.avi")), out _);
+        Assert.NotNull(source);
+        for (var i = 0; i < leaving.frameCount && Controller.CurrentMarker != first; i++) StepFilmed();
+        Assert.Equal(first, Controller.CurrentMarker);
+        for (var i = 0; i < 2 * leaving.frameCount && (Controller.IsTracking3D || !Controller.reframeButton!.activeSelf); i++) StepFilmed();
+        Assert.False(Controller.IsTracking3D);
+
+        // The phone now films the second page.
+        source!.Dispose();
+        var next = VideoCameraSource.Open("file:" + still.Write(Path.Combine(_folder, "second.avi")), 60f, out var error);
+        Assert.Null(error);
+        RecognitionService.Current.camera = next!;
+        for (var i = 0; i < 300 && !(Controller.CurrentMarker == second && Controller.IsTracking3D); i++) StepFilmed();
+        Assert.Equal(second, Controller.CurrentMarker);
+        Assert.True(Controller.IsTracking3D);
+        Assert.Equal(2, _host.Log.Lines.Count(l => l.StartsWith("URL = ", StringComparison.Ordinal)));
+    }
+
+    private void StepFilmed()
+    {
+        _host.Step(1f / 30);
+        // The recognition request is a real one over loopback: let its answer come in real time.
+        Thread.Sleep(4);
+    }
+
+    [Fact]
     public void A_desk_of_other_pictures_is_never_recognised()
     {
         using var page = new Mat(1754, 1240, MatType.CV_8UC3, new Scalar(200, 210, 220));
