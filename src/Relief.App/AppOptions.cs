@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>Accepts the terms of use at start, as the first-launch « J'accepte » button does (unattended demo runs).</summary>
     public bool AcceptTerms { get; init; }
 
+    /// <summary>Echo every log line to the terminal, not only warnings and errors (the log file has them all).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>"simulated" (default), "webcam", "webcam:N" or "file:VIDEO".</summary>
     public string Camera { get; init; } = "simulated";
 
@@ -65,6 +68,8 @@ public sealed record AppOptions
                               on : le contenu d'une page reste jusqu'à « Autre page », même si la caméra voit
                               une autre page pendant qu'il est posé devant elle ; off (par défaut) : l'autre
                               page le remplace. Le réglage est gardé pour les lancements suivants.
+          --verbose           afficher dans le terminal tout le journal, pas seulement les
+                              avertissements et les erreurs (le fichier journal a tout)
           --help              cette aide
 
         Dans la fenêtre : F9 tourne la fenêtre entre paysage et portrait.
@@ -87,6 +92,7 @@ public sealed record AppOptions
                 "--help" or "-h" => o with { Help = true },
                 "--scene" => o with { Scene = Value() },
                 "--offline" => o with { Offline = true },
+                "--verbose" or "-v" => o with { Verbose = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--size" => WithSize(o, Value()),

@@ -33,7 +33,7 @@ try
         // The embedded server's routine lines (start, stop) would drown the viewer's own; its warnings show.
         embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line =>
         {
-            if (!line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
+            if (options.Verbose || !line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
         });
         serverAddress = embedded.BaseAddress.ToString();
     }
@@ -48,7 +48,8 @@ var engineOptions = new EngineOptions
 {
     AppName = "Relief",
     WindowTitle = "Relief",
-    EchoLog = true,
+    // The log file keeps every line; the terminal shows what a user should see unless asked for more.
+    EchoFrom = options.Verbose ? Relief.Engine.Core.LogLevel.Info : Relief.Engine.Core.LogLevel.Warning,
     MaxFrames = options.Frames,
     ScreenshotPath = options.Screenshot,
 };

@@ -41,6 +41,8 @@ public sealed class WindowInputTests : IDisposable
                  })
             psi.Environment[variable] = Path.Combine(_home, folder);
         psi.ArgumentList.Add(typeof(AppOptions).Assembly.Location);
+        // These tests read the viewer's routine lines as they come.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         _viewer = Process.Start(psi)!;
         _viewer.OutputDataReceived += (_, e) => { if (e.Data is not null) _log.Enqueue(e.Data); };

@@ -8,10 +8,13 @@ namespace Relief.App.Tests;
 [Collection("Window")]
 public sealed class WindowSmokeTests
 {
-    private static (int exitCode, string output) RunViewer(params string[] args) => RunViewer(false, args);
+    private static (int exitCode, string output, string log) RunViewer(params string[] args) => RunViewer(false, args);
 
-    /// <summary>With <paramref name="pastFirstLaunch"/>, the terms of use were accepted before: they do not cover the view.</summary>
-    private static (int exitCode, string output) RunViewer(bool pastFirstLaunch, params string[] args)
+    /// <summary>
+    /// With <paramref name="pastFirstLaunch"/>, the terms of use were accepted before: they do not cover the view.
+    /// Returns what the terminal showed and the log file.
+    /// </summary>
+    private static (int exitCode, string output, string log) RunViewer(bool pastFirstLaunch, params string[] args)
     {
         var dll = typeof(AppOptions).Assembly.Location;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -40,7 +43,8 @@ public sealed class WindowSmokeTests
                 p.Kill(entireProcessTree: true);
                 throw new TimeoutException("the viewer did not quit after its frames");
             }
-            return (p.ExitCode, stdout.Result + stderr.Result);
+            var log = Path.Combine(home, "state", "Relief", "relief.log");
+            return (p.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log) : "");
         }
         finally
         {
@@ -51,16 +55,20 @@ public sealed class WindowSmokeTests
     [Theory]
     [InlineData("", "30")]
     [InlineData("MODE_RA_DEMO", "180", "detected new Marker: ", "JSON = ")]
-    public void The_viewer_opens_a_window_and_saves_a_frame_that_is_not_blank(string scene, string frames,
-        params string[] expectedLog)
+    public void The_viewer_opens_a_window_and_saves_a_frame_that_is_not_blank_and_logs_to_its_file_not_the_terminal(
+        string scene, string frames, params string[] expectedLog)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
             var args = new List<string> { "--frames", frames, "--screenshot", shot };
             if (scene.Length > 0) args.AddRange(["--scene", scene, "--aim", "1"]);
-            var (code, output) = RunViewer(args.ToArray());
-            foreach (var line in expectedLog) Assert.Contains(line, output);
+            var (code, output, log) = RunViewer(args.ToArray());
+            foreach (var line in expectedLog)
+            {
+                Assert.Contains(line, log);
+                Assert.DoesNotContain(line, output);
+            }
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -83,7 +91,7 @@ public sealed class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = RunViewer("--scene", "video-gallery", "--frames", "90", "--screenshot", shot);
+            var (code, output, _) = RunViewer("--scene", "video-gallery", "--frames", "90", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.DoesNotContain("did not compile", output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -104,9 +112,9 @@ public sealed class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = RunViewer(true, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
+            var (code, output, log) = RunViewer(true, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
             Assert.True(code == 0, output);
-            Assert.Contains("VideoChroma Prepared", output);
+            Assert.Contains("VideoChroma Prepared", log);
             Assert.DoesNotContain("did not compile", output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             int keyGreen = 0, subject = 0;
@@ -132,7 +140,7 @@ public sealed class WindowSmokeTests
     [InlineData("--scene", "nowhere", "--frames", "1")]
     public void Bad_options_end_with_a_message_and_a_nonzero_code(params string[] args)
     {
-        var (code, output) = RunViewer(args);
+        var (code, output, _) = RunViewer(args);
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(output));
     }

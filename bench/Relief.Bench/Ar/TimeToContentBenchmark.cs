@@ -5,6 +5,7 @@ using Relief.Ar;
 using Relief.Content;
 using Relief.Engine.Core;
 using Relief.Engine.Hosting;
+using Relief.Engine.Net;
 using Relief.Engine.Platform;
 using Relief.Scenes;
 using EmbeddedServer = Relief.Server.EmbeddedServer;
@@ -20,7 +21,8 @@ namespace Relief.Bench.Ar;
 /// picture of its base plane and of every picture widget, in the AR demo scene paced like the window (60 frames a
 /// second, the wait between frames as the window spends it), against the same HTTP GETs sent straight from the
 /// same process (the document, then the first pictures side by side). The goal is Content ≤ 1.2 × RawGets + one
-/// frame (16.7 ms).
+/// frame (16.7 ms), also with the offline cache installed as the viewer installs it (the warm-up fills it, so the
+/// measured requests revalidate kept answers and are served from it).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 public class TimeToContentBenchmark
@@ -35,6 +37,9 @@ public class TimeToContentBenchmark
     private int _expectedChildren;
     private ContentManager2 _controller = null!;
 
+    [Params(false, true)]
+    public bool OfflineCache { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -43,6 +48,7 @@ public class TimeToContentBenchmark
         _client = new HttpClient();
         _host = EngineHost.CreateHeadless(1280, 720);
         ContentServer.BaseAddress = _server.BaseAddress.ToString();
+        if (OfflineCache) Relief.History.OfflineCache.Install(offline: false);
         PlayerPrefs.SetString("UserGUID", "bench-user");
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
@@ -67,6 +73,7 @@ public class TimeToContentBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        WebRequestService.Current.cache?.Dispose();
         _host.Dispose();
         _client.Dispose();
         _server.Dispose();

@@ -24,7 +24,7 @@ public static class CameraChoice
         if (source is null)
         {
             notice = error;
-            Debug.Log("camera: " + error);
+            Debug.LogWarning("camera: " + error);
             return;
         }
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);

@@ -70,6 +70,16 @@ public sealed class PanoForm : Behaviour
     public Text? if_telephone_oblig;
     public Text? if_dateNaissance_oblig;
     public Text? extraLabel;
+    public Text? error_email;
+    public Text? error_nom;
+    public Text? error_prenom;
+    public Text? error_societe;
+    public Text? error_telephone;
+    public Text? error_datenaissance;
+    public Text? error_extra;
+
+    /// <summary>Under the fields: what is left to fix, all of it at once (or the legend of the required marker).</summary>
+    public Text? errorSummary;
     public string UserGUID = "";
     public string markerUID = "";
     public string appName = "";
@@ -83,7 +93,27 @@ public sealed class PanoForm : Behaviour
     /// <summary>Entries sent and not yet answered.</summary>
     public int PendingRequests { get; private set; }
 
-    protected override void Start() => init();
+    public const string Legend = "* champ obligatoire";
+
+    protected override void Start()
+    {
+        // A field's problem goes as soon as the player types in it; the others stay until the next send.
+        foreach (var (field, slot) in Slots())
+            if (field is not null) field.onValueChanged.AddListener(_ => Clear(slot));
+        init();
+    }
+
+    private IEnumerable<(InputField? field, Text? slot)> Slots() =>
+    [
+        (if_email, error_email), (if_nom, error_nom), (if_prenom, error_prenom), (if_societe, error_societe),
+        (if_telephone, error_telephone), (if_JJ, error_datenaissance), (if_MM, error_datenaissance),
+        (if_AAAA, error_datenaissance), (if_extra, error_extra),
+    ];
+
+    private static void Clear(Text? slot)
+    {
+        if (slot is not null) slot.text = "";
+    }
 
     /// <summary>Shows the groups the game collects and marks the required ones; what was typed stays.</summary>
     public void init()
@@ -103,6 +133,8 @@ public sealed class PanoForm : Behaviour
         Mark(if_telephone_oblig, display_telephone_oblig);
         Mark(if_dateNaissance_oblig, display_datenaissance_oblig);
         if (extraLabel is not null) extraLabel.text = extraStr + (display_extra_oblig ? " *" : "");
+        foreach (var (_, slot) in Slots()) Clear(slot);
+        if (errorSummary is not null) errorSummary.text = Legend;
     }
 
     private static void Mark(Text? marker, bool required)
@@ -112,31 +144,47 @@ public sealed class PanoForm : Behaviour
 
     private static string Entry(InputField? field) => field?.text ?? "";
 
-    /// <summary>The first failing check's message, or null when the entry may be sent.</summary>
-    public string? Validate()
+    /// <summary>One check that failed: the field's name, what is wrong with it, and where the form says so.</summary>
+    public sealed record Problem(string field, bool invalid, Text? slot)
     {
-        var email = Entry(if_email);
-        if (display_email_oblig && email.Length == 0) return "Le champ 'e-mail' est obligatoire";
-        if (display_email_oblig && !email.Contains('@')) return "Le champ 'e-mail' est invalide";
-        if (display_nom_oblig && Entry(if_nom).Length == 0) return "Le champ 'nom' est obligatoire";
-        if (display_prenom_oblig && Entry(if_prenom).Length == 0) return "Le champ 'prénom' est obligatoire";
-        if (display_societe_oblig && Entry(if_societe).Length == 0) return "Le champ 'société' est obligatoire";
-        if (display_telephone_oblig && Entry(if_telephone).Length == 0) return "Le champ 'téléphone' est obligatoire";
-        if (display_datenaissance_oblig && (Entry(if_JJ).Length == 0 || Entry(if_MM).Length == 0 || Entry(if_AAAA).Length == 0))
-            return "Le champ 'date de naissance' est obligatoire";
-        if (display_extra_oblig && Entry(if_extra).Length == 0) return "Le champ '" + extraStr + "' est obligatoire";
-        return null;
+        public string message => "Le champ « " + this.field + " » est " + (invalid ? "invalide" : "obligatoire");
+        public string shortMessage => invalid ? "il manque « @ »" : "obligatoire";
     }
 
-    /// <summary>The send button: a failing check shows its message and nothing is sent.</summary>
+    /// <summary>Every failing check, in the form's order; empty when the entry may be sent.</summary>
+    public IReadOnlyList<Problem> Validate()
+    {
+        var problems = new List<Problem>();
+        var email = Entry(if_email);
+        if (display_email_oblig && email.Length == 0) problems.Add(new Problem("e-mail", false, error_email));
+        else if (display_email_oblig && !email.Contains('@')) problems.Add(new Problem("e-mail", true, error_email));
+        if (display_nom_oblig && Entry(if_nom).Length == 0) problems.Add(new Problem("nom", false, error_nom));
+        if (display_prenom_oblig && Entry(if_prenom).Length == 0) problems.Add(new Problem("prénom", false, error_prenom));
+        if (display_societe_oblig && Entry(if_societe).Length == 0) problems.Add(new Problem("société", false, error_societe));
+        if (display_telephone_oblig && Entry(if_telephone).Length == 0) problems.Add(new Problem("téléphone", false, error_telephone));
+        if (display_datenaissance_oblig && (Entry(if_JJ).Length == 0 || Entry(if_MM).Length == 0 || Entry(if_AAAA).Length == 0))
+            problems.Add(new Problem("date de naissance", false, error_datenaissance));
+        if (display_extra_oblig && Entry(if_extra).Length == 0) problems.Add(new Problem(extraStr, false, error_extra));
+        return problems;
+    }
+
+    /// <summary>What the form says under its fields for these problems.</summary>
+    public static string Summary(IReadOnlyList<Problem> problems) => problems.Count switch
+    {
+        0 => Legend,
+        1 => problems[0].message + ".",
+        _ => problems.Count + " champs à compléter : " + string.Join(", ", problems.Select(p => "« " + p.field + " »")) + ".",
+    };
+
+    /// <summary>The send button: every failing check is said in the form, next to its field, and nothing is sent.</summary>
     public void sendForm()
     {
-        var problem = Validate();
-        if (problem is not null)
-        {
-            ShowMessage(problem);
-            return;
-        }
+        var problems = Validate();
+        foreach (var (_, slot) in Slots()) Clear(slot);
+        foreach (var p in problems)
+            if (p.slot is not null) p.slot.text = p.shortMessage;
+        if (errorSummary is not null) errorSummary.text = Summary(problems);
+        if (problems.Count > 0) return;
         StartCoroutine(sendEmail_IMP());
     }
 

@@ -56,7 +56,7 @@ public sealed class PanoRegles : Behaviour
         if (URL_Regles != url || !Exists(textRegles)) yield break;
         if (request.result != WebRequestResult.Success)
         {
-            Debug.Log($"rules not loaded: {request.error}");
+            Debug.LogWarning($"rules not loaded: {request.error}");
             textRegles!.ShowHtml(TranslationManager.Text("jeu.regles.erreur", NotLoadedText));
             yield break;
         }

@@ -5,13 +5,14 @@ using Relief.Engine.Core;
 using Relief.Engine.Net;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
+using Relief.Shell;
 
 namespace Relief.History;
 
 /// <summary>
 /// The « Historique » list: one row per recognised page, most recently seen first, with its thumbnail, title,
 /// last sighting and count. A tap on a row opens the page without its print; « Retirer » forgets the row and
-/// « Tout effacer » the whole list.
+/// « Tout effacer » the whole list, each at once with an « Annuler » in the notice bar that puts them back.
 /// </summary>
 public sealed class HistoryList : Behaviour
 {
@@ -21,6 +22,10 @@ public sealed class HistoryList : Behaviour
     public GameObject? emptyNotice;
     public GameObject? clearButton;
     public Texture2D? noImage;
+    public Toast? notice;
+
+    /// <summary>How long « Annuler » stays offered after a removal.</summary>
+    public const float UndoSeconds = 8f;
 
     /// <summary>Opens an entry (set by the scene: loads the AR view on that marker).</summary>
     public Action<string>? open;
@@ -48,15 +53,27 @@ public sealed class HistoryList : Behaviour
 
     public void Remove(string marker)
     {
+        if (ScanHistory.Current.Find(marker) is not { } entry) return;
         ScanHistory.Current.Remove(marker);
         Refresh();
+        OfferUndo($"Page « {entry.Title} » retirée de l'historique.", [entry]);
     }
 
     public void ClearAll()
     {
+        var entries = ScanHistory.Current.Entries();
+        if (entries.Count == 0) return;
         ScanHistory.Current.Clear();
         Refresh();
+        OfferUndo(entries.Count == 1 ? "Historique effacé (1 page)." : $"Historique effacé ({entries.Count} pages).", entries);
     }
+
+    private void OfferUndo(string text, IReadOnlyList<HistoryEntry> removed) =>
+        notice?.Show(text, UndoSeconds, "Annuler", () =>
+        {
+            ScanHistory.Current.Restore(removed);
+            Refresh();
+        });
 
     /// <summary>"vue le 24/12/2026 à 10:40 · 3 fois", in local time.</summary>
     public static string Seen(HistoryEntry e)

@@ -69,6 +69,29 @@ public sealed class ScanHistory : IDisposable
 
     public HistoryEntry? Find(string marker) => Entries().FirstOrDefault(e => e.Marker == marker);
 
+    /// <summary>Puts removed entries back as they were; a page seen again since keeps both counts and the later time.</summary>
+    public void Restore(IEnumerable<HistoryEntry> entries)
+    {
+        using var transaction = _db.BeginTransaction();
+        foreach (var e in entries)
+        {
+            using var c = _db.CreateCommand();
+            c.Transaction = transaction;
+            c.CommandText = """
+                INSERT INTO pages (marker, title, thumbnail, last_seen, seen_count) VALUES ($m, $t, $th, $s, $n)
+                ON CONFLICT (marker) DO UPDATE SET last_seen = max(last_seen, excluded.last_seen),
+                    seen_count = seen_count + excluded.seen_count
+                """;
+            c.Parameters.AddWithValue("$m", e.Marker);
+            c.Parameters.AddWithValue("$t", e.Title);
+            c.Parameters.AddWithValue("$th", e.ThumbnailUrl);
+            c.Parameters.AddWithValue("$s", e.LastSeenUtc.ToUniversalTime().Ticks);
+            c.Parameters.AddWithValue("$n", e.Count);
+            c.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     public void Remove(string marker)
     {
         using var c = _db.CreateCommand();

@@ -140,6 +140,17 @@ public static class GamePanels
         stack.spacing = 10;
         stack.childForceExpandHeight = false;
 
+        // A field's problem sits on its caption's line, right-aligned before the required marker.
+        Text ProblemText(Transform group)
+        {
+            var problem = UIFactory.CreateText(group, "", 21, TextAnchor.MiddleRight, Required, name: "Problem");
+            problem.rectTransform.anchorMin = problem.rectTransform.anchorMax = problem.rectTransform.pivot = new Vector2(1, 1);
+            problem.rectTransform.sizeDelta = new Vector2(220, 36);
+            problem.rectTransform.anchoredPosition = new Vector2(-40, 0);
+            problem.raycastTarget = false;
+            return problem;
+        }
+
         (GameObject group, InputField field, Text marker) Group(Transform parent, string name, string label, float width,
             InputField.ContentType type = InputField.ContentType.Standard, int limit = 120)
         {
@@ -172,12 +183,17 @@ public static class GamePanels
         (form.go_nom, form.if_nom, form.if_nom_oblig) = Group(rows.transform, "go_nom", "Nom", Inner);
         (form.go_prenom, form.if_prenom, form.if_prenom_oblig) = Group(rows.transform, "go_prenom", "Prénom", Inner);
         (form.go_societe, form.if_societe, form.if_societe_oblig) = Group(rows.transform, "go_societe", "Société", Inner);
+        form.error_email = ProblemText(form.go_email.transform);
+        form.error_nom = ProblemText(form.go_nom.transform);
+        form.error_prenom = ProblemText(form.go_prenom.transform);
+        form.error_societe = ProblemText(form.go_societe.transform);
 
         var pair = UIFactory.CreateRect("go_telephone_datenaissance", rows.transform, new Vector2(Inner, 104));
         pair.gameObject.AddComponent<LayoutElement>().preferredHeight = 104;
         var half = (Inner - 30) / 2;
         (form.go_telephone, form.if_telephone, form.if_telephone_oblig) =
             Group(pair.transform, "go_telephone", "Téléphone", half, InputField.ContentType.TelephoneNumber, 30);
+        form.error_telephone = ProblemText(form.go_telephone.transform);
         var phone = form.go_telephone.GetComponent<RectTransform>()!;
         phone.anchorMin = phone.anchorMax = phone.pivot = new Vector2(0, 0.5f);
         phone.anchoredPosition = Vector2.Zero;
@@ -185,7 +201,7 @@ public static class GamePanels
         date.anchorMin = date.anchorMax = date.pivot = new Vector2(1, 0.5f);
         date.anchoredPosition = Vector2.Zero;
         form.go_datenaissance = date.gameObject;
-        var dateCaption = UIFactory.CreateText(date.transform, "Date de naissance (JJ MM AAAA)", 24, TextAnchor.MiddleLeft, UIFactory.Ink, name: "Label");
+        var dateCaption = UIFactory.CreateText(date.transform, "Date de naissance", 24, TextAnchor.MiddleLeft, UIFactory.Ink, name: "Label");
         dateCaption.rectTransform.anchorMin = new Vector2(0, 1);
         dateCaption.rectTransform.anchorMax = new Vector2(1, 1);
         dateCaption.rectTransform.pivot = new Vector2(0, 1);
@@ -198,6 +214,7 @@ public static class GamePanels
         dateMarker.rectTransform.anchoredPosition = Vector2.Zero;
         dateMarker.raycastTarget = false;
         form.if_dateNaissance_oblig = dateMarker;
+        form.error_datenaissance = ProblemText(date.transform);
         InputField DatePart(string name, string hint, float x, float width, int limit)
         {
             var f = UIFactory.CreateInputField(date.transform, hint, new Vector2(width, 62), InputField.ContentType.Pin, name);
@@ -215,12 +232,14 @@ public static class GamePanels
         form.go_extra = extra.group;
         form.if_extra = extra.field;
         form.extraLabel = extra.group.transform.Find("Label")!.GetComponent<Text>()!;
+        form.error_extra = ProblemText(extra.group.transform);
         // The extra field's label carries its own " *"; its separate marker stays empty.
         extra.marker.text = "";
 
-        var note = UIFactory.CreateText(card, "* champ obligatoire", 20, TextAnchor.MiddleLeft, Required, name: "Legend");
-        At(note.rectTransform, rowsTop + rowsHeight + 6, Inner, 30);
+        var note = UIFactory.CreateText(card, PanoForm.Legend, 22, TextAnchor.MiddleLeft, Required, name: "Legend");
+        At(note.rectTransform, rowsTop + rowsHeight + 6, Inner, 60);
         note.raycastTarget = false;
+        form.errorSummary = note;
         Action(card, "Envoyer", 30, 220, 360, UIFactory.Accent, "Send").onClick.AddListener(form.sendForm);
         Action(card, "Annuler", 30, -220, 360, name: "Cancel").onClick.AddListener(() => panel.SetActive(false));
         form.agreeToUseData = consent;

@@ -18,7 +18,7 @@ public static class InformationScreen
     public const string PlaceholderDescription = "La réalité augmentée de l'imprimé.";
     public const string Steps =
         "<color=#008CB2><b>1.</b></color> Visez une page  ·  " +
-        "<color=#008CB2><b>2.</b></color> Touchez un contenu  ·  " +
+        "<color=#008CB2><b>2.</b></color> Cliquez sur un contenu  ·  " +
         "<color=#008CB2><b>3.</b></color> Gardez-le à l'écran";
 
     public sealed record Parts(RectTransform card, CreditLoader loader, Image logoPortrait, Image logoLandscape);

@@ -149,21 +149,14 @@ public static class ArScene
         });
         controls.menu.onClick.AddListener(navigation.launch_MainMenu);
         var capture = arCamera.GetComponent<CaptureAndSendScreen>()!;
+        capture.notice = UploadNoticePanel.Build(canvas.transform);
         controls.send.onClick.AddListener(capture.sendCapture);
 
         var feed = manager.AddComponent<ArCameraFeed>();
         feed.arCamera = arCamera;
         feed.backgroundPlane = backgroundPlane;
 
-        var help = new GameObject("KeyHelp").AddComponent<DebugOverlay>();
-        help.fontSize = 16f;
-        help.anchor = new Vector2(0f, 0.17f);
-        // The keys move only the simulated camera.
-        help.text = (RecognitionService.Current.simulatedCamera is null ? "" :
-                        "Flèches / WASD : déplacer le téléphone · Q / E : monter, descendre\n" +
-                        "1..9 : viser l'imprimé N · 0 : regarder ailleurs\n") +
-                    "Clic : toucher · Ctrl + glisser : pincer · Maj + glisser : tourner\n" +
-                    "Molette : zoomer sous le curseur · Maj + molette : tourner";
+        var help = controls.help;
         var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
@@ -241,7 +234,7 @@ public static class ArScene
 
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
         GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
-        GameObject panoGagne);
+        GameObject panoGagne, ControlsHelp help);
 
     private static Canvas BuildControls(out Controls controls)
     {
@@ -274,14 +267,17 @@ public static class ArScene
         options.rectTransform.sizeDelta = new Vector2(0, 100);
         options.rectTransform.anchoredPosition = new Vector2(0, -160);
         var hint = UIFactory.CreateText(options.transform,
-            "Le contenu a quitté l'imprimé : pincez pour zoomer, gardez deux doigts pour tourner, glissez pour déplacer.",
+            "Le contenu a quitté l'imprimé : molette ou Ctrl + glisser pour zoomer, Maj + glisser pour tourner, glisser pour le déplacer.",
             24f, TextAnchor.MiddleCenter, Color.white);
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 
+        // Under the game panels and the viewers built after it, which cover it and take the clicks over it. The keys
+        // move only the simulated camera.
+        var help = ControlsHelpPanel.Build(root, RecognitionService.Current.simulatedCamera is not null);
         var game = GamePanels.Build(root);
         controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
-            game.regles, game.data, game.error, game.gagne);
+            game.regles, game.data, game.error, game.gagne, help);
         return canvas;
     }
 }

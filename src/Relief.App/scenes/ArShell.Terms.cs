@@ -16,7 +16,7 @@ public static partial class ArShell
         "(images, vidéos, sons, objets 3D, liens et jeux) fournis par l'éditeur de la publication. Ces conditions " +
         "règlent l'usage de l'application.\n\n" +
         "<b>2. Caméra</b>\nL'application se sert de la caméra pour reconnaître les pages. Les images de la caméra " +
-        "restent sur votre appareil, sauf lorsque vous touchez « Envoyer la vue » : la vue du moment est alors " +
+        "restent sur votre appareil, sauf lorsque vous choisissez « Envoyer la vue » : la vue du moment est alors " +
         "transmise à l'éditeur.\n\n" +
         "<b>3. Données</b>\nUn identifiant aléatoire est créé à l'installation ; il ne dit rien de vous et sert " +
         "à compter les consultations. Les coordonnées saisies dans un jeu ne servent qu'à ce jeu, dans les limites " +

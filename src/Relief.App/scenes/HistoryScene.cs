@@ -38,6 +38,7 @@ public static class HistoryScene
         list.emptyNotice = empty.gameObject;
         list.clearButton = clear.gameObject;
         list.noImage = Art.NoImage();
+        list.notice = ToastPanel.Build(root, new Vector2(640, 72), 40, 24);
         list.open = marker =>
         {
             ArScene.OpenEntry = marker;

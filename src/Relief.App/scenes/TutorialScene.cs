@@ -14,11 +14,11 @@ public static class TutorialScene
     internal static readonly (string mark, string title, string text)[] Pages =
     [
         ("1", "Visez la page",
-            "Tenez votre écran au-dessus d'une page imprimée marquée du logo Relief. Dès qu'elle est reconnue, " +
+            "Montrez à la caméra une page imprimée marquée du logo Relief. Dès qu'elle est reconnue, " +
             "ses contenus apparaissent par-dessus : images, vidéos, sons et objets en 3D."),
-        ("2", "Touchez les contenus",
-            "Touchez une vidéo ou une image pour la lire ou l'ouvrir en plein écran. Un objet 3D se tourne du " +
-            "doigt ; pincez pour l'agrandir."),
+        ("2", "Cliquez sur les contenus",
+            "Cliquez sur une vidéo ou une image pour la lire ou l'ouvrir en plein écran. Un objet 3D se tourne " +
+            "en glissant la souris ; la molette (ou Ctrl + glisser) l'agrandit."),
         ("3", "Gardez-les sous la main",
             "Quand la page sort du champ, les contenus se placent devant vous : vous pouvez continuer à les " +
             "regarder. Visez de nouveau la page pour les y ramener."),

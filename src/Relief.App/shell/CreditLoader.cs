@@ -70,7 +70,7 @@ public sealed class CreditLoader : Behaviour
         yield return request.SendWebRequest();
         if (request.result != WebRequestResult.Success)
         {
-            Debug.Log($"app information not loaded: {request.error}");
+            Debug.LogWarning($"app information not loaded: {request.error}");
             Loaded = true;
             yield break;
         }
@@ -98,7 +98,7 @@ public sealed class CreditLoader : Behaviour
             yield return image.SendWebRequest();
             if (image.result == WebRequestResult.Success && image.downloadHandler.texture is { } picture)
                 ShowLogo(picture);
-            else Debug.Log($"app logo not loaded: {image.error ?? image.downloadHandler.error}");
+            else Debug.LogWarning($"app logo not loaded: {image.error ?? image.downloadHandler.error}");
         }
 
         var couleur = info["couleur"].Value;

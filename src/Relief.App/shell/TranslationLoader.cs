@@ -35,7 +35,7 @@ public sealed class TranslationLoader : Behaviour
         yield return request.SendWebRequest();
         if (request.result != WebRequestResult.Success)
         {
-            Debug.Log($"translations not loaded: {request.error}");
+            Debug.LogWarning($"translations not loaded: {request.error}");
             Loaded = true;
             yield break;
         }

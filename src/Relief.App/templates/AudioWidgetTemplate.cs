@@ -26,6 +26,9 @@ public static class AudioWidgetTemplate
         widget.imagePlane = MediaWidgetParts.Poster(container.transform);
         widget.audioPlayer = root.AddComponent<AudioSource>();
         widget.errorOccurFlag = MediaWidgetParts.ErrorFlag(root.transform);
+        widget.playingBadge = ImageWidgetTemplate.FlatQuad("playingBadge", container.transform, MediaIcons.Button(Glyph.SoundOn),
+            new System.Numerics.Vector3(-0.36f, 0.5f, -0.3f));
+        widget.playingBadge.transform.localScale = new System.Numerics.Vector3(0.3f);
         widget.noImageTexture = noImageTexture;
 
         var (menu, items) = MediaWidgetParts.Menu(container.transform,

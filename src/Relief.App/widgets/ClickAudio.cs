@@ -11,7 +11,9 @@ namespace Relief.Widgets;
 /// <summary>
 /// A picture on the marker that plays a sound clip. The clip is downloaded whole as MPEG audio before the widget
 /// shows and takes taps; it starts by itself when the layer asks, otherwise a tap starts it from its beginning.
-/// While it plays, a tap toggles the control menu (play, pause, sound on, sound off).
+/// While it plays, a tap toggles the control menu (play, pause, sound on, sound off). A tap that starts the clip
+/// opens the menu too, and a pulsing speaker shows on the picture while the clip plays, so that the user sees it
+/// plays and how to stop it.
 /// </summary>
 public sealed class ClickAudio : KelmarWidget
 {
@@ -21,6 +23,9 @@ public sealed class ClickAudio : KelmarWidget
     public Collider? colliderSoundOff;
     public Menu3D? controlPanel;
     public AudioSource? audioPlayer;
+    public GameObject? playingBadge;
+
+    private System.Numerics.Vector3 _badgeScale;
 
     /// <summary>The clip is in the audio source (the download could be taken as a sound).</summary>
     public bool ClipReady => audioPlayer is not null && audioPlayer.clip is not null;
@@ -31,6 +36,11 @@ public sealed class ClickAudio : KelmarWidget
         if (Object.Exists(imagePlane)) imagePlane!.gameObject.SetActive(false);
         if (elementCollider is not null) elementCollider.enabled = false;
         controlPanel?.gameObject.SetActive(false);
+        if (playingBadge is not null)
+        {
+            _badgeScale = playingBadge.transform.localScale;
+            playingBadge.SetActive(false);
+        }
     }
 
     public override void OnLoadImageFinish()
@@ -40,6 +50,8 @@ public sealed class ClickAudio : KelmarWidget
             var s = controlPanel.transform.localScale;
             var r = ratio > 0f && float.IsFinite(ratio) ? ratio : 1f;
             controlPanel.transform.localScale = new System.Numerics.Vector3(s.X, s.Y / r, s.Z);
+            // The badge lies in the page's plane: its depth runs along the page like the menu's y.
+            _badgeScale = new System.Numerics.Vector3(_badgeScale.X, _badgeScale.Y, _badgeScale.Z / r);
         }
         StartCoroutine(LoadClip());
     }
@@ -69,7 +81,18 @@ public sealed class ClickAudio : KelmarWidget
         if (requestAutoPlay && audioPlayer is not null && !audioPlayer.isPlaying && audioPlayer.clip is { } clip &&
             clip.loadState == AudioDataLoadState.Loaded)
             playAudio();
+        ShowPlaying(audioPlayer is { isPlaying: true } && ClipReady);
         base.Update();
+    }
+
+    /// <summary>Whether the playing badge is up (it pulses while the clip plays).</summary>
+    public bool IsShowingPlaying => playingBadge is not null && playingBadge.activeSelf;
+
+    private void ShowPlaying(bool playing)
+    {
+        if (playingBadge is null) return;
+        if (playingBadge.activeSelf != playing) playingBadge.SetActive(playing);
+        if (playing) playingBadge.transform.localScale = _badgeScale * (1f + 0.12f * MathF.Sin(Time.time * MathF.Tau * 1.2f));
     }
 
     public void playAudio()
@@ -131,6 +154,11 @@ public sealed class ClickAudio : KelmarWidget
         }
         playAudio();
         audioPlayer.time = 0f;
+        if (audioPlayer.isPlaying && controlPanel is not null && controlPanel.status == MenuBurger.MenuBurgerStatus.CLOSED)
+        {
+            controlPanel.gameObject.SetActive(true);
+            controlPanel.OpenMenu();
+        }
     }
 
     private static void SetItemShown(Collider? item, bool shown)

@@ -3,16 +3,17 @@ namespace Relief.Engine.Core;
 /// <summary>Plain diagnostic lines: no levels in the text of <see cref="Log"/>, as the system's own lines expect.</summary>
 public static class Debug
 {
-    public static void Log(object? message) => Write(message?.ToString() ?? "Null");
-    public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null");
-    public static void LogError(object? message) => Write(message?.ToString() ?? "Null");
+    public static void Log(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Info);
+    public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Warning);
+    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Error);
 
     public static void LogException(Exception e, string? where = null) =>
-        Write(where is null ? $"{e.GetType().Name}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}");
+        Write(where is null ? $"{e.GetType().Name}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}", LogLevel.Error);
 
-    private static void Write(string line)
+    private static void Write(string line, LogLevel level)
     {
-        if (EngineContext.CurrentOrNull is { } engine) engine.Log.Write(line);
-        else Console.WriteLine(line);
+        if (EngineContext.CurrentOrNull is { } engine) engine.Log.Write(line, level);
+        else if (level == LogLevel.Info) Console.WriteLine(line);
+        else Console.Error.WriteLine(line);
     }
 }

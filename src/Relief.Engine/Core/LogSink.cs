@@ -3,7 +3,8 @@ using System.Text;
 namespace Relief.Engine.Core;
 
 /// <summary>
-/// Where log lines go: kept in memory (the test host reads them), appended to a file, and optionally echoed. The
+/// Where log lines go: kept in memory (the test host reads them), appended to a file, and echoed from a level up
+/// (warnings and errors to the standard error, routine lines to the standard output). The
 /// file is written through a buffer that reaches the disk within <see cref="FlushInterval"/>, at disposal, and when
 /// the process ends or fails: a line costs no system call of its own, so code that logs as it works stays cheap.
 /// </summary>
@@ -14,14 +15,20 @@ public sealed class LogSink : IDisposable
     private readonly object _gate = new();
     private readonly StreamWriter? _file;
     private readonly Timer? _flusher;
-    private readonly bool _echo;
+    private readonly LogLevel _echoFrom;
+    private readonly TextWriter? _out;
+    private readonly TextWriter? _error;
     private bool _unflushed;
     private bool _disposed;
     private const int MaxKeptLines = 100_000;
 
-    public LogSink(string? filePath, bool echoToConsole)
+    /// <param name="output">Where echoed routine lines go (the console's standard output unless given).</param>
+    /// <param name="errors">Where echoed warnings and errors go (the console's standard error unless given).</param>
+    public LogSink(string? filePath, LogLevel echoFrom = LogLevel.Off, TextWriter? output = null, TextWriter? errors = null)
     {
-        _echo = echoToConsole;
+        _echoFrom = echoFrom;
+        _out = output;
+        _error = errors;
         if (filePath is null) return;
         try
         {
@@ -48,7 +55,7 @@ public sealed class LogSink : IDisposable
         }
     }
 
-    public void Write(string line)
+    public void Write(string line, LogLevel level = LogLevel.Info)
     {
         // Worker threads (decoders, importer) log too, hence the lock.
         lock (_gate)
@@ -61,7 +68,9 @@ public sealed class LogSink : IDisposable
                 _unflushed = true;
             }
         }
-        if (_echo) Console.WriteLine(line);
+        if (level < _echoFrom || level == LogLevel.Off) return;
+        if (level == LogLevel.Info) (_out ?? Console.Out).WriteLine(line);
+        else (_error ?? Console.Error).WriteLine(line);
     }
 
     /// <summary>Puts the lines written so far into the file.</summary>

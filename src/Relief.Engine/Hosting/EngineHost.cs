@@ -47,7 +47,7 @@ public sealed class EngineHost : IDisposable
             temp = Path.Combine(Path.GetTempPath(), "relief-host-" + Guid.NewGuid().ToString("N"));
             paths = EnginePaths.Under(temp);
         }
-        var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoLog), new PlatformServices(headless: true));
+        var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoFrom), new PlatformServices(headless: true));
         ctx.Screen.Resize(width, height);
         ctx.MakeCurrent();
         ctx.MainThread.BindToCurrentThread();
@@ -112,7 +112,7 @@ public sealed class EngineHost : IDisposable
     {
         var previousContext = SynchronizationContext.Current;
         var paths = options.Paths ?? EnginePaths.ForUser(options.AppName);
-        var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoLog), new PlatformServices(headless: false));
+        var ctx = new EngineContext(paths, new LogSink(paths.LogFile, options.EchoFrom), new PlatformServices(headless: false));
         ctx.MakeCurrent();
         var window = new RaylibWindow(width, height, options);
         using var signals = new QuitSignals(ctx.Platform);

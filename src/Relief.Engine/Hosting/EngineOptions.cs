@@ -1,3 +1,4 @@
+using Relief.Engine.Core;
 using Relief.Engine.Platform;
 
 namespace Relief.Engine.Hosting;
@@ -9,8 +10,8 @@ public sealed record EngineOptions
     /// <summary>Folders for settings, cache, data and log; by default the user's (window) or a fresh temporary root (headless).</summary>
     public EnginePaths? Paths { get; init; }
 
-    /// <summary>Echo log lines to the console.</summary>
-    public bool EchoLog { get; init; }
+    /// <summary>Log lines of this level and above are echoed to the console (all of them go to the log file).</summary>
+    public LogLevel EchoFrom { get; init; } = LogLevel.Off;
 
     public string WindowTitle { get; init; } = "Relief";
     public int TargetFps { get; init; } = 60;

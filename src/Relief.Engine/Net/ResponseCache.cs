@@ -12,7 +12,9 @@ namespace Relief.Engine.Net;
 /// The total is kept under <see cref="capacityBytes"/> by dropping the least recently used answers first.
 /// Each body's SHA-256 is kept with it and checked whenever it is served: a body damaged on disk, or replaced by a
 /// link or anything but a regular file of its size, is dropped (and fetched again) rather than trusted.
-/// Safe to use from the request workers.
+/// Safe to use from the request workers. Serving a kept answer writes nothing: its use is noted in memory and
+/// reaches the index with the next stored answer, every <see cref="UsesPerWrite"/> uses, or at disposal (a crash
+/// loses only some recency, never an answer).
 /// </summary>
 public sealed class ResponseCache : IDisposable
 {
@@ -39,7 +41,11 @@ public sealed class ResponseCache : IDisposable
 
     public const string What = "offline cache";
 
+    /// <summary>Uses noted before they are written to the index in one transaction.</summary>
+    private const int UsesPerWrite = 64;
+
     private readonly object _gate = new();
+    private readonly Dictionary<string, long> _uses = new(StringComparer.Ordinal);
     private readonly SqliteConnection _db;
     private readonly string _folder;
     private long _clock;
@@ -59,6 +65,10 @@ public sealed class ResponseCache : IDisposable
         this.capacityBytes = capacityBytes;
         _db = LocalDatabase.Open(Path.Combine(_folder, "index.db"), Schema, What, DropUnreadableRows);
         using var c = _db.CreateCommand();
+        // A write-ahead log synced at checkpoints: a commit costs no flush to the disk, and the index stays whole
+        // through a crash (only the last commits may be lost, which a cache can afford).
+        c.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+        c.ExecuteNonQuery();
         c.CommandText = "SELECT COALESCE(MAX(last_used), 0) FROM bodies";
         _clock = Math.Max(DateTime.UtcNow.Ticks, (long)c.ExecuteScalar()! + 1);
         RemoveUnlistedFiles();
@@ -126,21 +136,41 @@ public sealed class ResponseCache : IDisposable
 
     private byte[]? ReadLocked(Entry entry)
     {
+        // Read and checked outside the lock so that pictures landing together are read side by side: a file is
+        // replaced only by a rename, so this sees a whole answer, the old one or the new one.
+        var body = ReadChecked(entry);
         lock (_gate)
         {
             if (_disposed) return null;
-            if (ReadChecked(entry) is not { } body)
+            if (body is null)
             {
-                Forget(entry.Url);
+                // Forgotten only if the index still holds what was looked up, not an answer stored meanwhile.
+                if (FindLocked(entry.Url) is { } now && now.Sha256.AsSpan().SequenceEqual(entry.Sha256)) Forget(entry.Url);
                 return null;
             }
-            using var c = _db.CreateCommand();
-            c.CommandText = "UPDATE bodies SET last_used = $t WHERE url = $u";
-            c.Parameters.AddWithValue("$t", ++_clock);
-            c.Parameters.AddWithValue("$u", entry.Url);
-            c.ExecuteNonQuery();
+            _uses[entry.Url] = ++_clock;
+            if (_uses.Count >= UsesPerWrite) WriteUses();
             return body;
         }
+    }
+
+    /// <summary>Writes the noted uses to the index, in one transaction.</summary>
+    private void WriteUses()
+    {
+        if (_uses.Count == 0) return;
+        using var transaction = _db.BeginTransaction();
+        using var c = _db.CreateCommand();
+        c.Transaction = transaction;
+        c.CommandText = "UPDATE bodies SET last_used = $t WHERE url = $u";
+        var t = c.Parameters.Add("$t", SqliteType.Integer);
+        var u = c.Parameters.Add("$u", SqliteType.Text);
+        foreach (var (url, used) in _uses)
+        {
+            (t.Value, u.Value) = (used, url);
+            c.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        _uses.Clear();
     }
 
     /// <summary>
@@ -194,8 +224,12 @@ public sealed class ResponseCache : IDisposable
                 Forget(url);
                 return false;
             }
+            WriteUses();
+            _uses.Remove(url);
+            using var transaction = _db.BeginTransaction();
             using (var c = _db.CreateCommand())
             {
+                c.Transaction = transaction;
                 c.CommandText = """
                     INSERT INTO bodies (url, etag, last_modified, size, last_used, sha256) VALUES ($u, $e, $l, $s, $t, $h)
                     ON CONFLICT (url) DO UPDATE SET etag = excluded.etag, last_modified = excluded.last_modified,
@@ -209,18 +243,20 @@ public sealed class ResponseCache : IDisposable
                 c.Parameters.AddWithValue("$h", SHA256.HashData(body));
                 c.ExecuteNonQuery();
             }
-            Trim();
+            Trim(transaction);
+            transaction.Commit();
             return true;
         }
     }
 
     /// <summary>Drops least recently used answers until the total fits the capacity.</summary>
-    private void Trim()
+    private void Trim(SqliteTransaction transaction)
     {
         var total = 0L;
         var doomed = new List<string>();
         using (var c = _db.CreateCommand())
         {
+            c.Transaction = transaction;
             c.CommandText = "SELECT url, size FROM bodies ORDER BY last_used DESC";
             using var r = c.ExecuteReader();
             while (r.Read())
@@ -229,12 +265,14 @@ public sealed class ResponseCache : IDisposable
                 if (total > capacityBytes) doomed.Add(r.GetString(0));
             }
         }
-        foreach (var url in doomed) Forget(url);
+        foreach (var url in doomed) Forget(url, transaction);
     }
 
-    private void Forget(string url)
+    private void Forget(string url, SqliteTransaction? transaction = null)
     {
+        _uses.Remove(url);
         using var c = _db.CreateCommand();
+        c.Transaction = transaction;
         c.CommandText = "DELETE FROM bodies WHERE url = $u";
         c.Parameters.AddWithValue("$u", url);
         c.ExecuteNonQuery();
@@ -276,6 +314,14 @@ public sealed class ResponseCache : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            try
+            {
+                WriteUses();
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogWarning($"offline cache: {e.Message}");
+            }
             _db.Dispose();
         }
     }

@@ -59,23 +59,23 @@ public sealed class GamePanelsTests : WidgetTestBase
         _form.if_extra!.text = extra;
     }
 
-    public static TheoryData<string, string> Checks => new()
+    public static TheoryData<string, string[]> Checks => new()
     {
-        { "all-empty", "Le champ 'e-mail' est obligatoire" },
-        { "email=abc", "Le champ 'e-mail' est invalide" },
-        { "nom=", "Le champ 'nom' est obligatoire" },
-        { "prenom=", "Le champ 'prénom' est obligatoire" },
-        { "societe=", "Le champ 'société' est obligatoire" },
-        { "telephone=", "Le champ 'téléphone' est obligatoire" },
-        { "aaaa=", "Le champ 'date de naissance' est obligatoire" },
-        { "extra=", "Le champ 'ville' est obligatoire" },
-        { "nom= ", "" },
-        { "optional email=abc", "" },
+        { "all-empty", ["e-mail", "nom", "prénom", "société", "téléphone", "date de naissance", "ville"] },
+        { "email=abc", ["e-mail invalide"] },
+        { "nom=", ["nom"] },
+        { "prenom=", ["prénom"] },
+        { "societe=", ["société"] },
+        { "telephone=", ["téléphone"] },
+        { "aaaa=", ["date de naissance"] },
+        { "extra=", ["ville"] },
+        { "nom= ", [] },
+        { "optional email=abc", [] },
     };
 
     [Theory]
     [MemberData(nameof(Checks))]
-    public void The_first_failing_check_shows_its_message_and_sends_nothing(string change, string message)
+    public void Every_failing_check_is_said_at_once_next_to_its_field_and_nothing_is_sent(string change, string[] problems)
     {
         if (change == "all-empty") Fill("", "", "", "", "", "", "", "", "");
         else
@@ -98,14 +98,51 @@ public sealed class GamePanelsTests : WidgetTestBase
                 _ => _form.if_extra,
             })!.text = value;
         }
-        Assert.Equal(message.Length == 0 ? null : message, _form.Validate());
-        if (message.Length == 0) return;
+        var expected = problems.Select(p => p.EndsWith(" invalide", StringComparison.Ordinal)
+            ? $"Le champ « {p[..^" invalide".Length]} » est invalide"
+            : $"Le champ « {p} » est obligatoire").ToArray();
+        Assert.Equal(expected, _form.Validate().Select(p => p.message));
+        if (problems.Length == 0) return;
+
         _panels.data.SetActive(true);
+        Host.Step();
         _form.sendForm();
-        Assert.True(_panels.error.activeSelf);
-        Assert.Equal(message, MessageText);
+        Host.Step();
+        // Said in the form itself, no message panel over it.
+        Assert.False(_panels.error.activeSelf);
         Assert.True(_panels.data.activeSelf);
         Assert.Equal(0, _form.PendingRequests);
+        var summary = _form.errorSummary!.text;
+        if (problems.Length == 1) Assert.Equal(expected[0] + ".", summary);
+        else Assert.Equal($"{problems.Length} champs à compléter : « e-mail », « nom », « prénom », « société », « téléphone », « date de naissance », « ville ».", summary);
+        var slots = new[] { _form.error_email, _form.error_nom, _form.error_prenom, _form.error_societe, _form.error_telephone,
+            _form.error_datenaissance, _form.error_extra };
+        var saying = slots.Where(t => t!.text.Length > 0).ToArray();
+        Assert.Equal(problems.Length, saying.Length);
+        Assert.All(saying, t => Assert.Contains(t!.text, new[] { "obligatoire", "il manque « @ »" }));
+        Assert.All(saying, t => Assert.True(t!.gameObject.activeInHierarchy));
+    }
+
+    [Fact]
+    public void Typing_in_a_field_takes_its_problem_away_and_a_send_that_passes_clears_the_rest()
+    {
+        Fill(email: "", nom: "");
+        _panels.data.SetActive(true);
+        Host.Step();
+        _form.sendForm();
+        Assert.Equal("obligatoire", _form.error_email!.text);
+        Assert.Equal("obligatoire", _form.error_nom!.text);
+        _form.if_email!.text = "lea@example.org";
+        Assert.Equal("", _form.error_email.text);
+        Assert.Equal("obligatoire", _form.error_nom.text);
+
+        ContentServer.BaseAddress = Server.Url("/");
+        Server.Answer("/index.php", 200, Encoding.UTF8.GetBytes("""{"data":{"game":{"statut":"ok"}}}"""));
+        _form.if_nom!.text = "Martin";
+        _form.sendForm();
+        Assert.Equal(PanoForm.Legend, _form.errorSummary!.text);
+        Assert.Equal(1, _form.PendingRequests);
+        Assert.True(Host.Settle(() => _form.PendingRequests == 0));
     }
 
     [Fact]

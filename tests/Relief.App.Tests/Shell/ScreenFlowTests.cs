@@ -53,6 +53,44 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_controls_help_is_a_card_over_the_bare_view_that_stays_hidden_once_hidden_and_comes_back_on_request()
+    {
+        PlayerPrefs.DeleteKey(ControlsHelp.HiddenKey);
+        Start(firstLaunch: false);
+        var help = Object.FindObjectOfType<ControlsHelp>()!;
+        Assert.True(help.IsCardShown);
+        Assert.Contains("Ctrl + glisser", help.card!.GetComponentInChildren<Text>()!.text);
+        Assert.DoesNotContain("pincez", help.card.GetComponentInChildren<Text>()!.text);
+
+        ButtonNamed("Masquer").onClick.Invoke();
+        Assert.False(help.IsCardShown);
+        Assert.True(Up(help.reopenButton));
+
+        // Hidden once learned: the next start of the AR view keeps it hidden.
+        Start(firstLaunch: false);
+        help = Object.FindObjectOfType<ControlsHelp>()!;
+        Assert.False(help.IsCardShown);
+        Assert.True(Up(help.reopenButton));
+        ButtonNamed("ControlsHelpButton").onClick.Invoke();
+        Assert.True(help.IsCardShown);
+        _host.Input.KeyDown(KeyCode.F1);
+        _host.Step();
+        _host.Input.KeyUp(KeyCode.F1);
+        _host.Step();
+        Assert.False(help.IsCardShown);
+        _host.Input.KeyDown(KeyCode.F1);
+        _host.Step();
+        Assert.True(help.IsCardShown);
+
+        // Another screen over the view takes the help away, and its button.
+        Ui.OnCGU(true);
+        _host.Step();
+        Assert.False(help.IsCardShown);
+        Assert.False(Up(help.reopenButton));
+        PlayerPrefs.DeleteKey(ControlsHelp.HiddenKey);
+    }
+
+    [Fact]
     public void The_first_start_shows_the_terms_then_the_tutorial_and_later_starts_go_straight_to_the_ar_view()
     {
         var ui = Start(firstLaunch: true);

@@ -79,6 +79,22 @@ public sealed class AudioAndChromaWidgetTests(MediaServerFixture media) : IClass
         Assert.True(w.audioPlayer.isPlaying);
     }
 
+    [Fact]
+    public void A_tap_that_starts_the_clip_shows_that_it_plays_and_opens_the_menu_with_its_pause()
+    {
+        var w = ReadyAudio(autoplay: false);
+        _stage.Frames(1);
+        Assert.False(w.IsShowingPlaying);
+        _stage.Tap(w.elementCollider);
+        Assert.True(_stage.Settle(() => w.controlPanel!.status == MenuBurger.MenuBurgerStatus.OPENED));
+        Assert.True(w.IsShowingPlaying);
+        Assert.True(w.colliderPause!.gameObject.activeInHierarchy);
+        _stage.Tap(w.colliderPause);
+        _stage.Frames(2);
+        Assert.False(w.audioPlayer!.isPlaying);
+        Assert.False(w.IsShowingPlaying);
+    }
+
     public static TheoryData<string, bool, float, float, float> Keying => new()
     {
         { "#00FF00", true, 0f, 1f, 0f },

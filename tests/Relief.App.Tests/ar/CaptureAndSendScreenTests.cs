@@ -25,6 +25,8 @@ public sealed class CaptureAndSendScreenTests : IDisposable
         _capture = camera.AddComponent<CaptureAndSendScreen>();
         _capture.UDID_User = "u 1";
         _capture.INTERFACE = "relief-desktop";
+        var canvas = Relief.Engine.UI.UIFactory.CreateCanvas("canvas", new Vector2(1080, 1920));
+        _capture.notice = Relief.Scenes.UploadNoticePanel.Build(canvas.transform);
         _host.Step();
     }
 
@@ -54,7 +56,16 @@ public sealed class CaptureAndSendScreenTests : IDisposable
     {
         _server.Answer("/index.php", 200, "ok"u8.ToArray());
         _capture.sendCapture();
+        // The user sees the picture that is going out while it goes, then that it arrived.
+        Assert.Equal(UploadNotice.SendingText, _capture.notice!.shown);
+        var shown = Assert.IsType<Texture2D>(_capture.notice.preview!.texture);
+        Assert.Equal((32, 16), (shown.width, shown.height));
+        Assert.Equal(Color.red, shown.GetPixel(3, 3));
         Assert.True(_host.Settle(() => _host.Log.Lines.Contains("Finished Uploading Screenshot")));
+        _host.Step();
+        Assert.Equal(UploadNotice.SentText, _capture.notice.shown);
+        _host.Run((int)(UploadNotice.SecondsAfterLanding * 60) + 5);
+        Assert.Null(_capture.notice.shown);
 
         Assert.Equal(["sendCapture  \n", "IMPL_sendCapture  \n", "tex.width=32", "tex.height=16"],
             _host.Log.Lines.Where(l => l.Contains("sendCapture") || l.StartsWith("tex.")).ToArray());
@@ -80,12 +91,23 @@ public sealed class CaptureAndSendScreenTests : IDisposable
     [Theory]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
-    public void An_http_error_is_logged_with_its_text(int status, string error)
+    public void An_http_error_is_logged_with_its_text_and_said_on_screen(int status, string error)
     {
         _server.Answer("/index.php", status, []);
         _capture.sendCapture();
         Assert.True(_host.Settle(() => _host.Log.Lines.Contains(error)));
         Assert.DoesNotContain("Finished Uploading Screenshot", _host.Log.Lines);
+        _host.Step();
+        Assert.Equal($"La vue n'a pas pu être envoyée : le serveur l'a refusée (erreur {status}).", _capture.notice!.shown);
+    }
+
+    [Fact]
+    public void A_server_out_of_reach_is_said_on_screen()
+    {
+        _server.Dispose();
+        _capture.sendCapture();
+        Assert.True(_host.Settle(() => _capture.notice!.shown != UploadNotice.SendingText));
+        Assert.Equal("La vue n'a pas pu être envoyée : le serveur n'a pas pu être joint.", _capture.notice!.shown);
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public sealed class LogSinkTests
         var file = Path.Combine(folder.FullName, "sub", "engine.log");
         try
         {
-            var sink = new LogSink(file, echoToConsole: false);
+            var sink = new LogSink(file);
             sink.Write("un");
-            sink.Write("deux");
+            sink.Write("deux", LogLevel.Warning);
             var until = DateTime.UtcNow.AddSeconds(10);
             while (ReadShared(file) != "un\ndeux\n" && DateTime.UtcNow < until) Thread.Sleep(20);
             Assert.Equal("un\ndeux\n", ReadShared(file));
@@ -26,6 +26,24 @@ public sealed class LogSinkTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Warning, "", "attention\npanne\n")]
+    [InlineData(LogLevel.Info, "JSON = {}\n", "attention\npanne\n")]
+    [InlineData(LogLevel.Error, "", "panne\n")]
+    [InlineData(LogLevel.Off, "", "")]
+    public void The_terminal_echoes_lines_from_its_level_up_while_every_line_is_kept(LogLevel from, string output, string errors)
+    {
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        var sink = new LogSink(null, from, stdout, stderr);
+        sink.Write("JSON = {}");
+        sink.Write("attention", LogLevel.Warning);
+        sink.Write("panne", LogLevel.Error);
+        Assert.Equal(output, stdout.ToString());
+        Assert.Equal(errors, stderr.ToString());
+        Assert.Equal(["JSON = {}", "attention", "panne"], sink.Lines);
     }
 
     private static string ReadShared(string file)

@@ -165,6 +165,25 @@ public class ResponseCacheTests : IDisposable
     }
 
     [Fact]
+    public void Answers_served_in_one_session_count_as_recently_used_in_the_next()
+    {
+        var folder = Path.Combine(_folder, "uses");
+        var body = new byte[100];
+        using (var cache = new ResponseCache(folder, capacityBytes: 250))
+        {
+            cache.Store("a", body, null, null);
+            cache.Store("b", body, null, null);
+            Assert.NotNull(cache.Read(cache.Find("a")!));
+        }
+        using (var cache = new ResponseCache(folder, capacityBytes: 250))
+        {
+            cache.Store("c", body, null, null);
+            Assert.NotNull(cache.Find("a"));
+            Assert.Null(cache.Find("b"));
+        }
+    }
+
+    [Fact]
     public void A_damaged_index_is_moved_aside_and_a_damaged_body_is_forgotten()
     {
         var folder = Path.Combine(_folder, "damaged");
