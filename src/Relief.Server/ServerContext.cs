@@ -45,6 +45,10 @@ internal sealed class ServerContext : IDisposable
     public Pages.PageSaver Pages { get; }
     public Studio.OperatorAccounts Accounts { get; }
 
-    /// <summary>Closes the database sessions kept for requests.</summary>
-    public void Dispose() => Database.Dispose();
+    /// <summary>Writes the scans counted so far and closes the database sessions kept for requests.</summary>
+    public void Dispose()
+    {
+        Scans.Dispose();
+        Database.Dispose();
+    }
 }

@@ -51,6 +51,28 @@ public sealed class StoreBehaviourTests
 
     [Theory]
     [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public void A_play_kept_in_memory_is_answered_until_it_is_spent_through_any_instance(string kind)
+    {
+        using var store = new TestStore(kind);
+        var first = Seed(store, new GameConfig("m1", 0, GameMode.AlwaysWin, 0, null, 0, ""));
+        var second = store.Instance();
+        var game = first.Games.GamesOf("m1")[0];
+        PlayRecord Decide(ServerContext instance) => instance.Games.DecidePlay(game, App, "u1", instance.Catalogue.Stamps().Plays);
+
+        var play = Decide(first);
+        Assert.Equal(play, second.Games.FindPlay(play.Token));
+        Assert.Equal(play, Decide(first));
+        Assert.Equal(play, Decide(second));
+        Assert.Equal(EntryAcceptance.Accepted, second.Games.AcceptEntry(Entry(play)));
+
+        var fresh = Decide(first);
+        Assert.NotEqual(play.Token, fresh.Token);
+        Assert.False(fresh.Used);
+        Assert.Equal(fresh, Decide(second));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
     public void Plays_entries_screenshots_and_features_survive_a_new_instance(string kind)
     {
         using var store = new TestStore(kind);

@@ -11,6 +11,13 @@ internal static class EntryCsv
         "datenaissance", "extra_name", "extra_value", "consent", "token",
     ];
 
+    /// <summary>The CSV as a file: UTF-8 with its byte-order mark, so that spreadsheets read the accents.</summary>
+    public static void WriteFile(IEnumerable<EntryRecord> entries, Stream stream)
+    {
+        using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
+        Write(entries, writer);
+    }
+
     public static void Write(IEnumerable<EntryRecord> entries, TextWriter writer)
     {
         writer.Write(string.Join(',', Header) + "\r\n");

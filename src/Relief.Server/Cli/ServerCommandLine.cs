@@ -138,8 +138,8 @@ internal static class ServerCommandLine
         }
         else
         {
-            using var writer = new StreamWriter(outFile, append: false, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-            EntryCsv.Write(entries, writer);
+            using var file = File.Create(outFile);
+            EntryCsv.WriteFile(entries, file);
         }
         return entries.Count;
     }

@@ -14,9 +14,12 @@ internal sealed class CatalogueCache(CatalogueStore catalogue, GameStore games)
 {
     private Snapshot current = new(-1);
 
-    public CachedMarker? Marker(string id)
+    public CachedMarker? Marker(string id) => Marker(id, out _);
+
+    /// <summary>The marker, and the plays' stamp read with the catalogue's (see <see cref="GameStore.DecidePlay"/>).</summary>
+    public CachedMarker? Marker(string id, out long playsStamp)
     {
-        var snapshot = Current();
+        var snapshot = Current(out playsStamp);
         if (snapshot.Markers.TryGetValue(id, out var kept))
             return kept;
         var record = catalogue.FindMarker(id);
@@ -31,7 +34,7 @@ internal sealed class CatalogueCache(CatalogueStore catalogue, GameStore games)
 
     public AppRecord? App(string name)
     {
-        var snapshot = Current();
+        var snapshot = Current(out _);
         if (snapshot.Apps.TryGetValue(name, out var kept))
             return kept;
         var loaded = catalogue.FindApp(name);
@@ -40,9 +43,9 @@ internal sealed class CatalogueCache(CatalogueStore catalogue, GameStore games)
         return loaded;
     }
 
-    private Snapshot Current()
+    private Snapshot Current(out long playsStamp)
     {
-        var version = catalogue.Version();
+        (var version, playsStamp) = catalogue.Stamps();
         var snapshot = Volatile.Read(ref current);
         if (snapshot.Version == version)
             return snapshot;

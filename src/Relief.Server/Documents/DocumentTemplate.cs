@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -16,10 +17,23 @@ internal sealed class DocumentTemplate
     private readonly byte[][] pieces;
     private readonly Slot[] slots;
 
+    // A digest of the fixed text: with the values of the slots it names the rendered document.
+    private readonly byte[] digest;
+    private readonly string? fixedTag;
+
     private DocumentTemplate(byte[][] pieces, Slot[] slots)
     {
         this.pieces = pieces;
         this.slots = slots;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var piece in pieces)
+        {
+            hash.AppendData(BitConverter.GetBytes(piece.Length));
+            hash.AppendData(piece);
+        }
+        digest = hash.GetHashAndReset();
+        if (slots.Length == 0)
+            fixedTag = Tag(digest);
     }
 
     /// <summary>The games whose plays <see cref="Render"/> takes, in the same order.</summary>
@@ -103,6 +117,28 @@ internal sealed class DocumentTemplate
         }
         return answer;
     }
+
+    /// <summary>
+    /// The entity tag of the document <see cref="Render"/> gives for <paramref name="plays"/>: it changes with the
+    /// document's text, and costs a hash of the plays' values rather than of the whole document.
+    /// </summary>
+    public string EntityTag(IReadOnlyList<PlayRecord?> plays)
+    {
+        if (fixedTag is not null)
+            return fixedTag;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(digest);
+        foreach (var slot in slots)
+        {
+            var play = plays[slot.Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
+            var value = Encoding.UTF8.GetBytes(slot.Token ? play.Token : play.Outcome);
+            hash.AppendData(BitConverter.GetBytes(value.Length));
+            hash.AppendData(value);
+        }
+        return Tag(hash.GetHashAndReset());
+    }
+
+    private static string Tag(byte[] hash) => $"\"{Convert.ToHexStringLower(hash.AsSpan(0, 16))}\"";
 
     private readonly record struct Slot(int Game, bool Token);
 }

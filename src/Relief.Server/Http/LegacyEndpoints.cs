@@ -39,7 +39,7 @@ internal static class LegacyEndpoints
         var (markerId, appName, userId) = (LegacyRoute.Decode(raw[0]), LegacyRoute.Decode(raw[1]), LegacyRoute.Decode(raw[2]));
         if (!Identifiers.IsSafe(markerId) || !Identifiers.IsSafe(appName) || !Identifiers.IsSafe(userId))
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_identifier", "Marker, app and user identifiers allow letters, digits, '-', '_' and '.'.");
-        var marker = server.Cache.Marker(markerId);
+        var marker = server.Cache.Marker(markerId, out var playsStamp);
         if (marker is null || marker.Record.AppName != appName)
             return JsonErrors.Result(StatusCodes.Status404NotFound, "marker_not_found", "No such marker for this app.");
         server.Scans.CountDocument(markerId);
@@ -47,13 +47,12 @@ internal static class LegacyEndpoints
         for (var i = 0; i < plays.Length; i++)
         {
             var game = marker.Games[i];
-            plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId);
+            plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId, playsStamp);
         }
         var template = marker.Template(RequestAddress.BaseOf(context, options.PublicBaseAddress));
         var body = template.Render(plays);
-        // The document's own hash is its version: an unchanged document (same plays too) revalidates for a 304.
-        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(
-            $"\"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body).AsSpan(0, 16))}\"");
+        // The document's own version: an unchanged document (same plays too) revalidates for a 304.
+        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(template.EntityTag(plays));
         return Results.Bytes(body, "application/json; charset=utf-8", entityTag: tag);
     }
 

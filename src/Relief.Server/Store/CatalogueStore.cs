@@ -22,6 +22,19 @@ internal sealed class CatalogueStore(Database database)
             ("@tel", app.Tel), ("@logo", app.Logo), ("@couleur", app.Couleur));
     }
 
+    /// <summary>
+    /// The catalogue's stamp, which changes with every write to apps, markers or game settings, and the plays' stamp,
+    /// which changes whenever a play is spent or removed; both from any process, read together.
+    /// </summary>
+    public (long Catalogue, long Plays) Stamps()
+    {
+        using var session = database.Lease();
+        using var reader = session.Command(
+            "SELECT c.version, p.version FROM catalogue_version c, play_version p WHERE c.id = 1 AND p.id = 1;", null).ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
     /// <summary>The catalogue's stamp: it changes with every write to apps, markers or game settings, from any process.</summary>
     public long Version()
     {

@@ -160,6 +160,18 @@ internal static class Migrations
             PRIMARY KEY (marker_id, version)
         );
         """,
+        // A stamp that every spent or removed play bumps, from any process: plays found unspent can be kept in
+        // memory while it stands.
+        """
+        CREATE TABLE play_version (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            version INTEGER NOT NULL
+        );
+        INSERT INTO play_version (id, version) VALUES (1, 0);
+        CREATE TRIGGER plays_spent AFTER UPDATE OF used_at ON plays BEGIN UPDATE play_version SET version = version + 1; END;
+        CREATE TRIGGER plays_deleted AFTER DELETE ON plays BEGIN UPDATE play_version SET version = version + 1; END;
+        CREATE INDEX plays_recent ON plays (marker_id, layer_index, app_name, user_id, created_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

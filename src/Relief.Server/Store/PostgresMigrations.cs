@@ -165,6 +165,24 @@ internal static class PostgresMigrations
             PRIMARY KEY (marker_id, version)
         );
         """,
+        // A stamp that every spent or removed play bumps, from any process: plays found unspent can be kept in
+        // memory while it stands.
+        """
+        CREATE TABLE play_version (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            version BIGINT NOT NULL
+        );
+        INSERT INTO play_version (id, version) VALUES (1, 0);
+        CREATE FUNCTION bump_play_version() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            UPDATE play_version SET version = version + 1 WHERE id = 1;
+            RETURN NULL;
+        END;
+        $$;
+        CREATE TRIGGER plays_spent AFTER DELETE OR UPDATE OF used_at ON plays
+            FOR EACH STATEMENT EXECUTE FUNCTION bump_play_version();
+        CREATE INDEX plays_recent ON plays (marker_id, layer_index, app_name, user_id, created_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -2,40 +2,111 @@ using System.Globalization;
 
 namespace Relief.Server.Store;
 
-/// <summary>Scans per page and per day (UTC): recognitions and content-document requests, nothing about the reader.</summary>
-internal sealed class ScanStore(Database database, TimeProvider clock)
+/// <summary>
+/// Scans per page and per day (UTC): recognitions and content-document requests, nothing about the reader. A scan
+/// is counted in memory and the counts reach the store together, at most <see cref="WriteInterval"/> later (and
+/// before this instance reads them, and at disposal): a store write for every request would make every document
+/// request wait for the store's write lock. Each instance adds what it counted, so instances sharing a store add up.
+/// </summary>
+internal sealed class ScanStore(Database database, TimeProvider clock) : IDisposable
 {
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
+
+    private readonly object gate = new();
+    private readonly object writing = new();
+    private Dictionary<(string Marker, string Day), (long Recognitions, long Documents)> counted = [];
+    private Timer? writer;
+
     public void CountRecognition(string markerId) => Count(markerId, 1, 0);
 
     public void CountDocument(string markerId) => Count(markerId, 0, 1);
 
-    /// <summary>A count that cannot be written (a full disk) is lost rather than failing the scan it counts.</summary>
-    private void Count(string markerId, int recognitions, int documents)
+    private void Count(string markerId, long recognitions, long documents)
+    {
+        var key = (markerId, Day(clock.GetUtcNow()));
+        lock (gate)
+        {
+            var (r, d) = counted.GetValueOrDefault(key);
+            counted[key] = (r + recognitions, d + documents);
+            writer ??= new Timer(_ => WriteQuietly(), null, WriteInterval, WriteInterval);
+        }
+    }
+
+    /// <summary>
+    /// Writes the counts so far in one transaction. Counts that cannot be written for a full disk are lost rather
+    /// than failing anything; after any other failure they are kept for the next write, and the failure raised.
+    /// </summary>
+    public void Write()
+    {
+        lock (writing)
+        {
+            Dictionary<(string Marker, string Day), (long Recognitions, long Documents)> batch;
+            lock (gate)
+            {
+                if (counted.Count == 0) return;
+                (batch, counted) = (counted, []);
+            }
+            try
+            {
+                using var session = database.Lease();
+                using var transaction = database.BeginWrite(session.Connection);
+                foreach (var ((marker, day), (recognitions, documents)) in batch)
+                {
+                    session.Run(
+                        """
+                        INSERT INTO scan_counts (marker_id, day, recognitions, documents) VALUES (@id, @day, @r, @d)
+                        ON CONFLICT (marker_id, day) DO UPDATE SET recognitions = scan_counts.recognitions + excluded.recognitions,
+                            documents = scan_counts.documents + excluded.documents;
+                        """,
+                        transaction, ("@id", marker), ("@day", day), ("@r", recognitions), ("@d", documents));
+                }
+                transaction.Commit();
+            }
+            catch (Exception e) when (Http.StorageFull.Is(e))
+            {
+            }
+            catch
+            {
+                lock (gate)
+                {
+                    foreach (var (key, (r, d)) in batch)
+                    {
+                        var (r0, d0) = counted.GetValueOrDefault(key);
+                        counted[key] = (r0 + r, d0 + d);
+                    }
+                }
+                throw;
+            }
+        }
+    }
+
+    /// <summary>The timer's write: a failure has nobody to reach, and the counts wait for the next write.</summary>
+    private void WriteQuietly()
     {
         try
         {
-            Write(markerId, recognitions, documents);
+            Write();
         }
-        catch (Exception e) when (Http.StorageFull.Is(e))
+        catch (Exception)
         {
         }
     }
 
-    private void Write(string markerId, int recognitions, int documents)
+    /// <summary>Writes what is counted; later counts start the timer again.</summary>
+    public void Dispose()
     {
-        using var session = database.Lease();
-        session.Run(
-            """
-            INSERT INTO scan_counts (marker_id, day, recognitions, documents) VALUES (@id, @day, @r, @d)
-            ON CONFLICT (marker_id, day) DO UPDATE SET recognitions = scan_counts.recognitions + excluded.recognitions,
-                documents = scan_counts.documents + excluded.documents;
-            """,
-            null, ("@id", markerId), ("@day", Day(clock.GetUtcNow())), ("@r", recognitions), ("@d", documents));
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+        WriteQuietly();
     }
 
     /// <summary>Each page's document requests over the last <paramref name="days"/> days, today included.</summary>
     public IReadOnlyDictionary<string, long> Totals(int days)
     {
+        Write();
         using var session = database.Lease();
         using var reader = session.Command(
             "SELECT marker_id, SUM(documents) FROM scan_counts WHERE day >= @from GROUP BY marker_id;", null,
@@ -52,6 +123,7 @@ internal sealed class ScanStore(Database database, TimeProvider clock)
         var today = clock.GetUtcNow().UtcDateTime.Date;
         var first = today.AddDays(1 - days);
         var counts = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        Write();
         using (var session = database.Lease())
         {
             using var reader = session.Command(

@@ -14,5 +14,6 @@ internal static class StudioEndpoints
         NewPageEndpoints.Map(studio);
         PageEditorEndpoints.Map(studio);
         PublishEndpoints.Map(studio);
+        GamesEndpoints.Map(studio);
     }
 }

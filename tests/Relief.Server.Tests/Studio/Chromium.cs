@@ -37,6 +37,18 @@ public sealed class Chromium : IAsyncLifetime
         return await context.NewPageAsync();
     }
 
+    /// <summary>A fresh browser profile signed in to the studio as the fixture's operator, on the pages grid.</summary>
+    public async Task<IPage> SignedIn(Uri baseAddress)
+    {
+        var page = await NewPage(baseAddress);
+        await page.GotoAsync("studio/connexion");
+        await page.GetByLabel("Nom d'opérateur").FillAsync(StudioServerFixture.Operator);
+        await page.GetByLabel("Mot de passe").FillAsync(StudioServerFixture.Password);
+        await page.GetByRole(AriaRole.Button, new() { Name = "Se connecter" }).ClickAsync();
+        await page.WaitForURLAsync("**/studio/");
+        return page;
+    }
+
     private static string ExecutablePath()
     {
         if (Environment.GetEnvironmentVariable("RELIEF_CHROMIUM") is { Length: > 0 } configured)

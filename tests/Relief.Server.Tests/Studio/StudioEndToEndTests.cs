@@ -29,16 +29,7 @@ public sealed class StudioEndToEndTests(StudioServerFixture fixture, Chromium ch
         return photo.ImEncode(".jpg");
     }
 
-    private async Task<IPage> SignedIn()
-    {
-        var page = await chromium.NewPage(fixture.Server.BaseAddress);
-        await page.GotoAsync("studio/connexion");
-        await page.GetByLabel("Nom d'opérateur").FillAsync(StudioServerFixture.Operator);
-        await page.GetByLabel("Mot de passe").FillAsync(StudioServerFixture.Password);
-        await page.GetByRole(AriaRole.Button, new() { Name = "Se connecter" }).ClickAsync();
-        await page.WaitForURLAsync("**/studio/");
-        return page;
-    }
+    private Task<IPage> SignedIn() => chromium.SignedIn(fixture.Server.BaseAddress);
 
     private static async Task NewPage(IPage page, string title, string picture)
     {
