@@ -44,6 +44,8 @@ public static class EmbeddedServer
     /// <summary>Starts a server with explicit options; its first address is the handle's base address.</summary>
     public static async Task<EmbeddedServerHandle> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
+        if (options.SeedDemoCatalogue && !Demo.DemoCatalogue.IsPrepared(options.DataDirectory))
+            await Demo.DemoPreparation.RunAsync(options, cancellationToken);
         var app = ContentServer.Build(options);
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -23,8 +23,9 @@ public class PeakMemoryBenchmark
     private string _app = "";
     private string _bench = "";
 
-    /// <summary>"menu", "ar" (the AR demo aimed at nothing) or "page1" to "page9" (aimed at that printed page).</summary>
-    [Params("menu", "ar", "page1", "page2", "page3", "page4", "page5", "page6", "page7", "page8", "page9")]
+    /// <summary>"menu", "ar" (the AR demo aimed at nothing), "page1" to "page9" (aimed at that printed page), or
+    /// "first" (aimed at page 1 on a first launch: fresh folders each time, so the demo catalogue is made first).</summary>
+    [Params("first", "menu", "ar", "page1", "page2", "page3", "page4", "page5", "page6", "page7", "page8", "page9")]
     public string Subject { get; set; } = "page1";
 
     [GlobalSetup]
@@ -64,8 +65,10 @@ public class PeakMemoryBenchmark
         {
             "menu" => ["--scene", "Main_Selection"],
             "ar" => ["--scene", "MODE_RA_DEMO"],
+            "first" => ["--scene", "MODE_RA_DEMO", "--aim", "1"],
             _ => ["--scene", "MODE_RA_DEMO", "--aim", Subject["page".Length..]],
         };
+        if (Subject == "first" && Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
         var viewer = Peak("dotnet", [_app, .. viewerArgs, "--frames", Frames.ToString(CultureInfo.InvariantCulture)]);
         var bare = Peak("dotnet", [_bench, BareWindow.Command,
             Frames.ToString(CultureInfo.InvariantCulture)]);

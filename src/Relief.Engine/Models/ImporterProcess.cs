@@ -77,7 +77,7 @@ internal sealed class ImporterProcess : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException)
         {
             watch.Dispose();
-            // The importer also keeps the time limit itself and may end before the watch notices: same failure.
+            // Past its limit, the program may have ended itself before the watch noticed: the same overrun.
             throw Fail(Volatile.Read(ref overrun) ?? (clock.Elapsed > limits.Timeout ? tooLong : e.Message));
         }
         watch.Dispose();

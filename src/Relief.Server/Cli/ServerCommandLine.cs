@@ -8,6 +8,7 @@ namespace Relief.Server.Cli;
 ///   list [--data DIR] [--store STORE]            list the markers
 ///   export-entries [--data DIR] [--store STORE] [--out FILE]   write the game entries as CSV (stdout by default)
 ///   user add NAME [--data DIR] [--store STORE]   create a studio operator (password from standard input)
+///   demo [--data DIR] [--store STORE]            make or refresh the demo catalogue and its media, then exit
 /// STORE defaults to the RELIEF_STORE environment variable, else the SQLite file in DIR.
 /// </summary>
 internal static class ServerCommandLine
@@ -22,6 +23,7 @@ internal static class ServerCommandLine
           dotnet run --project src/Relief.Server -- list [--data DIR] [--store STORE]
           dotnet run --project src/Relief.Server -- export-entries [--data DIR] [--store STORE] [--out FILE.csv]
           dotnet run --project src/Relief.Server -- user add NAME [--data DIR] [--store STORE]
+          dotnet run --project src/Relief.Server -- demo [--data DIR] [--store STORE]
 
         DIR defaults to ./relief-data and holds the media (and the SQLite file). STORE is a PostgreSQL address
         (postgres://user:password@host:5432/relief) or connection string shared by several instances; it defaults
@@ -64,6 +66,11 @@ internal static class ServerCommandLine
                     return 0;
                 case "user":
                     return AddUser(options, new ServerContext(data, store));
+                case "demo":
+                    using (var server = new ServerContext(data, store))
+                    using (var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)))
+                        Demo.DemoCatalogue.Install(server, logging.CreateLogger("Relief.Server.Demo"));
+                    return 0;
                 case "help" or "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;

@@ -55,6 +55,14 @@ internal static class DemoCatalogue
 
     public static IReadOnlyList<string> MarkerIds => [.. Markers.Select(m => m.Id)];
 
+    /// <summary>The demo's media and page descriptions in <paramref name="dataDirectory"/> are made for this version,
+    /// so installing it only writes the catalogue again.</summary>
+    public static bool IsPrepared(string dataDirectory)
+    {
+        var stamp = Path.Combine(new DataPaths(dataDirectory).DemoCacheFolder, "version");
+        return File.Exists(stamp) && File.ReadAllText(stamp) == MediaVersion;
+    }
+
     public static void Install(ServerContext server, ILogger logger)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
