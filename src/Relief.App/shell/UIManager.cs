@@ -51,6 +51,9 @@ public sealed class UIManager : Behaviour
     /// <summary>Shown only over the bare AR view (the simulated camera's key help), never over a screen.</summary>
     public Behaviour[] bareViewOnly = [];
 
+    /// <summary>Where Escape leads from the bare AR view: the main menu, or the list a page was opened from.</summary>
+    public string backScene = SceneNames.MainSelection;
+
     /// <summary>Overlays above these screens (fullscreen viewers, game panels) that Escape closes first.</summary>
     public readonly List<Func<bool>> closeTopmostOverlay = [];
 
@@ -268,7 +271,7 @@ public sealed class UIManager : Behaviour
 
     /// <summary>
     /// Escape: the topmost overlay closes (a fullscreen viewer or panel, the menu, the tutorial, the credits, the
-    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, the main menu.
+    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, <see cref="backScene"/>.
     /// </summary>
     public void Back()
     {
@@ -286,6 +289,6 @@ public sealed class UIManager : Behaviour
             OnRA(true);
             return;
         }
-        SceneManager.LoadScene(SceneNames.MainSelection);
+        SceneManager.LoadScene(backScene);
     }
 }
