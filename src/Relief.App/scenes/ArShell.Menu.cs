@@ -12,11 +12,11 @@ namespace Relief.Scenes;
 public static partial class ArShell
 {
     private static readonly string[] Entries =
-        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique"];
+        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique", "Paramètres"];
 
-    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique »
-    // leaves the AR view, so it comes last. Five entries and the way home fit the landscape menu's height.
-    private const float EntryPitch = 112;
+    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique » and
+    // « Paramètres » leave the AR view, so they come last. Six entries and the way home fit the landscape menu's height.
+    private const float EntryPitch = 100;
 
     private static MenuBurger BurgerMenu(RectTransform shell, UIManager ui, MainMenuManager navigation,
         out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup)
@@ -64,9 +64,10 @@ public static partial class ArShell
         list.anchorMax = new Vector2(1f, 1f);
         list.pivot = new Vector2(0.5f, 1f);
         list.sizeDelta = new Vector2(0, Entries.Length * EntryPitch);
-        list.anchoredPosition = new Vector2(0, -330);
+        list.anchoredPosition = new Vector2(0, -318);
         var group = list.gameObject.AddComponent<ToggleGroup>();
-        Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory()];
+        Action<bool>[] actions =
+            [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory(), _ => navigation.launchSettings()];
         for (var i = 0; i < Entries.Length; i++) Entry(list, group, i, Entries[i], actions[i]);
 
         var home = ShellScreen.LinkButton(panel.transform, "‹  Menu principal", new Vector2(0, 110), navigation.launch_MainMenu,

@@ -181,7 +181,7 @@ public sealed class ScreenFlowTests : IDisposable
         ui.OnCredits(true);
         ButtonNamed("BoutonMenuLandscapeLeft").onClick.Invoke();
         var toggles = ui.togglegroupLandscape!.GetComponentsInChildren<Toggle>(true);
-        Assert.Equal([false, false, false, true, false], toggles.Select(t => t.isOn));
+        Assert.Equal([false, false, false, true, false, false], toggles.Select(t => t.isOn));
         Settle();
 
         toggles[1].isOn = true;
