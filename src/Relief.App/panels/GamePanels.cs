@@ -130,7 +130,7 @@ public static class GamePanels
         // Every group of the form (six rows and the extra field) fits in the card as it is; should a game ever ask
         // for more, the rows scroll between the title and the legend.
         const float rowsTop = 110f, rowsHeight = 690f, barRoom = 20f;
-        var card = Card(canvas, "PanoData", "Vos coordonnées", 960, out var panel);
+        var card = Card(canvas, "PanoData", "Vos coordonnées", 990, out var panel);
         var form = panel.AddComponent<PanoForm>();
         var scroll = UIFactory.CreateScrollView(card, Vector2.Zero, "Rows");
         At(scroll.rectTransform, rowsTop, Inner + barRoom, rowsHeight);
