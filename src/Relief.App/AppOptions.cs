@@ -57,7 +57,8 @@ public sealed record AppOptions
           --scene NOM         démarrer dans cette scène plutôt que sur l'écran d'accueil
           --frames N          quitter après N images
           --screenshot FICHIER  enregistrer la dernière image en PNG (avec --frames, 60 par défaut)
-          --size LxH          taille de la fenêtre en pixels (1280x720 par défaut)
+          --size LxH          taille de la fenêtre en pixels (1280x720 par défaut ; réduite, dans les
+                              mêmes proportions, si l'écran est plus petit)
           --server URL        utiliser ce serveur de contenu plutôt que le serveur intégré
                               (aussi la variable d'environnement RELIEF_SERVER)
           --offline           faire comme si le réseau était coupé (aussi RELIEF_OFFLINE=1)

@@ -19,7 +19,7 @@ public static partial class ArShell
     private const float EntryPitch = 100;
 
     private static MenuBurger BurgerMenu(RectTransform shell, UIManager ui, MainMenuManager navigation,
-        out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup)
+        out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup, out GameObject buttons)
     {
         var holder = new GameObject("MenuBurger");
         holder.SetActive(false);
@@ -29,10 +29,13 @@ public static partial class ArShell
         landscapeGroup = lg;
         portraitGroup = pg;
         var frames = ShellIcons.BurgerFrames();
+        // Over both bodies, so that the button that opened the menu closes it.
+        var buttonsArea = SlidingPanels.FullArea(shell.transform, "BoutonsMenu");
+        buttons = buttonsArea.gameObject;
         menu.modes =
         [
-            Variant(shell, ScreenOrientation.Portrait, portraitBody, frames, menu, ui),
-            Variant(shell, ScreenOrientation.LandscapeLeft, landscapeBody, frames, menu, ui),
+            Variant(buttonsArea, ScreenOrientation.Portrait, portraitBody, frames, menu, ui),
+            Variant(buttonsArea, ScreenOrientation.LandscapeLeft, landscapeBody, frames, menu, ui),
         ];
         holder.SetActive(true);
         return menu;
@@ -130,18 +133,13 @@ public static partial class ArShell
     }
 
     /// <summary>A variant's button with its animated icon, over everything else of the shell.</summary>
-    private static MenuBurger.OrientedMode Variant(RectTransform shell, ScreenOrientation orientation, DynamicObject body,
+    private static MenuBurger.OrientedMode Variant(RectTransform holder, ScreenOrientation orientation, DynamicObject body,
         Engine.Rendering.Texture2D[] frames, MenuBurger menu, UIManager ui)
     {
-        var button = UIFactory.CreateButton(shell.transform, "", new Vector2(112, 112), null, $"BoutonMenu{orientation}");
-        button.GetComponentInChildren<Text>()!.text = "";
-        var bg = (Image)button.targetGraphic!;
-        bg.texture = ShellArt.Current.Rounded(112, 112, 28);
-        bg.color = ShellArt.Deep.WithAlpha(0.85f);
+        var button = ShellScreen.ChromeButton(holder.transform, "", new Vector2(112, 112), null, $"BoutonMenu{orientation}");
+        // The button ignores presses while the menu slides; it must not change colour for that.
         var colours = button.colors;
-        colours.highlightedColor = Color.Lerp(Color.white, ShellArt.Teal, 0.3f);
-        colours.pressedColor = Color.Lerp(Color.white, ShellArt.Teal, 0.6f);
-        colours.disabledColor = Color.white;
+        colours.disabledColor = colours.normalColor;
         button.colors = colours;
         UIFactory.Anchor(button.rectTransform, new Vector2(0f, 1f), new Vector2(24, -24));
         button.onClick.AddListener(menu.ToggleMenu);
