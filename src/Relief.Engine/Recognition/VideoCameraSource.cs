@@ -132,9 +132,15 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             error = $"La vidéo « {path} » est introuvable : la caméra simulée la remplace.";
             return null;
         }
+        // A pipe, a device or an empty file has no length: none is a video, and a pipe would block the opening.
+        if (new FileInfo(path).Length == 0)
+        {
+            error = $"« {Path.GetFileName(path)} » n'est pas un fichier vidéo (vide, ou un tube, ou un périphérique) : la caméra simulée la remplace.";
+            return null;
+        }
         if (CameraCapture.OpenFile(path) is not (var capture, var first))
         {
-            error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
+            error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé, format inconnu, ou trop lente à s'ouvrir) : la caméra simulée la remplace.";
             return null;
         }
         return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first, trace);

@@ -199,6 +199,8 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         { "file:/nonexistent/clip.avi", "est introuvable" },
         { "corrupt", "ne peut pas être lue" },
         { "webcam:57", "introuvable ou déjà utilisée" },
+        // Opening a pipe with no writer never returns.
+        { "pipe", "n'est pas un fichier vidéo" },
     };
 
     [Theory]
@@ -209,6 +211,12 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         {
             var path = Path.Combine(_folder, "corrupt.avi");
             File.WriteAllBytes(path, [.. "RIFF\0\0\0\0AVI LIST"u8.ToArray(), .. new byte[4096]]);
+            spec = "file:" + path;
+        }
+        if (spec == "pipe")
+        {
+            var path = Path.Combine(_folder, "camera.fifo");
+            System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit();
             spec = "file:" + path;
         }
         CameraChoice.Install(spec, 60f, _address);
