@@ -6,8 +6,9 @@ namespace Relief.Ar;
 
 /// <summary>
 /// Puts the camera asked for on the command line in place of the simulated one: a webcam or a video file whose
-/// frames the content server recognises. When it cannot be opened, or later stops giving frames, the simulated
-/// camera stays (or comes back) and <see cref="notice"/> says why, for the screen.
+/// frames the content server recognises. It opens in the background, the AR view saying so meanwhile; when it
+/// cannot be opened, or later stops giving frames, the simulated camera comes back and <see cref="notice"/> says
+/// why, for the screen.
 /// </summary>
 public static class CameraChoice
 {
@@ -31,7 +32,7 @@ public static class CameraChoice
             notice = traceError;
             Debug.Log("camera: " + traceError);
         }
-        var source = VideoCameraSource.Open(spec, fieldOfView, out var error, trace);
+        var source = VideoCameraSource.OpenInBackground(spec, fieldOfView, out var error, trace);
         if (source is null)
         {
             trace?.Dispose();
@@ -41,17 +42,34 @@ public static class CameraChoice
         }
         if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);
-        Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}, " +
-                  (source.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+        Debug.Log($"camera: opening the {source.description}");
         var service = RecognitionService.Current;
         service.camera = source;
         service.cloudRecognizer = new HttpCloudRecognizer(serverAddress);
     }
 
-    /// <summary>Falls back to the simulated camera when the real one has stopped; true when it did so now.</summary>
-    public static bool FallBackIfFailed()
+    private static VideoCameraSource? _opening;
+
+    /// <summary>
+    /// Follows the real camera once a frame: says when it has opened, and falls back to the simulated camera when it
+    /// could not be opened or has stopped. True when either happened now, for the screen to say so.
+    /// </summary>
+    public static bool Update()
     {
         var service = RecognitionService.Current;
+        if (service.camera is VideoCameraSource { opening: true } waiting)
+        {
+            _opening = waiting;
+            return false;
+        }
+        if (_opening is { } opened && service.camera == opened && opened.failure is null)
+        {
+            _opening = null;
+            Debug.Log($"camera: {opened.description}, {opened.intrinsics.width}x{opened.intrinsics.height}, " +
+                      (opened.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+            return true;
+        }
+        _opening = null;
         if (service.camera is not VideoCameraSource { failure: { } failure } source) return false;
         notice = failure + " La caméra simulée la remplace.";
         service.camera = new SimulatedCamera();
