@@ -304,7 +304,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private void Fail(string message)
     {
         failure = message;
-        Debug.Log("camera: " + message);
+        Debug.LogWarning("camera: " + message);
     }
 
     private void ReadDevice()
