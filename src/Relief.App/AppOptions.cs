@@ -28,11 +28,14 @@ public sealed record AppOptions
     /// <summary>Echo every log line to the terminal, not only warnings and errors (the log file has them all).</summary>
     public bool Verbose { get; init; }
 
-    /// <summary>"simulated" (default), "webcam", "webcam:N" or "file:VIDEO".</summary>
-    public string Camera { get; init; } = "simulated";
+    /// <summary>
+    /// "simulated", "webcam", "webcam:N" or "file:VIDEO" for every AR scene; null: « Réalité augmentée » uses the
+    /// camera of the settings (the first webcam by default) and « Démo » the simulated desk.
+    /// </summary>
+    public string? Camera { get; init; }
 
-    /// <summary>The real camera's field of view across the frame's longer side, in degrees.</summary>
-    public float CameraFieldOfView { get; init; } = 60f;
+    /// <summary>The real camera's field of view across the frame's longer side, in degrees; null: the stored one.</summary>
+    public float? CameraFieldOfView { get; init; }
 
     /// <summary>Whether the real camera's tracked pose is smoothed ("--camera-smoothing on|off").</summary>
     public bool CameraSmoothing { get; init; } = true;
@@ -54,7 +57,8 @@ public sealed record AppOptions
           --scene NOM         démarrer dans cette scène plutôt que sur l'écran d'accueil
           --frames N          quitter après N images
           --screenshot FICHIER  enregistrer la dernière image en PNG (avec --frames, 60 par défaut)
-          --size LxH          taille de la fenêtre en pixels (1280x720 par défaut)
+          --size LxH          taille de la fenêtre en pixels (1280x720 par défaut ; réduite, dans les
+                              mêmes proportions, si l'écran est plus petit)
           --server URL        utiliser ce serveur de contenu plutôt que le serveur intégré
                               (aussi la variable d'environnement RELIEF_SERVER)
           --offline           faire comme si le réseau était coupé (aussi RELIEF_OFFLINE=1)
@@ -62,9 +66,12 @@ public sealed record AppOptions
           --look-away-after S dans les scènes de réalité augmentée, regarder ailleurs après S secondes
                               (le contenu vient alors se poser devant la caméra)
           --accept-terms      accepter les conditions d'utilisation au démarrage (démonstration sans écran)
-          --camera SOURCE     la caméra : simulated (par défaut), webcam, webcam:N (la N-ième),
-                              file:VIDEO (une vidéo jouée en boucle)
-          --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
+          --camera SOURCE     la caméra de toutes les scènes : simulated, webcam, webcam:N (la N-ième),
+                              file:VIDEO (une vidéo jouée en boucle) ; sans elle, « Réalité augmentée »
+                              filme avec la caméra des paramètres (la première webcam) et « Démo »
+                              avec la caméra simulée
+          --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (celui des
+                              paramètres, 60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
           --camera-trace FICHIER

@@ -50,15 +50,21 @@ public sealed class GreyPicture
         width <= maxSide && height <= maxSide && (long)width * height <= MaxPixels;
 
     /// <summary>Null when the bytes are not a PNG, JPEG, BMP or GIF picture, or one too large (judged on its header).</summary>
-    public static GreyPicture? Decode(byte[] bytes, int maxSide = MaxSide)
+    public static GreyPicture? Decode(byte[] bytes, int maxSide = MaxSide) =>
+        Decoded(bytes, ColorComponents.Grey, maxSide) is { } image ? new GreyPicture(image.Width, image.Height, image.Data) : null;
+
+    internal static GreyPicture FromLevels(int width, int height, byte[] levels) => new(width, height, levels);
+
+    /// <summary>The pixels in <paramref name="components"/>, checked against the size limits before a byte is decoded.</summary>
+    internal static ImageResult? Decoded(byte[] bytes, ColorComponents components, int maxSide)
     {
         if (ReadSize(bytes) is not { } size || !FitsWithin(size.Width, size.Height, maxSide)) return null;
         var (width, height) = size;
         try
         {
-            var image = ImageResult.FromMemory(bytes, ColorComponents.Grey);
-            return image?.Data is { } data && image.Width == width && image.Height == height && data.Length == width * height
-                ? new GreyPicture(width, height, data)
+            var image = ImageResult.FromMemory(bytes, components);
+            return image?.Data is { } data && image.Width == width && image.Height == height && data.Length == width * height * (int)components
+                ? image
                 : null;
         }
         catch (Exception e) when (IsDecodeFailure(e))

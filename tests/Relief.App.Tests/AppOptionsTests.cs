@@ -24,11 +24,11 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], "simulated", 60f, true)]
+    [InlineData(new string[0], null, null, true)]
     [InlineData(new[] { "--camera", "webcam:2", "--camera-fov", "72.5" }, "webcam:2", 72.5f, true)]
-    [InlineData(new[] { "--camera", "file:clip.avi", "--camera-smoothing", "off" }, "file:clip.avi", 60f, false)]
-    [InlineData(new[] { "--camera-smoothing", "off", "--camera-smoothing", "on" }, "simulated", 60f, true)]
-    public void Camera_its_field_of_view_and_smoothing_are_read(string[] args, string camera, float fov, bool smoothing)
+    [InlineData(new[] { "--camera", "file:clip.avi", "--camera-smoothing", "off" }, "file:clip.avi", null, false)]
+    [InlineData(new[] { "--camera-smoothing", "off", "--camera-smoothing", "on" }, null, null, true)]
+    public void Camera_its_field_of_view_and_smoothing_are_read(string[] args, string? camera, float? fov, bool smoothing)
     {
         var o = AppOptions.Parse(args);
         Assert.Equal((camera, fov, smoothing), (o.Camera, o.CameraFieldOfView, o.CameraSmoothing));

@@ -142,8 +142,14 @@ public sealed class ImportAndRestartTests : IDisposable
     [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [7]}}""", "\"infos\" is missing")]
     [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": [1]}]}}""", "\"infos\" is missing")]
     [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 0, "layouts": [{"content": [{"type": 1}]}]}}""", "picture")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": INFOS, "content": {"type": {"format": "VideoMp4"}, "file": {"thumb": "", "width": "640.5", "height": 360, "assets": {"link": "f.mp4", "isChromakey": 0, "chroma_tolerance": "0", "autoplay": 0, "loop": 1}}}}]}}""", "file.width must be a whole number")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": INFOS, "content": {"type": {"format": "VideoMp4"}, "file": {"thumb": "", "width": 640, "height": 360, "assets": {"link": "f.mp4", "isChromakey": 0, "chroma_tolerance": "0,5", "autoplay": 0, "loop": 1}}}}]}}""", "chroma_tolerance must be a whole number")]
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": INFOS, "content": {"type": {"format": "Audio"}, "file": {"thumb": "", "assets": {"link": "s.mp3", "autoplay": "oui"}}}}]}}""", "file.assets.autoplay must be a whole number")]
+    // Without media the viewer shows the layer empty and reads none of its numbers: only the picture is missing here.
+    [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": INFOS, "content": {"type": {"format": "VideoMp4"}, "file": {"thumb": "", "width": "large"}}}]}}""", "picture")]
     public void Documents_of_an_unexpected_shape_are_refused_with_the_reason(string document, string reason)
     {
+        document = document.Replace("INFOS", """{"inclinaison": "0", "elevation": "0", "positionX_percent": "10", "positionY_percent": "10", "rotation": "0", "width_percent": "50", "height_percent": "40"}""");
         File.WriteAllText(Path.Combine(folder, "document.json"), document);
         File.WriteAllText(Path.Combine(folder, "marker.json"), """{"id": "m1", "title": "t", "app": "boutique", "picture": "absent.png"}""");
         var error = Assert.Throws<ImportException>(() => new MarkerImporter(new ServerContext(data)).Import(folder));

@@ -1,29 +1,110 @@
+using System.Globalization;
 using Relief.Engine.Core;
+using Relief.Engine.Platform;
 using Relief.Engine.Recognition;
 using Relief.Engine.Recognition.Simulated;
 
 namespace Relief.Ar;
 
 /// <summary>
-/// Puts the camera asked for on the command line in place of the simulated one: a webcam or a video file whose
-/// frames the content server recognises. It opens in the background, the AR view saying so meanwhile; when it
-/// cannot be opened, or later stops giving frames, the simulated camera comes back and <see cref="notice"/> says
-/// why, for the screen.
+/// Which camera films in each AR scene. « Réalité augmentée » uses the camera the user has: the source stored in
+/// the settings, by default the first webcam that opens; when none does, <see cref="noCamera"/> says why, for the
+/// screen that offers a video file or the demo. « Démo » films the simulated desk. "--camera" overrides both; when
+/// the camera it names cannot be opened, or a real camera later stops giving frames, the simulated camera stays
+/// (or comes back) and <see cref="notice"/> says why. A real camera opens in the background, the AR view saying so
+/// meanwhile, so that one slow to answer never holds the frame loop; <see cref="Update"/> follows it each frame.
 /// </summary>
 public static class CameraChoice
 {
+    public const string SourceKey = "camera.source";
+    public const string FieldOfViewKey = "camera.fieldOfView";
+    public const string FirstWebcam = "auto";
+    public const string Simulated = "simulated";
+    public const float DefaultFieldOfView = 60f;
+
+    /// <summary>"--camera": the source of every AR scene; null lets each scene choose.</summary>
+    public static string? commandLine;
+
+    /// <summary>"--camera-fov", over the stored field of view.</summary>
+    public static float? fieldOfViewOverride;
+
+    /// <summary>False after "--camera-smoothing off": the tracked pose is shown unfiltered.</summary>
+    public static bool smoothing = true;
+
+    /// <summary>Whether « Réalité augmentée » films with a real camera; the viewer sets it, headless tests keep the desk.</summary>
+    public static bool realCameraForArEntry;
+
+    /// <summary>The webcams to try for "auto", in order (the machine's list; tests give their own).</summary>
+    public static Func<IReadOnlyList<Webcam>> listWebcams = () => Webcams.List();
+
     /// <summary>Why the camera asked for is not the one in use, in French; null when all went as asked.</summary>
     public static string? notice { get; private set; }
 
-    /// <param name="smoothing">False ("--camera-smoothing off") shows the tracked pose unfiltered; otherwise the stored
-    /// settings of the pose filter apply.</param>
-    /// <param name="tracePath">A CSV file for the tracked corners of every frame (a real camera only).</param>
-    public static void Install(string spec, float fieldOfView, string serverAddress, bool smoothing = true, string? tracePath = null)
+    /// <summary>Set when « Réalité augmentée » found no camera to film with: why, in French.</summary>
+    public static string? noCamera { get; private set; }
+
+    /// <summary>The stored source: "auto", "webcam:N", "file:PATH" or "simulated"; a bad stored value reads as "auto".</summary>
+    public static string StoredSource
     {
+        get
+        {
+            var s = PlayerPrefs.GetString(SourceKey, FirstWebcam);
+            return s == FirstWebcam || s == Simulated || IsWebcam(s) || (s.StartsWith("file:", StringComparison.Ordinal) && s.Length > 5)
+                ? s
+                : FirstWebcam;
+        }
+        set => PlayerPrefs.SetString(SourceKey, value);
+    }
+
+    /// <summary>The stored field of view across the frame's longer side, in degrees; out of 10–160 reads as the default.</summary>
+    public static float StoredFieldOfView
+    {
+        get
+        {
+            var v = PlayerPrefs.GetFloat(FieldOfViewKey, DefaultFieldOfView);
+            return float.IsFinite(v) && v is >= 10f and <= 160f ? v : DefaultFieldOfView;
+        }
+        set => PlayerPrefs.SetFloat(FieldOfViewKey, value);
+    }
+
+    private static bool IsWebcam(string s) =>
+        s == "webcam" || (s.StartsWith("webcam:", StringComparison.Ordinal) &&
+                          int.TryParse(s.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out _));
+
+    /// <summary>"--camera-trace": a CSV file for the tracked corners of every frame (a real camera only).</summary>
+    public static string? tracePath;
+
+    /// <summary>The source of the program's whole run ("--camera"), opened now so that a bad one is said at once.</summary>
+    /// <param name="smoothingOn">False ("--camera-smoothing off") shows the tracked pose unfiltered; otherwise the
+    /// stored settings of the pose filter apply.</param>
+    public static void Install(string? spec, float? fieldOfView, string serverAddress, bool smoothingOn = true,
+        string? trace = null)
+    {
+        commandLine = spec;
+        fieldOfViewOverride = fieldOfView;
+        smoothing = smoothingOn;
+        tracePath = trace;
+        ContentServerAddress = serverAddress;
+        if (spec is not null) ForScene(arEntry: false);
+    }
+
+    private static string ContentServerAddress = "";
+
+    /// <summary>Puts the camera of an AR scene in place (the one in use stays when it is the one asked for).</summary>
+    public static void ForScene(bool arEntry)
+    {
+        noCamera = null;
+        var spec = commandLine ?? (arEntry && realCameraForArEntry ? StoredSource : Simulated);
+        var service = RecognitionService.Current;
+        var inUse = EngineContext.Current.Service(static _ => new SourceInUse());
+        var working = service.camera is VideoCameraSource { failure: null } || service.camera is SimulatedCamera;
+        if (inUse.spec == spec && working) return;
         notice = null;
-        if (spec == "simulated")
+        inUse.spec = spec;
+        if (spec == Simulated)
         {
             if (tracePath is not null) Debug.Log("camera: --camera-trace needs a real camera (--camera webcam or file:VIDEO); nothing is traced");
+            UseSimulated(service);
             return;
         }
         CameraTrace? trace = null;
@@ -32,48 +113,93 @@ public static class CameraChoice
             notice = traceError;
             Debug.Log("camera: " + traceError);
         }
-        var source = VideoCameraSource.OpenInBackground(spec, fieldOfView, out var error, trace);
+        var fov = fieldOfViewOverride ?? StoredFieldOfView;
+        VideoCameraSource? source;
+        string? error = null;
+        if (spec == FirstWebcam)
+        {
+            // Listing the webcams opens none of them: with none listed there is nothing to wait for.
+            var webcams = listWebcams();
+            source = webcams.Count == 0
+                ? null
+                : VideoCameraSource.OpenFirstInBackground([.. webcams.Select(w => w.index)], NoWebcamOpens, fov, trace);
+            if (source is null) error = NoWebcamOpens;
+        }
+        else source = VideoCameraSource.OpenInBackground(spec, fov, out error, trace);
         if (source is null)
         {
             trace?.Dispose();
-            notice = error;
-            Debug.LogWarning("camera: " + error);
+            Refused(service, inUse, error!);
             return;
         }
         if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);
         Debug.Log($"camera: opening the {source.description}");
-        var service = RecognitionService.Current;
-        service.camera = source;
-        service.cloudRecognizer = new HttpCloudRecognizer(serverAddress);
+        Replace(service, source);
+        service.cloudRecognizer = new HttpCloudRecognizer(ContentServerAddress);
+    }
+
+    private const string NoWebcamOpens = "Aucune webcam ne s'ouvre sur cet ordinateur (aucune n'est branchée, ou un autre programme l'utilise).";
+
+    /// <summary>The camera asked for could not be opened: the simulated one films, and the screen says why.</summary>
+    private static void Refused(RecognitionService service, SourceInUse inUse, string error)
+    {
+        Debug.LogWarning("camera: " + error);
+        inUse.spec = null;
+        UseSimulated(service);
+        if (commandLine is null) noCamera = error.Replace(" : la caméra simulée la remplace.", ".");
+        else notice = error.EndsWith(" la caméra simulée la remplace.", StringComparison.Ordinal) ? error : error + " La caméra simulée la remplace.";
+    }
+
+    private static void UseSimulated(RecognitionService service)
+    {
+        if (service.camera is not SimulatedCamera) Replace(service, new SimulatedCamera());
+    }
+
+    private static void Replace(RecognitionService service, ICameraSource camera)
+    {
+        var old = service.camera;
+        service.camera = camera;
+        (old as IDisposable)?.Dispose();
     }
 
     private static VideoCameraSource? _opening;
 
     /// <summary>
-    /// Follows the real camera once a frame: says when it has opened, and falls back to the simulated camera when it
-    /// could not be opened or has stopped. True when either happened now, for the screen to say so.
+    /// Follows the real camera once a frame: says when it has opened; when it could not be opened, or has stopped,
+    /// the simulated camera takes its place. True when any of that happened now, for the screen to say so.
     /// </summary>
     public static bool Update()
     {
         var service = RecognitionService.Current;
-        if (service.camera is VideoCameraSource { opening: true } waiting)
+        var camera = service.camera as VideoCameraSource;
+        if (camera is { opening: true })
         {
-            _opening = waiting;
+            _opening = camera;
             return false;
         }
-        if (_opening is { } opened && service.camera == opened && opened.failure is null)
+        var wasOpening = _opening is not null && _opening == camera;
+        _opening = null;
+        if (camera is null) return false;
+        if (camera.failure is not { } failure)
         {
-            _opening = null;
-            Debug.Log($"camera: {opened.description}, {opened.intrinsics.width}x{opened.intrinsics.height}, " +
-                      (opened.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+            if (wasOpening)
+                Debug.Log($"camera: {camera.description}, {camera.intrinsics.width}x{camera.intrinsics.height}, " +
+                          (camera.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+            return wasOpening;
+        }
+        if (wasOpening)
+        {
+            Refused(service, EngineContext.Current.Service(static _ => new SourceInUse()), failure);
             return true;
         }
-        _opening = null;
-        if (service.camera is not VideoCameraSource { failure: { } failure } source) return false;
         notice = failure + " La caméra simulée la remplace.";
-        service.camera = new SimulatedCamera();
-        source.Dispose();
+        Replace(service, new SimulatedCamera());
         return true;
+    }
+
+    private sealed class SourceInUse
+    {
+        public string? spec;
     }
 }

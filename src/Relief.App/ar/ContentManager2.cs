@@ -59,7 +59,11 @@ public sealed partial class ContentManager2 : Behaviour
     public AnimationsManager? animationsMng;
     public ImageFullscreenPlayer? imageFullscreenPlayer;
     public GameObject? calendarWidget;
-    public bool isMarkerShown;
+    /// <summary>
+    /// The user's choice of the print under the content resting in front of the camera: shown unless they hid it.
+    /// The print's button says what a press will do and changes only when pressed.
+    /// </summary>
+    public bool isMarkerShown = true;
     public string UserGUID = "";
     public string appName = "";
     public GameObject? markerWidget;
@@ -85,6 +89,7 @@ public sealed partial class ContentManager2 : Behaviour
     private bool mIsShowingMarkerData;
     private string currentMarker = "";
     private bool isTracking3D;
+    private bool contentAtRest;
     private Coroutine? download;
     private bool guiShown;
     // The shown page was lost and its content came to rest on the screen; a found event ends it.
@@ -105,8 +110,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.targetCreateEvt += TargetCreated;
         TrackingHandlerView.trackingFoundEvt += OnTrackingFound;
         TrackingHandlerView.trackingLostEvt += OnTrackingLost;
-        AnimationsManager.animation2DFinished += ShowMarker;
-        AnimationsManager.animation3DFinished += HideMarker;
+        AnimationsManager.animation2DFinished += OnContentAtRest;
+        AnimationsManager.animation3DFinished += OnContentOnMarker;
         ImageContent.showImageFullscreenRequestEvt += ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt += HideImageFullscreen;
         Click3D.showObjFullscreenRequestEvt += ShowFullscreenObject;
@@ -117,8 +122,8 @@ public sealed partial class ContentManager2 : Behaviour
         TrackingHandlerView.targetCreateEvt -= TargetCreated;
         TrackingHandlerView.trackingFoundEvt -= OnTrackingFound;
         TrackingHandlerView.trackingLostEvt -= OnTrackingLost;
-        AnimationsManager.animation2DFinished -= ShowMarker;
-        AnimationsManager.animation3DFinished -= HideMarker;
+        AnimationsManager.animation2DFinished -= OnContentAtRest;
+        AnimationsManager.animation3DFinished -= OnContentOnMarker;
         ImageContent.showImageFullscreenRequestEvt -= ShowImageFullscreen;
         ImageFullscreenPlayer.hideImageFullscreenRequestEvt -= HideImageFullscreen;
         Click3D.showObjFullscreenRequestEvt -= ShowFullscreenObject;
@@ -149,6 +154,7 @@ public sealed partial class ContentManager2 : Behaviour
         currentMarker = UTID;
         Debug.Log("detected new Marker: " + UTID);
         mIsShowingMarkerData = true;
+        contentAtRest = false;
         download = StartCoroutine(DownloadContent(currentMarker));
         showGUI();
         if (animationsMng is not null)
@@ -361,6 +367,8 @@ public sealed partial class ContentManager2 : Behaviour
         if (!mIsShowingMarkerData) return;
         if (AugmentationObject is not null) animationsMng?.PlayAnimationTo3D(AugmentationObject);
         AROptions?.SetActive(false);
+        contentAtRest = false;
+        ShowPrintButton(false);
     }
 
     public void OnTrackingLost()
@@ -389,18 +397,47 @@ public sealed partial class ContentManager2 : Behaviour
         anotherPageWatchEvt?.Invoke(watch);
     }
 
+    /// <summary>« Afficher l'imprimé »: the print fades in under the resting content, and stays for the next rests.</summary>
     public void ShowMarker()
     {
+        isMarkerShown = true;
         showMarkerRequestEvt?.Invoke();
-        backMarkerOFF?.SetActive(true);
-        backMarkerON?.SetActive(false);
+        ShowPrintButton(true);
     }
 
+    /// <summary>« Masquer l'imprimé »: the print fades out, and stays hidden at the next rests.</summary>
     public void HideMarker()
     {
+        isMarkerShown = false;
         hideMarkerRequestEvt?.Invoke();
-        backMarkerOFF?.SetActive(false);
-        backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
+    }
+
+    /// <summary>The content came to rest in front of the camera: the print joins it unless the user hid it.</summary>
+    private void OnContentAtRest()
+    {
+        contentAtRest = true;
+        if (isMarkerShown) showMarkerRequestEvt?.Invoke();
+        ShowPrintButton(fullscreen3DObject is null);
+    }
+
+    /// <summary>The content is back on the printed page, which the camera sees: the drawn print goes, and its button.</summary>
+    private void OnContentOnMarker()
+    {
+        contentAtRest = false;
+        hideMarkerRequestEvt?.Invoke();
+        ShowPrintButton(false);
+    }
+
+    /// <summary>
+    /// Shows the print's button (the one for what a press would do) or hides both. It has a use only while the
+    /// content rests away from the page.
+    /// </summary>
+    private void ShowPrintButton(bool show)
+    {
+        show &= contentAtRest;
+        backMarkerOFF?.SetActive(show && isMarkerShown);
+        backMarkerON?.SetActive(show && !isMarkerShown);
     }
 
     public void OnCancel()
@@ -423,6 +460,7 @@ public sealed partial class ContentManager2 : Behaviour
     public void TargetDeleted()
     {
         mIsShowingMarkerData = false;
+        contentAtRest = false;
         UpdatePageWatch();
         // A document still on its way belongs to the cancelled marker: it must not fill the container later.
         StopCoroutine(download);
@@ -451,8 +489,7 @@ public sealed partial class ContentManager2 : Behaviour
         cancelButton?.SetActive(false);
         reframeButton?.SetActive(false);
         AROptions?.SetActive(false);
-        backMarkerON?.SetActive(false);
-        backMarkerOFF?.SetActive(false);
+        ShowPrintButton(false);
         guiShown = false;
         UpdatePageWatch();
     }
@@ -462,8 +499,7 @@ public sealed partial class ContentManager2 : Behaviour
         cancelButton?.SetActive(true);
         playPauseAnimFs?.SetActive(false);
         AROptions?.SetActive(false);
-        if (isMarkerShown) backMarkerOFF?.SetActive(true);
-        else backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
         guiShown = true;
         UpdatePageWatch();
     }
@@ -492,8 +528,7 @@ public sealed partial class ContentManager2 : Behaviour
         AugmentationObject?.SetActive(true);
         if (isTracking3D) return;
         AROptions?.SetActive(false);
-        backMarkerOFF?.SetActive(false);
-        backMarkerON?.SetActive(true);
+        ShowPrintButton(true);
     }
 
     public void ShowImageFullscreen(Texture2D texture) => hideGUI();

@@ -36,6 +36,13 @@ public sealed class DeskCatalogue : Behaviour
 
     private IEnumerator Load()
     {
+        if (CameraChoice.noCamera is not null)
+        {
+            // The screen that says so covers the view: no desk is laid under it for the keys to aim at.
+            if (status is not null) status.text = "";
+            Loaded = true;
+            yield break;
+        }
         if (Relief.Engine.Net.WebRequestService.Current.offline)
         {
             // Offline nothing leaves the machine: the desk stays empty, the history's pages open from the cache.

@@ -88,7 +88,8 @@ public sealed class HistoryList : Behaviour
         var marker = e.Marker;
         var row = UIFactory.CreateButton(rows!.transform, "", new Vector2(0, RowHeight), () => open?.Invoke(marker),
             "Entree-" + marker);
-        row.gameObject.AddComponent<LayoutElement>().preferredHeight = RowHeight;
+        var height = row.gameObject.AddComponent<LayoutElement>();
+        height.preferredHeight = RowHeight;
         Destroy(row.GetComponentInChildren<Text>()!.gameObject);
 
         var thumb = UIFactory.CreateRawImage(row.transform, noImage, new Vector2(168, RowHeight - 20), "Vignette");
@@ -102,6 +103,10 @@ public sealed class HistoryList : Behaviour
         text.rectTransform.StretchToParent();
         text.rectTransform.offsetMin = new Vector2(196, 0);
         text.rectTransform.offsetMax = new Vector2(-200, 0);
+        var fit = row.gameObject.AddComponent<RowFitsText>();
+        fit.text = text;
+        fit.row = height;
+        fit.minHeight = RowHeight;
 
         var remove = UIFactory.CreateButton(row.transform, "Retirer", new Vector2(170, 64), () => Remove(marker), "Retirer");
         UIFactory.Anchor(remove.rectTransform, new Vector2(1, 0.5f), new Vector2(-16, 0));

@@ -74,6 +74,7 @@ public static class GamePanels
     private static Button Action(Transform card, string label, float bottom, float x, float width, Color? fill = null, string? name = null)
     {
         var b = UIFactory.CreateButton(card, label, new Vector2(width, 84), name: name ?? label);
+        ((Image)b.targetGraphic!).texture = ShellArt.Current.Rounded((int)width, 84, 20);
         UIFactory.Anchor(b.rectTransform, new Vector2(0.5f, 0f), new Vector2(x, bottom));
         b.rectTransform.pivot = new Vector2(0.5f, 0f);
         if (fill is { } f)

@@ -51,7 +51,7 @@ public static class ImageViewerPanel
         scroll.viewport = frame;
         scroll.content = content;
 
-        var close = UIFactory.CreateButton(panel.transform, CloseLabel, new Vector2(190, 64), player.closeAll, "Close");
+        var close = ShellScreen.ChromeButton(panel.transform, CloseLabel, new Vector2(220, 80), player.closeAll, "Close");
         UIFactory.Anchor(close.GetComponent<RectTransform>()!, Vector2.One, new Vector2(-24, -24));
 
         var zoom = panel.gameObject.AddComponent<ZoomAndDragUI>();

@@ -41,7 +41,7 @@ public static class VideoPlayerPanel
         var landscape = Layout(root.transform, "landscape", 150f, player, twoRows: false);
         var portrait = Layout(root.transform, "portrait", 250f, player, twoRows: true);
 
-        var close = UIFactory.CreateButton(root.transform, CloseLabel, new Vector2(200, 72), player.closeAll, "Close");
+        var close = ShellScreen.ChromeButton(root.transform, CloseLabel, new Vector2(220, 80), player.closeAll, "Close");
         UIFactory.Anchor(close.GetComponent<RectTransform>()!, Vector2.One, new Vector2(-24, -24));
 
         player.root = root.gameObject;
@@ -109,6 +109,7 @@ public static class VideoPlayerPanel
     {
         var button = UIFactory.CreateButton(parent, "", new Vector2(96, 96), onClick, name);
         var image = button.GetComponent<Image>()!;
+        image.texture = ShellArt.Current.Rounded(96, 96, 48);
         image.color = UIFactory.Accent;
         var icon = UIFactory.CreateRawImage(button.transform, MediaIcons.Bare(glyph), Vector2.Zero, "icon");
         icon.rectTransform.StretchToParent();

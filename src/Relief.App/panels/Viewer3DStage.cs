@@ -89,9 +89,9 @@ public static class Viewer3DStage
         // The viewer's chrome, shown and hidden as one: the close control, the turn-or-slide switch and the hint.
         var chrome = UIFactory.CreateRect("closeButton", holder.transform);
         chrome.StretchToParent();
-        var close = UIFactory.CreateButton(chrome.transform, CloseLabel, new Vector2(220, 96), content.close3DFS, "close");
+        var close = ShellScreen.ChromeButton(chrome.transform, CloseLabel, new Vector2(220, 96), content.close3DFS, "close");
         UIFactory.Anchor(close.rectTransform, new Vector2(1f, 1f), new Vector2(-24, -24));
-        var mode = UIFactory.CreateButton(chrome.transform, SlideLabel, new Vector2(260, 96), name: "slideMode");
+        var mode = ShellScreen.ChromeButton(chrome.transform, SlideLabel, new Vector2(260, 96), name: "slideMode");
         UIFactory.Anchor(mode.rectTransform, new Vector2(1f, 0f), new Vector2(-24, 48));
         var label = mode.GetComponentInChildren<Text>()!;
         mode.onClick.AddListener(() =>
@@ -108,9 +108,9 @@ public static class Viewer3DStage
 
         var group = UIFactory.CreateRect("playPauseAnimFs", holder.transform, new Vector2(300, 96));
         UIFactory.Anchor(group, new Vector2(0.5f, 0f), new Vector2(0, 48));
-        var play = UIFactory.CreateButton(group.transform, PlayLabel, new Vector2(300, 96), name: "playAnimFs");
+        var play = ShellScreen.ChromeButton(group.transform, PlayLabel, new Vector2(300, 96), name: "playAnimFs");
         play.rectTransform.StretchToParent();
-        var pause = UIFactory.CreateButton(group.transform, PauseLabel, new Vector2(300, 96), name: "pauseAnimFs");
+        var pause = ShellScreen.ChromeButton(group.transform, PauseLabel, new Vector2(300, 96), name: "pauseAnimFs");
         pause.rectTransform.StretchToParent();
         group.gameObject.SetActive(false);
 

@@ -35,11 +35,12 @@ public static class ArScene
     /// <summary>Seconds after which the simulated camera looks away from <see cref="StartAim"/>'s picture; 0: never.</summary>
     public static float LookAwayAfter;
 
-    public static void BuildAuto() => Build();
-    public static void BuildDemo() => Build();
+    public static void BuildAuto() => Build(arEntry: true);
+    public static void BuildDemo() => Build(arEntry: false);
 
-    private static void Build()
+    private static void Build(bool arEntry)
     {
+        CameraChoice.ForScene(arEntry);
         var templates = new GameObject("Templates");
         templates.SetActive(false);
         var noImage = Art.NoImage();
@@ -103,10 +104,6 @@ public static class ArScene
         content.backMarkerOFF = controls.backOff;
         content.cancelButton = controls.cancel;
         content.reframeButton = controls.reframe;
-        content.pano_regles = controls.panoRegles;
-        content.pano_data = controls.panoData;
-        content.pano_error = controls.panoError;
-        content.pano_gagne = controls.panoGagne;
         manager.AddComponent<TranslationLoader>().contentManager = content;
 
         controls.cancel.GetComponent<Button>()!.onClick.AddListener(content.OnCancel);
@@ -114,7 +111,15 @@ public static class ArScene
         controls.backOff.GetComponent<Button>()!.onClick.AddListener(content.HideMarker);
         controls.reframe.GetComponent<Button>()!.onClick.AddListener(animations.SetInitialAnimationFlags);
         var navigation = new GameObject("Navigation").AddComponent<MainMenuManager>();
+        // Under the shell's screens and menu: the terms of a first launch come first.
+        if (arEntry) NoCameraPanel.Build(canvas.transform, navigation);
         var screens = ArShell.Build(canvas.transform, content, navigation);
+        // Over the shell's screens and the burger menu's button, which they dim like every other modal screen.
+        var game = GamePanels.Build(canvas.transform);
+        content.pano_regles = game.regles;
+        content.pano_data = game.data;
+        content.pano_error = game.error;
+        content.pano_gagne = game.gagne;
         content.imageFullscreenPlayer = ImageViewerPanel.Build(canvas.transform, content);
         var viewer = content.imageFullscreenPlayer;
         screens.closeTopmostOverlay.Add(() =>
@@ -140,7 +145,7 @@ public static class ArScene
             return true;
         });
         // The game's panels, topmost first: the message over the form, the form over the rules.
-        GameObject[] gamePanels = [controls.panoError, controls.panoGagne, controls.panoData, controls.panoRegles];
+        GameObject[] gamePanels = [game.error, game.gagne, game.data, game.regles];
         screens.closeTopmostOverlay.Add(() =>
         {
             var open = Array.Find(gamePanels, p => p.activeSelf);
@@ -161,6 +166,8 @@ public static class ArScene
         status.fontSize = 16f;
         status.anchor = new Vector2(0f, 0.045f);
         screens.bareViewOnly = [help, status];
+        screens.viewChrome = [.. screens.viewChrome, controls.chrome];
+        screens.viewerOpen = () => viewer.IsOpen || videoPlayer.IsOpen || content.Fullscreen3DObject is not null;
         var desk = manager.AddComponent<DeskCatalogue>();
         desk.status = status;
         desk.aimAtStart = StartAim;
@@ -172,6 +179,8 @@ public static class ArScene
             opener.cloudReco = cloudReco;
             opener.marker = entry;
             OpenEntry = null;
+            // Back from a page chosen in the history is back to that list.
+            screens.backScene = SceneNames.History;
         }
     }
 
@@ -225,6 +234,7 @@ public static class ArScene
             Art.ErrorMarker());
         error.transform.localPosition = new Vector3(-0.45f, 0.02f, 0.45f);
         error.transform.localScale = new Vector3(0.08f, 1f, 0.08f);
+        ImageWidgetTemplate.DrawnOnTop(error.gameObject);
         widget.widgetContainer = container;
         widget.imagePlane = plane;
         widget.errorOccurFlag = error.gameObject;
@@ -233,32 +243,30 @@ public static class ArScene
     }
 
     internal sealed record Controls(GameObject cancel, GameObject reframe, GameObject backOn, GameObject backOff,
-        GameObject options, Button send, Button menu, GameObject panoRegles, GameObject panoData, GameObject panoError,
-        GameObject panoGagne, ControlsHelp help);
+        GameObject options, Button send, Button menu, GameObject chrome, ControlsHelp help);
 
     private static Canvas BuildControls(out Controls controls)
     {
         var canvas = UIFactory.CreateCanvas("ARCanvas", new Vector2(1080, 1920), 0.5f);
         var root = canvas.transform;
 
+        // The controls that stand over the camera view; the screen flow hides them while a fullscreen viewer is up.
+        var chrome = SlidingPanels.FullArea(root, "ArChrome");
         GameObject Button(string name, string label, Vector2 anchor, Vector2 offset, float width)
         {
-            var b = UIFactory.CreateButton(root, label, new Vector2(width, 96), name: name);
+            var b = ShellScreen.ChromeButton(chrome.transform, label, new Vector2(width, 96), name: name);
             UIFactory.Anchor(b.rectTransform, anchor, offset);
             return b.gameObject;
         }
 
-        // Anchors double as pivots: offsets place the button's own corner (or edge centre) from the screen's.
-        // Right of the burger menu's button.
-        // 260 wide: in portrait it must end before the centred « Menu » begins.
-        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(160, -24), 260);
-        var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
-        var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 380);
-        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 300);
-        var menu = UIFactory.CreateButton(root, "‹  Menu", new Vector2(220, 96), name: "Menu");
-        UIFactory.Anchor(menu.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -24));
-        var send = UIFactory.CreateButton(root, "Envoyer la vue", new Vector2(340, 96), name: "SendCapture");
-        UIFactory.Anchor(send.rectTransform, new Vector2(1f, 0f), new Vector2(-24, 300));
+        // Anchors double as pivots: offsets place the button's own corner from the screen's. The top row starts right
+        // of the burger menu's button and leaves room, in a portrait window too, for the print's button on the right.
+        var menu = Button("Menu", "‹  Menu", new Vector2(0f, 1f), new Vector2(160, -24), 200).GetComponent<Button>()!;
+        var cancel = Button("CancelButton", "✕  Autre page", new Vector2(0f, 1f), new Vector2(376, -24), 260);
+        var backOn = Button("BackMarkerON", "Afficher l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 360);
+        var backOff = Button("BackMarkerOFF", "Masquer l'imprimé", new Vector2(1f, 1f), new Vector2(-24, -24), 360);
+        var reframe = Button("ReframeButton", "Recadrer", new Vector2(0f, 0f), new Vector2(24, 300), 260);
+        var send = Button("SendCapture", "Envoyer la vue", new Vector2(1f, 0f), new Vector2(-24, 300), 320).GetComponent<Button>()!;
 
         var options = UIFactory.CreatePanel(root, new Color(0f, 0f, 0f, 0.55f), "AROptions");
         options.rectTransform.anchorMin = new Vector2(0.1f, 1f);
@@ -272,12 +280,10 @@ public static class ArScene
         hint.rectTransform.StretchToParent();
         hint.raycastTarget = false;
 
-        // Under the game panels and the viewers built after it, which cover it and take the clicks over it. The keys
-        // move only the simulated camera.
+        // Under the screens, game panels and viewers built after it, which cover it and take the clicks over it. The
+        // keys move only the simulated camera.
         var help = ControlsHelpPanel.Build(root, RecognitionService.Current.simulatedCamera is not null);
-        var game = GamePanels.Build(root);
-        controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu,
-            game.regles, game.data, game.error, game.gagne, help);
+        controls = new Controls(cancel, reframe, backOn, backOff, options.gameObject, send, menu, chrome.gameObject, help);
         return canvas;
     }
 }

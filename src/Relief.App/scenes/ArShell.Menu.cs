@@ -12,14 +12,14 @@ namespace Relief.Scenes;
 public static partial class ArShell
 {
     private static readonly string[] Entries =
-        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique"];
+        ["Réalité augmentée", "Tutoriel", "Conditions d'utilisation", "Informations", "Historique", "Paramètres"];
 
-    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique »
-    // leaves the AR view, so it comes last. Five entries and the way home fit the landscape menu's height.
-    private const float EntryPitch = 112;
+    // The entries follow the order of the screen statuses (the current one is marked by index); « Historique » and
+    // « Paramètres » leave the AR view, so they come last. Six entries and the way home fit the landscape menu's height.
+    private const float EntryPitch = 100;
 
     private static MenuBurger BurgerMenu(RectTransform shell, UIManager ui, MainMenuManager navigation,
-        out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup)
+        out ToggleGroup landscapeGroup, out ToggleGroup portraitGroup, out GameObject buttons)
     {
         var holder = new GameObject("MenuBurger");
         holder.SetActive(false);
@@ -29,10 +29,13 @@ public static partial class ArShell
         landscapeGroup = lg;
         portraitGroup = pg;
         var frames = ShellIcons.BurgerFrames();
+        // Over both bodies, so that the button that opened the menu closes it.
+        var buttonsArea = SlidingPanels.FullArea(shell.transform, "BoutonsMenu");
+        buttons = buttonsArea.gameObject;
         menu.modes =
         [
-            Variant(shell, ScreenOrientation.Portrait, portraitBody, frames, menu, ui),
-            Variant(shell, ScreenOrientation.LandscapeLeft, landscapeBody, frames, menu, ui),
+            Variant(buttonsArea, ScreenOrientation.Portrait, portraitBody, frames, menu, ui),
+            Variant(buttonsArea, ScreenOrientation.LandscapeLeft, landscapeBody, frames, menu, ui),
         ];
         holder.SetActive(true);
         return menu;
@@ -64,9 +67,10 @@ public static partial class ArShell
         list.anchorMax = new Vector2(1f, 1f);
         list.pivot = new Vector2(0.5f, 1f);
         list.sizeDelta = new Vector2(0, Entries.Length * EntryPitch);
-        list.anchoredPosition = new Vector2(0, -330);
+        list.anchoredPosition = new Vector2(0, -318);
         var group = list.gameObject.AddComponent<ToggleGroup>();
-        Action<bool>[] actions = [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory()];
+        Action<bool>[] actions =
+            [ui.OnRA, ui.OnTutoClicked, ui.OnCGU, ui.OnCredits, _ => navigation.launchHistory(), _ => navigation.launchSettings()];
         for (var i = 0; i < Entries.Length; i++) Entry(list, group, i, Entries[i], actions[i]);
 
         var home = ShellScreen.LinkButton(panel.transform, "‹  Menu principal", new Vector2(0, 110), navigation.launch_MainMenu,
@@ -129,18 +133,13 @@ public static partial class ArShell
     }
 
     /// <summary>A variant's button with its animated icon, over everything else of the shell.</summary>
-    private static MenuBurger.OrientedMode Variant(RectTransform shell, ScreenOrientation orientation, DynamicObject body,
+    private static MenuBurger.OrientedMode Variant(RectTransform holder, ScreenOrientation orientation, DynamicObject body,
         Engine.Rendering.Texture2D[] frames, MenuBurger menu, UIManager ui)
     {
-        var button = UIFactory.CreateButton(shell.transform, "", new Vector2(112, 112), null, $"BoutonMenu{orientation}");
-        button.GetComponentInChildren<Text>()!.text = "";
-        var bg = (Image)button.targetGraphic!;
-        bg.texture = ShellArt.Current.Rounded(112, 112, 28);
-        bg.color = ShellArt.Deep.WithAlpha(0.85f);
+        var button = ShellScreen.ChromeButton(holder.transform, "", new Vector2(112, 112), null, $"BoutonMenu{orientation}");
+        // The button ignores presses while the menu slides; it must not change colour for that.
         var colours = button.colors;
-        colours.highlightedColor = Color.Lerp(Color.white, ShellArt.Teal, 0.3f);
-        colours.pressedColor = Color.Lerp(Color.white, ShellArt.Teal, 0.6f);
-        colours.disabledColor = Color.white;
+        colours.disabledColor = colours.normalColor;
         button.colors = colours;
         UIFactory.Anchor(button.rectTransform, new Vector2(0f, 1f), new Vector2(24, -24));
         button.onClick.AddListener(menu.ToggleMenu);

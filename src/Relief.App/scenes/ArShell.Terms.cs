@@ -33,7 +33,7 @@ public static partial class ArShell
 
     private static void Terms(RectTransform shell, UIManager ui)
     {
-        var root = SlidingPanels.FullArea(shell.transform, "CGU");
+        var root = UIFactory.CreatePanel(shell.transform, ShellArt.Deep.WithAlpha(0.6f), "CGU");
         ui.cgu = root.gameObject;
         var area = SlidingPanels.FullArea(root.transform, "Zone");
         area.offsetMin = new Vector2(40, 40);

@@ -24,6 +24,11 @@ public static partial class ArShell
         var shell = SlidingPanels.FullArea(canvas, "Shell");
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
 
+        // First, so that every screen below dims the menu's button as it dims the rest of the view.
+        ui.menuPanel = BurgerMenu(shell, ui, navigation, out ui.togglegroupLandscape, out ui.togglegroupPortrait,
+            out var menuButtons);
+        ui.viewChrome = [menuButtons];
+
         (ui.tutoLandscape, ui.pageLandscapeTransition, ui.tutoLandscapeNextPage1Button) =
             Tutorial(shell, "TutoPaysage", new Vector2(1300, 760), ui);
         (ui.tutoPortrait, ui.pagePortraitTransition, ui.tutoPortraitNextPage1Button) =
@@ -34,9 +39,6 @@ public static partial class ArShell
         Terms(shell, ui);
         ui.firstLaunch = FirstLaunchBar(shell, ui);
         Credits(shell, ui, content);
-
-        ui.menuPanel = BurgerMenu(shell, ui, navigation,
-            out ui.togglegroupLandscape, out ui.togglegroupPortrait);
         return ui;
     }
 

@@ -37,6 +37,9 @@ public static class MainSelectionScene
 
         ShellScreen.Corner(ShellScreen.LinkButton(root, "À propos", new Vector2(180, 44), menu.launchAbout),
             new Vector2(0.5f, 0), new Vector2(0, 6));
+        // In the bottom corner, clear of the offline strip along the top.
+        ShellScreen.Corner(ShellScreen.LinkButton(root, "Paramètres  ›", new Vector2(220, 44), menu.launchSettings, "Parametres"),
+            new Vector2(1, 0), new Vector2(-16, 6));
         ShellScreen.Logic<OfflineNotice>("HorsConnexion").notice = OfflineBanner(root);
     }
 

@@ -29,6 +29,7 @@ public static class SceneCatalog
         (VideoGalleryScene.Name, VideoGalleryScene.Build),
         (ScratchGalleryScene.Name, ScratchGalleryScene.Build),
         (SceneNames.History, HistoryScene.Build),
+        (SceneNames.Settings, SettingsScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

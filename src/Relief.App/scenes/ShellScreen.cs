@@ -87,6 +87,32 @@ internal static class ShellScreen
         return button;
     }
 
+    /// <summary>
+    /// A control over the camera view or a viewer: a dark translucent rounded button with a white label, the look of
+    /// the burger menu's button. The colour is in the tints, so that hovering lightens it.
+    /// </summary>
+    public static Button ChromeButton(Transform parent, string label, Vector2 size, Action? onClick = null, string? name = null)
+    {
+        var button = UIFactory.CreateButton(parent, label, size, onClick, name ?? label);
+        var bg = (Image)button.targetGraphic!;
+        bg.texture = ShellArt.Current.Rounded((int)size.X, (int)size.Y, ChromeRadius);
+        bg.color = Color.white;
+        var colours = button.colors;
+        colours.normalColor = ShellArt.Deep.WithAlpha(0.85f);
+        colours.highlightedColor = Color.Lerp(ShellArt.Deep, ShellArt.Teal, 0.6f).WithAlpha(0.92f);
+        colours.pressedColor = ShellArt.Teal;
+        colours.selectedColor = colours.normalColor;
+        colours.disabledColor = ShellArt.Deep.WithAlpha(0.45f);
+        button.colors = colours;
+        var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.color = Color.white;
+        text.fontSize = MathF.Min(30f, size.Y * 0.34f);
+        return button;
+    }
+
+    /// <summary>The corner radius of <see cref="ChromeButton"/>s and of the burger menu's button.</summary>
+    public const int ChromeRadius = 28;
+
     /// <summary>A plain text button (a link on the backdrop).</summary>
     public static Button LinkButton(Transform parent, string label, Vector2 size, Action onClick, string? name = null)
     {

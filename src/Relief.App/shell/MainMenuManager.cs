@@ -12,4 +12,11 @@ public sealed class MainMenuManager : Behaviour
     public void launchTuto() => SceneManager.LoadScene(SceneNames.Tutorial);
     public void launchAbout() => SceneManager.LoadScene(SceneNames.About);
     public void launchHistory() => SceneManager.LoadScene(SceneNames.History);
+
+    /// <summary>The settings screen, whose « ‹ Retour » comes back to the screen it was opened from.</summary>
+    public void launchSettings()
+    {
+        SettingsScreen.returnTo = SceneManager.GetActiveScene().name;
+        SceneManager.LoadScene(SceneNames.Settings);
+    }
 }

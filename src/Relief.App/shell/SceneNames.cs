@@ -14,4 +14,5 @@ public static class SceneNames
     public const string Main = "main";
     public const string BaseSelector = "base-selector";
     public const string History = "Historique";
+    public const string Settings = "Parametres";
 }

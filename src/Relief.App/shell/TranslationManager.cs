@@ -20,7 +20,9 @@ public sealed class TranslationManager
     /// <summary>Raised when a document changed the tables or another language was chosen.</summary>
     public event Action? changed;
 
-    private static TranslationManager _Instance => EngineContext.Current.Service(_ => new TranslationManager());
+    // The language chosen in the settings, kept across runs.
+    private static TranslationManager _Instance => EngineContext.Current.Service(_ =>
+        new TranslationManager { chosen = Relief.Engine.Platform.PlayerPrefs.GetInt(SettingsScreen.LanguageKey, -1) });
 
     public static TranslationManager GetInstance() => _Instance;
 
@@ -40,7 +42,8 @@ public sealed class TranslationManager
     /// <summary>The text of <paramref name="key"/> in the chosen language, or null when it has none.</summary>
     public string? Translate(string key)
     {
-        var index = chosen >= 0 ? chosen : 0;
+        // A stored choice the current document does not have reads as its first language.
+        var index = chosen >= 0 && chosen < lang.Length ? chosen : 0;
         return index < lang.Length && lang[index].TryGetValue(key, out var text) ? text : null;
     }
 

@@ -51,6 +51,15 @@ public sealed class UIManager : Behaviour
     /// <summary>Shown only over the bare AR view (the simulated camera's key help), never over a screen.</summary>
     public Behaviour[] bareViewOnly = [];
 
+    /// <summary>The controls over the camera view (the menu buttons, « Envoyer la vue »), hidden while a fullscreen viewer is up.</summary>
+    public GameObject[] viewChrome = [];
+
+    /// <summary>True while a fullscreen viewer (picture, video, 3D object) covers the AR view.</summary>
+    public Func<bool>? viewerOpen;
+
+    /// <summary>Where Escape leads from the bare AR view: the main menu, or the list a page was opened from.</summary>
+    public string backScene = SceneNames.MainSelection;
+
     /// <summary>Overlays above these screens (fullscreen viewers, game panels) that Escape closes first.</summary>
     public readonly List<Func<bool>> closeTopmostOverlay = [];
 
@@ -261,14 +270,18 @@ public sealed class UIManager : Behaviour
     protected override void Update()
     {
         if (Keys.GetKeyDown(KeyCode.Escape)) Back();
-        var bare = status == UIManagerStatus.RA && menuPanel is not { status: not MenuBurger.MenuBurgerStatus.CLOSED };
+        var viewer = viewerOpen?.Invoke() ?? false;
+        foreach (var go in viewChrome)
+            if (Exists(go) && go.activeSelf == viewer) go.SetActive(!viewer);
+        var bare = !viewer && status == UIManagerStatus.RA &&
+                   menuPanel is not { status: not MenuBurger.MenuBurgerStatus.CLOSED };
         foreach (var b in bareViewOnly)
             if (Exists(b) && b.enabled != bare) b.enabled = bare;
     }
 
     /// <summary>
     /// Escape: the topmost overlay closes (a fullscreen viewer or panel, the menu, the tutorial, the credits, the
-    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, the main menu.
+    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, <see cref="backScene"/>.
     /// </summary>
     public void Back()
     {
@@ -286,6 +299,6 @@ public sealed class UIManager : Behaviour
             OnRA(true);
             return;
         }
-        SceneManager.LoadScene(SceneNames.MainSelection);
+        SceneManager.LoadScene(backScene);
     }
 }

@@ -119,7 +119,7 @@ public sealed class EngineHost : IDisposable
         using var host = new EngineHost(ctx, window.Graphics, window.Input, null);
         try
         {
-            ctx.Screen.Resize(width, height);
+            ctx.Screen.Resize(window.Size.width, window.Size.height);
             setup(host);
             return window.Run(ctx, options);
         }

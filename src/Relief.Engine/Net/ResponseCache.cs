@@ -268,6 +268,29 @@ public sealed class ResponseCache : IDisposable
         foreach (var url in doomed) Forget(url, transaction);
     }
 
+    /// <summary>Forgets every kept answer (« Vider le cache »); returns how many bytes that freed.</summary>
+    public long Clear() => Guard(() =>
+    {
+        lock (_gate)
+        {
+            if (_disposed) return 0L;
+            var freed = 0L;
+            var urls = new List<string>();
+            using (var c = _db.CreateCommand())
+            {
+                c.CommandText = "SELECT url, size FROM answers";
+                using var r = c.ExecuteReader();
+                while (r.Read())
+                {
+                    urls.Add(r.GetString(0));
+                    freed += r.GetInt64(1);
+                }
+            }
+            foreach (var url in urls) Forget(url);
+            return freed;
+        }
+    });
+
     private void Forget(string url, SqliteTransaction? transaction = null)
     {
         _uses.Remove(url);

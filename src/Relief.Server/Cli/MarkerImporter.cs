@@ -128,8 +128,41 @@ internal sealed class MarkerImporter(ServerContext server)
                 if (!readable)
                     throw new ImportException($"layout {i}: infos.{key} must be a number written with '.' decimals.");
             }
+            CheckMedia(i, StoredDocument.Child(layouts[i], "content"));
         }
         return layouts;
+    }
+
+    /// <summary>The numbers the viewer reads as whole numbers in a video, sound or model layer, where it has media.</summary>
+    private static void CheckMedia(int index, JsonNode? content)
+    {
+        var format = StoredDocument.Child(StoredDocument.Child(content, "type"), "format")?.ToString();
+        var file = StoredDocument.Child(content, "file");
+        var assets = StoredDocument.Child(file, "assets");
+        void Whole(JsonNode? parent, string key, string where)
+        {
+            var text = parent?[key] is JsonValue v ? v.ToString() : null;
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                throw new ImportException($"layout {index}: {where}.{key} must be a whole number.");
+        }
+        switch (format)
+        {
+            case "VideoMp4" when assets is not null:
+                Whole(file, "width", "file");
+                Whole(file, "height", "file");
+                foreach (var flag in new[] { "isChromakey", "autoplay", "loop" })
+                    Whole(assets, flag, "file.assets");
+                // Read in the device's own number format, where only a whole number reads the same everywhere.
+                Whole(assets, "chroma_tolerance", "file.assets");
+                break;
+            case "Video Kaltura" when assets is not null:
+                Whole(file, "width", "file");
+                Whole(file, "height", "file");
+                break;
+            case "Audio" or "3D Object" when assets is not null:
+                Whole(assets, "autoplay", "file.assets");
+                break;
+        }
     }
 
     private static List<GameConfig> ExtractGames(string markerId, JsonArray layouts)

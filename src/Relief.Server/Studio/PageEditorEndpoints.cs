@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Relief.Server.Demo;
 using Relief.Server.Documents;
 using Relief.Server.Store;
+using Relief.Vision;
 
 namespace Relief.Server.Studio;
 
@@ -29,8 +30,8 @@ internal static class PageEditorEndpoints
         if (!Identifiers.IsSafe(id) || !Identifiers.IsSafe(name))
             return NotFound();
         var path = Path.Combine(server.Paths.DraftMediaFolder(id), name);
-        var type = Path.GetExtension(name) switch { ".png" => "image/png", ".jpg" => "image/jpeg", _ => "application/octet-stream" };
-        return File.Exists(path) ? Results.File(path, type) : NotFound();
+        var type = Http.MediaEndpoint.ContentTypes.GetValueOrDefault(Path.GetExtension(name), "application/octet-stream");
+        return File.Exists(path) ? Results.File(path, type, enableRangeProcessing: true) : NotFound();
     }
 
     /// <summary>A media reference as the studio's pages address it: drafts through the studio, published media directly.</summary>
@@ -58,7 +59,8 @@ internal static class PageEditorEndpoints
             }</svg>
             """);
         var body = Html.Of($"""
-            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span></div>
+            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span>
+              <a class="secondaire bouton" href="/studio/scans/{draft.Id}">Scans</a></div>
             {Html.When(error is not null, Html.Of($"<p class=\"erreur\" role=\"alert\">{error}</p>"))}
             <div class="editeur">
               <div class="plan" id="plan" data-largeur="{w}" data-hauteur="{h}">
@@ -76,9 +78,12 @@ internal static class PageEditorEndpoints
                   <fieldset><legend>Nouveau calque</legend>
                   <input type="hidden" name="x" value="10"><input type="hidden" name="y" value="10">
                   <input type="hidden" name="largeur" value="30"><input type="hidden" name="hauteur" value="20">
-                  <label>Type <select name="type"><option value="image">Image</option><option value="lien">Lien</option></select></label>
-                  <label>Image <input type="file" name="fichier" accept="image/jpeg,image/png"></label>
+                  <label>Type <select name="type"><option value="image">Image</option><option value="lien">Lien</option>
+                    <option value="video">Vidéo</option><option value="son">Son</option></select></label>
+                  <label>Fichier (image, vidéo ou son) <input type="file" name="fichier" accept="image/jpeg,image/png,video/*,audio/*"></label>
                   <label>Adresse du lien <input type="url" name="lien" placeholder="https://"></label>
+                  <label class="case"><input type="checkbox" name="autoplay" value="1"> Lecture automatique (vidéo, son)</label>
+                  <label class="case"><input type="checkbox" name="loop" value="1" checked> En boucle (vidéo)</label>
                   <button type="submit">Ajouter le calque</button></fieldset>
                 </form>
                 <form method="post" action="/studio/pages/{draft.Id}/publier">{token}<button type="submit" class="publier">Publier</button></form>
@@ -123,7 +128,12 @@ internal static class PageEditorEndpoints
         var (x, y, w, h) = Placement(layout);
         var kind = Kind(layout);
         var file = layout["content"]?["file"];
-        var picture = kind == "Image" ? file?["thumbnail"]?.ToString() ?? file?["source"]?.ToString() : null;
+        var picture = kind switch
+        {
+            "Image" => file?["thumbnail"]?.ToString() ?? file?["source"]?.ToString(),
+            "VideoMp4" or "Audio" => file?["thumb"]?.ToString(),
+            _ => null,
+        };
         return Html.Of($"""
             <g class="calque" data-index="{index}">{Html.When(picture is not null, Html.Of($"<image href=\"{Address(picture ?? "")}\" x=\"{x}\" y=\"{y}\" width=\"{w}\" height=\"{h}\" preserveAspectRatio=\"none\"/>"))}
               <rect class="cadre {kind}" x="{x}" y="{y}" width="{w}" height="{h}"/><rect class="poignee" x="{x + w - 2}" y="{y + h - 2}" width="2" height="2"/></g>
@@ -227,7 +237,7 @@ internal static class PageEditorEndpoints
         return Results.Redirect($"/studio/pages/{id}");
     }
 
-    private static async Task<IResult> AddLayer(HttpContext context, ServerContext server, ContentServerOptions options, string id)
+    private static async Task<IResult> AddLayer(HttpContext context, ServerContext server, ContentServerOptions options, ILoggerFactory loggers, string id)
     {
         var (upload, refusal) = await StreamedUpload.Read(context, server, options);
         if (upload is null)
@@ -255,12 +265,13 @@ internal static class PageEditorEndpoints
                         return Editor(context, server, draft, "Choisissez l'image du calque.", StatusCodes.Status400BadRequest);
                     if (upload.Kind == PictureKind.None)
                         return Editor(context, server, draft, "Ce fichier n'est ni une image JPEG ni une image PNG.", StatusCodes.Status415UnsupportedMediaType);
-                    var bytes = await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted);
+                    var picture = ColourPicture.Decode(await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted));
+                    if (picture is null)
+                        return Editor(context, server, draft, PictureFiles.Unreadable, StatusCodes.Status415UnsupportedMediaType);
                     var folder = server.Paths.DraftMediaFolder(id);
                     Directory.CreateDirectory(folder);
                     var stem = "calque-" + guid[..8];
-                    if (!PictureFiles.WriteSmaller(bytes, [(Path.Combine(folder, stem + "-moyen.png"), 1024), (Path.Combine(folder, stem + "-petit.png"), 256)]))
-                        return Editor(context, server, draft, "Cette image ne peut pas être lue.", StatusCodes.Status415UnsupportedMediaType);
+                    PictureFiles.WriteSmaller(picture, [(Path.Combine(folder, stem + "-moyen.png"), 1024), (Path.Combine(folder, stem + "-petit.png"), 256)]);
                     var source = stem + PictureFiles.Extension(upload.Kind);
                     File.Move(upload.TakeFile(), Path.Combine(folder, source));
                     var prefix = Drafts.MediaPrefix(id);
@@ -270,6 +281,25 @@ internal static class PageEditorEndpoints
                         ["thumbnail"] = prefix + stem + "-moyen.png",
                         ["source"] = prefix + source,
                     });
+                    break;
+                case "video" or "son":
+                    var video = upload.Field("type") == "video";
+                    if (upload.FilePath is null || upload.Length == 0)
+                        return Editor(context, server, draft, video ? "Choisissez le fichier de la vidéo." : "Choisissez le fichier du son.", StatusCodes.Status400BadRequest);
+                    var media = new LayerMedia(new FfmpegMedia(loggers.CreateLogger("Relief.Studio")));
+                    if (!media.Available)
+                        return Editor(context, server, draft, "Ce serveur ne peut pas convertir de vidéo ni de son : ffmpeg n'y est pas installé.", StatusCodes.Status503ServiceUnavailable);
+                    var mediaFolder = server.Paths.DraftMediaFolder(id);
+                    Directory.CreateDirectory(mediaFolder);
+                    var (mediaStem, mediaPrefix, autoplay) = ("calque-" + guid[..8], Drafts.MediaPrefix(id), upload.Field("autoplay") == "1");
+                    var made = await Task.Run(() => video
+                        ? media.Video(upload.FilePath, mediaFolder, mediaStem, mediaPrefix, autoplay, upload.Field("loop") == "1")
+                        : media.Sound(upload.FilePath, mediaFolder, mediaStem, mediaPrefix, autoplay));
+                    if (made is null)
+                        return Editor(context, server, draft,
+                            video ? "Ce fichier n'a pas pu être lu comme une vidéo." : "Ce fichier n'a pas pu être lu comme un son.",
+                            StatusCodes.Status415UnsupportedMediaType);
+                    (type, file) = (video ? "VideoMp4" : "Audio", made);
                     break;
                 default:
                     return Editor(context, server, draft, "Choisissez le type du calque.", StatusCodes.Status400BadRequest);

@@ -181,7 +181,7 @@ public sealed class ScreenFlowTests : IDisposable
         ui.OnCredits(true);
         ButtonNamed("BoutonMenuLandscapeLeft").onClick.Invoke();
         var toggles = ui.togglegroupLandscape!.GetComponentsInChildren<Toggle>(true);
-        Assert.Equal([false, false, false, true, false], toggles.Select(t => t.isOn));
+        Assert.Equal([false, false, false, true, false, false], toggles.Select(t => t.isOn));
         Settle();
 
         toggles[1].isOn = true;
@@ -366,5 +366,40 @@ public sealed class ScreenFlowTests : IDisposable
         _host.Step();
         Assert.Equal(UIManagerStatus.CGU, Ui.status);
         Assert.True(Up(Ui.firstLaunch));
+    }
+
+    [Fact]
+    public void Every_screen_over_the_ar_view_covers_the_burger_button_and_dims_what_is_behind()
+    {
+        var ui = Start(firstLaunch: false);
+        var content = Object.FindObjectOfType<ContentManager2>()!;
+        var burger = Menu.currentMode!.toggleMenuButtonStyle!.gameObject;
+        var at = burger.GetComponent<RectTransform>()!.GetScreenRect().center;
+        var corner = new Vector2(4, 4);
+        Graphic Top(Vector2 p) => EventSystem.current.RaycastAll(p)[0];
+        Assert.Same(burger, Top(at).gameObject);
+
+        (string name, Action open, Action close)[] screens =
+        [
+            ("tutorial", () => ui.OnTutoClicked(true), () => ui.OnRA(true)),
+            ("terms", () => ui.OnCGU(true), () => ui.OnRA(true)),
+            ("information", () => ui.OnCredits(true), () => ui.OnRA(true)),
+            ("rules", () => content.pano_regles!.SetActive(true), () => content.pano_regles!.SetActive(false)),
+            ("form", () => content.pano_data!.SetActive(true), () => content.pano_data!.SetActive(false)),
+            ("message", () => content.pano_error!.SetActive(true), () => content.pano_error!.SetActive(false)),
+        ];
+        foreach (var (name, open, close) in screens)
+        {
+            open();
+            Settle();
+            var top = Top(at).gameObject;
+            Assert.False(top == burger || top.transform.IsChildOf(burger.transform), $"the burger button is over the {name}");
+            // The screen's backdrop lies over the whole view, a translucent dark veil.
+            var veil = Top(corner);
+            Assert.True(veil.color.a is > 0.3f and < 1f, $"{name}: nothing dims the view ({veil.name}, {veil.color})");
+            close();
+            Settle();
+            Assert.Same(burger, Top(at).gameObject);
+        }
     }
 }

@@ -34,6 +34,10 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
 
     private ContentManager2 Controller => Object.FindObjectOfType<ContentManager2>()!;
 
+    private static Button ButtonNamed(string name) =>
+        SceneManager.GetActiveScene().GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Button>(true)).First(b => b.name == name);
+
     private Click3D[] LoadModelPage()
     {
         var entries = RecognitionService.Current.database.entries;
@@ -77,9 +81,15 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         _host.Run(30);
         Assert.True(onPrint.isPlaying);
 
+        var send = ButtonNamed("SendCapture").gameObject;
+        var burger = Object.FindObjectOfType<Relief.Shell.MenuBurger>()!.currentMode!.toggleMenuButtonStyle!.gameObject;
+        Assert.True(send.activeInHierarchy && burger.activeInHierarchy);
         Tap(OnScreen(widget));
         var c = Controller;
         Assert.NotNull(c.Fullscreen3DObject);
+        // The AR view's own controls do not stand over the viewer's.
+        _host.Step();
+        Assert.False(send.activeInHierarchy || burger.activeInHierarchy || ButtonNamed("Menu").gameObject.activeInHierarchy);
         Assert.False(c.arCamera!.gameObject.activeSelf);
         Assert.True(c.fullscreenCamera!.gameObject.activeSelf);
         Assert.False(c.AugmentationObject!.activeSelf);
@@ -110,6 +120,8 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
 
         Tap(c.closeButton.GetComponentInChildren<Button>()!);
         Assert.Null(c.Fullscreen3DObject);
+        _host.Step();
+        Assert.True(send.activeInHierarchy && burger.activeInHierarchy);
         Assert.True(c.arCamera.gameObject.activeSelf);
         Assert.False(c.fullscreenCamera.gameObject.activeSelf);
         Assert.True(c.AugmentationObject.activeSelf);
@@ -184,5 +196,64 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.All(copies, copy => Assert.False(Object.Exists(copy)));
         Assert.Empty(Object.FindObjectsOfType<Click3D>());
         Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Drags_and_the_wheel_in_the_fullscreen_viewer_leave_the_resting_content_where_it_was()
+    {
+        var widgets = LoadModelPage();
+        var c = Controller;
+        RecognitionService.Current.simulatedCamera!.LookAway();
+        var flights = Object.FindObjectOfType<AnimationsManager>()!;
+        Assert.True(_host.Settle(() => !c.IsTracking3D && !flights.DoAnimationTo2D, 20000));
+        _host.Run(3);
+        var container = c.AugmentationObject!.transform;
+        var (position, rotation, scale) = (container.position, container.rotation, container.localScale);
+
+        c.ShowFullscreenObject(widgets[0].faceContainer!, widgets[0].FullScreenObject);
+        _host.Run(2);
+        _host.Input.TouchDown(0, 400, 300);
+        _host.Step();
+        for (var i = 1; i <= 40; i++)
+        {
+            _host.Input.TouchMove(0, 400 + 8 * i, 300 + 3 * i);
+            _host.Step();
+        }
+        _host.Input.TouchUp(0, 720, 420);
+        _host.Step();
+        _host.Input.Scroll(0, 3, 640, 360);
+        _host.Step();
+        _host.Input.Scroll(2, 0, 640, 360);
+        _host.Run(3);
+        c.close3DFS();
+        _host.Run(3);
+
+        Assert.Equal(position, container.position);
+        Assert.Equal(rotation, container.rotation);
+        Assert.Equal(scale, container.localScale);
+    }
+
+    [Fact]
+    public void A_menu_opener_drawn_over_a_model_takes_the_tap_and_opens_its_menu()
+    {
+        var widgets = LoadModelPage();
+        _host.Run(120);
+        var arCamera = Controller.arCamera!;
+        var covered = 0;
+        foreach (var w in widgets)
+        {
+            var opener = w.transform.Find("menuOpener")!;
+            var p = arCamera.WorldToScreenPoint(opener.position);
+            var at = new Vector2(p.X, p.Y);
+            var hits = Engine.PhysicsSystem.Physics.RaycastAll(arCamera.ScreenPointToRay(new Vector3(at, 0f)));
+            // Only an opener that a model's collider stands in front of shows the fault.
+            if (hits.Length == 0 || hits[0].collider == opener.GetComponent<Button3D>()!.elementCollider) continue;
+            covered++;
+            Tap(at);
+            Assert.True(_host.StepUntil(() => w.controlPanel!.status != Relief.Shell.MenuBurger.MenuBurgerStatus.CLOSED, 30));
+            Assert.Null(Controller.Fullscreen3DObject);
+            _host.Run(400);
+        }
+        Assert.True(covered > 0, "no opener stands behind a model from this viewpoint");
     }
 }

@@ -63,6 +63,10 @@ public sealed class OffTargetSceneTests : IDisposable
         var renderer = plane!.imagePlane!;
         Assert.False(renderer.enabled);
         Assert.False(reframe.activeSelf);
+        // On the page the camera sees the print itself: its button has nothing to do.
+        var show = content.backMarkerON!;
+        var hide = content.backMarkerOFF!;
+        Assert.False(show.activeSelf || hide.activeSelf);
 
         camera.LookAway();
         Assert.True(_host.StepUntil(() => renderer.enabled, 240));
@@ -76,6 +80,8 @@ public sealed class OffTargetSceneTests : IDisposable
         _host.Run(20);
         Assert.Equal(1f, renderer.material.GetColor("_BaseColor").a, 3);
         Assert.True(renderer.enabled);
+        Assert.True(hide.activeSelf);
+        Assert.False(show.activeSelf);
 
         camera.AimAt(0);
         Assert.True(_host.StepUntil(() => container.position.Length() < 0.01f, 240));
@@ -87,6 +93,28 @@ public sealed class OffTargetSceneTests : IDisposable
         _host.Run(20);
         Assert.False(renderer.enabled);
         Assert.Equal(0f, renderer.material.GetColor("_BaseColor").a, 3);
+        Assert.False(show.activeSelf || hide.activeSelf);
+
+        // Hidden by the user, the print stays hidden when the content comes to rest again, and its button keeps
+        // saying what a press will do.
+        camera.LookAway();
+        Assert.True(_host.StepUntil(() => hide.activeSelf, 240));
+        _host.Run(40);
+        content.HideMarker();
+        _host.Run(40);
+        Assert.False(renderer.enabled);
+        Assert.True(show.activeSelf);
+        camera.AimAt(0);
+        Assert.True(_host.StepUntil(() => container.position.Length() < 0.01f, 240));
+        camera.LookAway();
+        Assert.True(_host.StepUntil(() => show.activeSelf, 240));
+        _host.Run(40);
+        Assert.False(renderer.enabled);
+        Assert.False(hide.activeSelf);
+        content.ShowMarker();
+        _host.Run(40);
+        Assert.True(renderer.enabled);
+        Assert.True(hide.activeSelf && !show.activeSelf);
     }
 
     private static void Near(Quaternion expected, Quaternion actual) =>

@@ -29,6 +29,24 @@ public class SimulatedCameraTests
     }
 
     [Fact]
+    public void The_overview_sees_every_picture_of_a_full_desk_whole_in_a_landscape_and_a_portrait_frame()
+    {
+        var cam = new SimulatedCamera();
+        cam.SetTargets(new TargetDatabase([.. Enumerable.Range(0, 9).Select(i => Desks.Entry($"m{i}", 210, 297, Color.white))]));
+        cam.Overview();
+        void SeesAll(string frame) =>
+            Assert.All(cam.desk, p => Assert.True(
+                cam.sightings.Any(s => s.entry == p.entry && s.visibleFraction >= 0.99f), $"{frame}: {p.entry.id} cut"));
+        SeesAll("landscape");
+        // Turning the window keeps the whole desk in view, until the phone is moved.
+        cam.SetAspect(9f / 16f);
+        SeesAll("portrait");
+        cam.AimAt(0);
+        cam.SetAspect(16f / 9f);
+        Assert.True(cam.sightings.Count(s => s.visibleFraction >= 0.99f) < cam.desk.Count);
+    }
+
+    [Fact]
     public void Looking_away_sees_no_picture_and_aiming_past_the_desk_does_nothing()
     {
         var cam = Camera();

@@ -49,6 +49,17 @@ public sealed class Chromium : IAsyncLifetime
         return page;
     }
 
+    /// <summary>Draws a rectangle on the studio's page picture with the mouse, from and to fractions of its size.</summary>
+    public static async Task Draw(IPage page, double x0, double y0, double x1, double y1)
+    {
+        var box = (await page.Locator("#calques").BoundingBoxAsync())!;
+        await page.Mouse.MoveAsync((float)(box.X + box.Width * x0), (float)(box.Y + box.Height * y0));
+        await page.Mouse.DownAsync();
+        await page.Mouse.MoveAsync((float)(box.X + box.Width * (x0 + x1) / 2), (float)(box.Y + box.Height * (y0 + y1) / 2), new() { Steps = 4 });
+        await page.Mouse.MoveAsync((float)(box.X + box.Width * x1), (float)(box.Y + box.Height * y1), new() { Steps = 4 });
+        await page.Mouse.UpAsync();
+    }
+
     private static string ExecutablePath()
     {
         if (Environment.GetEnvironmentVariable("RELIEF_CHROMIUM") is { Length: > 0 } configured)

@@ -40,17 +40,6 @@ public sealed class StudioEndToEndTests(StudioServerFixture fixture, Chromium ch
         await page.WaitForURLAsync("**/studio/pages/*");
     }
 
-    /// <summary>Draws a rectangle on the page picture with the mouse, from and to fractions of its size.</summary>
-    private static async Task Draw(IPage page, double x0, double y0, double x1, double y1)
-    {
-        var box = (await page.Locator("#calques").BoundingBoxAsync())!;
-        await page.Mouse.MoveAsync((float)(box.X + box.Width * x0), (float)(box.Y + box.Height * y0));
-        await page.Mouse.DownAsync();
-        await page.Mouse.MoveAsync((float)(box.X + box.Width * (x0 + x1) / 2), (float)(box.Y + box.Height * (y0 + y1) / 2), new() { Steps = 4 });
-        await page.Mouse.MoveAsync((float)(box.X + box.Width * x1), (float)(box.Y + box.Height * y1), new() { Steps = 4 });
-        await page.Mouse.UpAsync();
-    }
-
     [Fact]
     public async Task A_page_made_in_the_browser_is_recognised_from_a_photo_and_shows_its_picture_and_its_link()
     {
@@ -67,13 +56,13 @@ public sealed class StudioEndToEndTests(StudioServerFixture fixture, Chromium ch
             Assert.True(await page.Locator(".points circle").CountAsync() > 100);
             Assert.Equal("Brouillon", await page.Locator(".entete .etat").InnerTextAsync());
 
-            await Draw(page, 0.10, 0.20, 0.60, 0.45);
+            await Chromium.Draw(page, 0.10, 0.20, 0.60, 0.45);
             await page.GetByLabel("Type").SelectOptionAsync("image");
             await page.Locator("input[name=fichier]").SetInputFilesAsync(layerPicture);
             await page.GetByRole(AriaRole.Button, new() { Name = "Ajouter le calque" }).ClickAsync();
             await page.WaitForSelectorAsync("g.calque[data-index='0'] image");
 
-            await Draw(page, 0.55, 0.70, 0.90, 0.85);
+            await Chromium.Draw(page, 0.55, 0.70, 0.90, 0.85);
             await page.GetByLabel("Type").SelectOptionAsync("lien");
             await page.GetByLabel("Adresse du lien").FillAsync("https://relief.example/horaires");
             await page.GetByRole(AriaRole.Button, new() { Name = "Ajouter le calque" }).ClickAsync();

@@ -12,6 +12,11 @@ internal sealed class RaylibWindow
     private bool _open;
     private readonly string? _inputProblem;
 
+    // The size asked for, in the current orientation; the window may be smaller on a small screen. Turning swaps
+    // this, so that turning twice gives back the size the user asked for.
+    private (int width, int height) _asked;
+    private (int width, int height) _fitted;
+
     public RaylibWindow(int width, int height, EngineOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -20,6 +25,9 @@ internal sealed class RaylibWindow
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
+        _asked = (width, height);
+        _fitted = (width, height);
+        FitToScreen();
         // The loop paces itself (Run): its wait between frames runs the work that lands meanwhile.
         RL.SetTargetFPS(0);
         Graphics.LoadDefaults();
@@ -40,8 +48,7 @@ internal sealed class RaylibWindow
         var frameStart = Stopwatch.GetTimestamp();
         while (!RL.WindowShouldClose() && !ctx.Platform.QuitRequested)
         {
-            if (ctx.Input.GetKeyDown(InputSystem.KeyCode.F9))
-                RL.SetWindowSize(RL.GetScreenHeight(), RL.GetScreenWidth());
+            if (ctx.Input.GetKeyDown(InputSystem.KeyCode.F9)) Turn();
             frames++;
             if (lastFrame && frames == options.MaxFrames)
             {
@@ -61,6 +68,33 @@ internal sealed class RaylibWindow
             ctx.MainThread.PumpUntil(frameStart + period);
         }
         return 0;
+    }
+
+    /// <summary>The size the window opened at, which the frame loop's screen starts from.</summary>
+    public (int width, int height) Size => _fitted;
+
+    /// <summary>Swaps width and height (a window the user resized turns from its own size), fitted to the screen.</summary>
+    private void Turn()
+    {
+        var current = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (current != _fitted) _asked = current;
+        _asked = (_asked.height, _asked.width);
+        FitToScreen();
+    }
+
+    /// <summary>Fits the asked size to the screen the window is on and centres the window there when it had to shrink.</summary>
+    private void FitToScreen()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var fitted = WindowFit.Fit(_asked.width, _asked.height, screenWidth, screenHeight);
+        if (fitted != (RL.GetScreenWidth(), RL.GetScreenHeight())) RL.SetWindowSize(fitted.width, fitted.height);
+        if (fitted != _asked)
+        {
+            var origin = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)origin.X + (screenWidth - fitted.width) / 2, (int)origin.Y + (screenHeight - fitted.height) / 2);
+        }
+        _fitted = fitted;
     }
 
     public void Close()

@@ -27,6 +27,7 @@ public sealed class SimulatedCamera : ICameraSource
     private Texture2D? _frame;
     private bool _dirty = true;
     private float _aspect = 16f / 9f;
+    private bool _overview;
 
     public SimulatedCamera() => Overview();
 
@@ -104,12 +105,14 @@ public sealed class SimulatedCamera : ICameraSource
         if (MathF.Abs(aspect - _aspect) < 1e-5f) return;
         _aspect = aspect;
         _dirty = true;
-        See();
+        if (_overview) Overview();
+        else See();
     }
 
     public void SetPose(Vector3 position, Quaternion rotation)
     {
         position.Y = Math.Clamp(position.Y, MinHeight, MaxHeight);
+        _overview = false;
         phonePosition = position;
         phoneRotation = Quaternion.Normalize(rotation);
         _dirty = true;
@@ -139,14 +142,33 @@ public sealed class SimulatedCamera : ICameraSource
         LookFrom(target + AimDirection * 1.5f, target);
     }
 
-    /// <summary>High over the pictures, seeing them all small.</summary>
+    /// <summary>
+    /// High over the pictures, seeing them all small, in a landscape or a portrait frame alike. The view follows the
+    /// frame's shape until the phone is moved.
+    /// </summary>
     public void Overview()
     {
         var columns = Math.Clamp(_desk.Length, 1, DeskLayout.Columns);
         var rows = Math.Max(1, (_desk.Length + DeskLayout.Columns - 1) / DeskLayout.Columns);
         var centre = new Vector3((columns - 1) * DeskLayout.Spacing * 0.5f, 0f, -(rows - 1) * DeskLayout.Spacing * 0.5f);
         var reach = MathF.Max(columns, rows) * DeskLayout.Spacing;
-        LookFrom(centre + new Vector3(0f, reach * 1.1f + 1f, -reach * 0.45f), centre);
+        var back = new Vector3(0f, reach * 1.1f + 1f, -reach * 0.45f);
+        var direction = Vector3.Normalize(back);
+        var distance = back.Length();
+        // A narrow frame sees less of the rows' width: back away along the same line until every picture is in.
+        while (direction.Y * distance < MaxHeight && !SeesAll(centre + direction * distance, centre))
+            distance *= 1.05f;
+        LookFrom(centre + direction * distance, centre);
+        _overview = true;
+    }
+
+    private bool SeesAll(Vector3 position, Vector3 target)
+    {
+        var view = new PinholeView(position, QuaternionUtil.LookRotation(target - position, Vector3.UnitY),
+            verticalFieldOfView * 0.9f, _aspect);
+        foreach (var p in _desk)
+            if (!SeesWithMargin(view, p)) return false;
+        return true;
     }
 
     public void Advance(float seconds)
