@@ -27,9 +27,12 @@ public sealed class DeskCatalogue : Behaviour
     {
         // Typing a name or a phone number into a form must not move the phone or jump to picture N.
         var camera = RecognitionService.Current.simulatedCamera;
-        if (camera is not null) camera.suspendKeys = TypingInAField;
+        if (camera is not null) camera.suspendKeys = KeysSuspended;
         StartCoroutine(Load());
     }
+
+    // Nor must the keys aim behind the screen that says no camera could be opened.
+    private static bool KeysSuspended() => CameraChoice.noCamera is not null || TypingInAField();
 
     private static bool TypingInAField() =>
         EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>()?.isFocused == true;
@@ -80,10 +83,11 @@ public sealed class DeskCatalogue : Behaviour
         // The real camera could not be opened or stopped: the simulated one in its place films the desk.
         if (RecognitionService.Current.simulatedCamera is { } desk)
         {
-            desk.suspendKeys = TypingInAField;
+            desk.suspendKeys = KeysSuspended;
             if (Loaded) desk.Overview();
         }
-        ShowStatus();
+        if (CameraChoice.noCamera is not null && status is not null) status.text = "";
+        else ShowStatus();
     }
 
     /// <summary>Why the catalogue is not on the desk (offline, not loaded), in place of the usual line.</summary>

@@ -278,7 +278,7 @@ public sealed class ResponseCache : IDisposable
             var urls = new List<string>();
             using (var c = _db.CreateCommand())
             {
-                c.CommandText = "SELECT url, size FROM answers";
+                c.CommandText = "SELECT url, size FROM bodies";
                 using var r = c.ExecuteReader();
                 while (r.Read())
                 {

@@ -9,8 +9,9 @@ namespace Relief.Engine.Platform;
 /// Stored settings kept in memory and written as one JSON file on <see cref="Save"/>. The write goes to a
 /// temporary file that is flushed to disk and then renamed over the old one, so a crash leaves either the old
 /// file or the new one, never a torn one. A damaged file (not JSON, not an object, a value no setting can hold, a
-/// value read as another type than it holds, a folder in its place) is moved aside like the app's other kept files:
-/// the values that can still be read are kept, the others read as their defaults, and the user is told.
+/// folder in its place) is moved aside like the app's other kept files: the values that can still be read are kept,
+/// the others read as their defaults, and the user is told. A text read as a number (or the reverse) reads as the
+/// default but is kept as it is: only a new value replaces it.
 /// </summary>
 internal sealed class SettingsStore
 {
@@ -66,6 +67,7 @@ internal sealed class SettingsStore
         if (damage is not null) SetAside(damage);
     }
 
+    // Set when the file could not be read for want of rights or a disk error: it is not written over.
     private bool _unwritable;
 
     /// <summary>Takes in the values of <paramref name="json"/>; says what is damaged in it, or null.</summary>
@@ -98,14 +100,6 @@ internal sealed class SettingsStore
         Save();
     }
 
-    /// <summary>A value read as another type than it holds: the file is set aside and the value dropped.</summary>
-    private void Mismatch(string key, JsonValue value, string wanted)
-    {
-        if (_unwritable) return;
-        _values.Remove(key);
-        SetAside($"\"{key}\" holds a {value.GetValueKind().ToString().ToLowerInvariant()} where a {wanted} was expected");
-    }
-
     public bool Has(string key) => Values.ContainsKey(key);
 
     public void Delete(string key) => _dirty |= Values.Remove(key);
@@ -129,36 +123,24 @@ internal sealed class SettingsStore
         _dirty = true;
     }
 
-    public string GetString(string key, string fallback)
-    {
-        if (!Values.TryGetValue(key, out var v)) return fallback;
-        if (v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
-        Mismatch(key, v, "string");
-        return fallback;
-    }
+    public string GetString(string key, string fallback) =>
+        Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : fallback;
 
-    public int GetInt(string key, int fallback)
-    {
-        if (!Values.TryGetValue(key, out var v)) return fallback;
-        if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) return i;
-        Mismatch(key, v, "whole number");
-        return fallback;
-    }
+    public int GetInt(string key, int fallback) =>
+        Values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)
+            ? i
+            : fallback;
 
     public float GetFloat(string key, float fallback)
     {
         if (!Values.TryGetValue(key, out var v)) return fallback;
-        switch (v.GetValueKind())
+        return v.GetValueKind() switch
         {
-            case JsonValueKind.Number:
-                return (float)double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
-            case JsonValueKind.String when float.TryParse(v.GetValue<string>(), NumberStyles.Float,
-                CultureInfo.InvariantCulture, out var named) && !float.IsFinite(named):
-                return named;
-            default:
-                Mismatch(key, v, "number");
-                return fallback;
-        }
+            JsonValueKind.Number => (float)double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture),
+            JsonValueKind.String when float.TryParse(v.GetValue<string>(), NumberStyles.Float,
+                CultureInfo.InvariantCulture, out var named) && !float.IsFinite(named) => named,
+            _ => fallback,
+        };
     }
 
     public void Save()

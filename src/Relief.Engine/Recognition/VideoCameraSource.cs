@@ -47,7 +47,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private readonly CameraTrace? _trace;
 
     /// <summary>What opening a camera gives: its capture and first frame.</summary>
-    private sealed record Opened(CameraCapture capture, CameraFrame first);
+    private sealed record Opened(CameraCapture capture, CameraFrame first, string description);
 
     private VideoCameraSource(bool isFile, string description, float longSideFieldOfView, CameraTrace? trace)
     {
@@ -62,6 +62,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private void Attach(Opened opened)
     {
         _capture = opened.capture;
+        description = opened.description;
         var fps = _isFile ? _capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
         using (opened.first) Show(opened.first);
@@ -76,7 +77,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     }
 
     /// <summary>"webcam N" or "vidéo NAME", for the screen and the log.</summary>
-    public string description { get; }
+    public string description { get; private set; }
 
     /// <summary>True while <see cref="OpenInBackground"/> is still waiting for the camera's first frame.</summary>
     public bool opening => _opening is not null;
@@ -141,15 +142,33 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     public static VideoCameraSource? OpenInBackground(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
     {
         var source = Prepare(spec, longSideFieldOfView, trace, out error);
-        if (source is null) return null;
-        source._opening = Task.Run(() =>
-        {
-            var opened = OpenCapture(spec, out var reason);
-            if (opened is null) source._openError = reason + ".";
-            return opened;
-        });
+        source?.StartOpening([spec], null);
         return source;
     }
+
+    /// <summary>
+    /// The first of <paramref name="webcams"/> (indices, in order) that gives a frame, opened on a worker like
+    /// <see cref="OpenInBackground(string, float, out string?, CameraTrace?)"/>; when none does, the source fails with
+    /// <paramref name="noneOpens"/>.
+    /// </summary>
+    public static VideoCameraSource OpenFirstInBackground(IReadOnlyList<int> webcams, string noneOpens, float longSideFieldOfView,
+        CameraTrace? trace = null)
+    {
+        var source = new VideoCameraSource(false, "webcam", longSideFieldOfView, trace);
+        source.StartOpening([.. webcams.Select(i => "webcam:" + i.ToString(CultureInfo.InvariantCulture))], noneOpens);
+        return source;
+    }
+
+    private void StartOpening(IReadOnlyList<string> specs, string? noneOpens) =>
+        _opening = Task.Run(() =>
+        {
+            var reason = "";
+            foreach (var spec in specs)
+                if (OpenCapture(spec, out reason) is { } opened)
+                    return opened;
+            _openError = noneOpens ?? reason + ".";
+            return null;
+        });
 
     private string? _openError;
 
@@ -180,7 +199,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         if (!spec.StartsWith("file:", StringComparison.Ordinal))
         {
             var index = WebcamIndex(spec)!.Value;
-            if (CameraCapture.OpenDevice(index) is var (device, first)) return new Opened(device, first);
+            if (CameraCapture.OpenDevice(index) is var (device, first)) return new Opened(device, first, $"webcam {index}");
             reason = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme";
             return null;
         }
@@ -196,7 +215,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             reason = $"« {Path.GetFileName(path)} » n'est pas un fichier vidéo (vide, ou un tube, ou un périphérique)";
             return null;
         }
-        if (CameraCapture.OpenFile(path) is var (file, firstOfFile)) return new Opened(file, firstOfFile);
+        if (CameraCapture.OpenFile(path) is var (file, firstOfFile)) return new Opened(file, firstOfFile, $"vidéo {Path.GetFileName(path)}");
         reason = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé, format inconnu, ou trop lente à s'ouvrir)";
         return null;
     }

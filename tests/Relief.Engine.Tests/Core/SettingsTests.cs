@@ -32,6 +32,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
         Assert.False(PlayerPrefs.HasKey("unsaved"));
         Assert.Equal("kelmarUser", PlayerPrefs.GetString("missing", "kelmarUser"));
+        Assert.Equal(0, PlayerPrefs.GetInt("UserGUID"));
         PlayerPrefs.DeleteKey("firstTime");
         Assert.False(PlayerPrefs.HasKey("firstTime"));
     }
@@ -42,8 +43,7 @@ public sealed class SettingsTests : IDisposable
         { "{ \"UserGUID\": \"x", null, "not JSON" },
         { "[\"UserGUID\", \"abc\"]", null, "not a JSON object" },
         { "{ \"UserGUID\": \"abc\", \"volume\": { \"level\": 1 }, \"on\": true }", "abc", "values no setting holds: volume, on" },
-        // Read as a whole number, a text is as damaged as a missing brace; the other values stay.
-        { "{ \"UserGUID\": \"abc\", \"firstTime\": \"yes\" }", "abc", "\"firstTime\" holds a string where a whole number was expected" },
+        { "{ \"firstTime\": null, \"UserGUID\": \"abc\", \"volume\": [0.5] }", "abc", "values no setting holds: firstTime, volume" },
         { "folder", null, "a folder stands where the settings file belongs" },
     };
 
