@@ -55,8 +55,7 @@ public sealed class GreyPicture
 
     internal static GreyPicture FromLevels(int width, int height, byte[] levels) => new(width, height, levels);
 
-    /// <summary>The pixels in <paramref name="components"/>, checked against the size limits on the header before a
-    /// byte is decoded.</summary>
+    /// <summary>The pixels in <paramref name="components"/>, checked against the size limits before a byte is decoded.</summary>
     internal static ImageResult? Decoded(byte[] bytes, ColorComponents components, int maxSide)
     {
         if (ReadSize(bytes) is not { } size || !FitsWithin(size.Width, size.Height, maxSide)) return null;
@@ -64,8 +63,7 @@ public sealed class GreyPicture
         try
         {
             var image = ImageResult.FromMemory(bytes, components);
-            return image?.Data is { } data && image.Width == width && image.Height == height &&
-                   data.Length == width * height * (int)components
+            return image?.Data is { } data && image.Width == width && image.Height == height && data.Length == width * height * (int)components
                 ? image
                 : null;
         }

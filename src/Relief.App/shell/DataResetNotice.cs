@@ -42,6 +42,7 @@ public sealed class DataResetNotice : Behaviour
         Engine.Net.ResponseCache.What => "le cache hors ligne (les pages vues seront rechargées du serveur)",
         History.ScanHistory.What => "l'historique des pages vues",
         EmbeddedServer => "les données du serveur intégré (catalogue de démonstration refait)",
+        Engine.Platform.PlayerPrefs.What => "les réglages (ceux qui ne se lisaient plus reprennent leur valeur par défaut)",
         _ => what,
     };
 

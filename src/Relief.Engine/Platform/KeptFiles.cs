@@ -25,17 +25,13 @@ public static class KeptFiles
     /// <summary>Renames a damaged file or folder to "NAME.unreadable-TIME" beside it; returns the new path.</summary>
     public static string MoveAside(string path, string what, string reason)
     {
-        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var stem = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = stem;
+        // Two resets within a second: the second keeps a copy of its own.
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stem}-{n}";
         var isFolder = Directory.Exists(path) && !File.Exists(path);
-        if (isFolder)
-        {
-            if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
-            Directory.Move(path, aside);
-        }
-        else
-        {
-            File.Move(path, aside, overwrite: true);
-        }
+        if (isFolder) Directory.Move(path, aside);
+        else File.Move(path, aside);
         Debug.LogWarning($"{what}: the {(isFolder ? "folder" : "file")} {path} could not be read ({reason}); moved to {aside}, a new one started");
         DataResets.Current.Note(what);
         return aside;
