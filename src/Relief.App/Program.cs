@@ -30,10 +30,14 @@ try
         serverAddress = ContentServer.Normalise(server);
     else
     {
-        // The embedded server's routine lines (start, stop) would drown the viewer's own; its warnings show.
+        // The embedded server's routine lines (start, stop, the demo's first preparation in its child process, which
+        // writes the console logger's "info: " form) would drown the viewer's own; its warnings show.
+        static bool Routine(string line) =>
+            line.Contains("Information:", StringComparison.Ordinal) || line.StartsWith("info: ", StringComparison.Ordinal) ||
+            line.StartsWith("dbug: ", StringComparison.Ordinal) || line.StartsWith("trce: ", StringComparison.Ordinal);
         embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line =>
         {
-            if (options.Verbose || !line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
+            if (options.Verbose || !Routine(line)) Console.Error.WriteLine("server: " + line);
         });
         serverAddress = embedded.BaseAddress.ToString();
     }
@@ -58,6 +62,9 @@ try
     return EngineHost.RunWindow(options.Width, options.Height, engineOptions, host =>
     {
         ContentServer.BaseAddress = serverAddress;
+        Relief.Engine.Platform.KeptFiles.EnsureFolder(Relief.Engine.Platform.Application.persistentDataPath, Relief.Shell.DataResetNotice.DataFolder);
+        if (embedded?.StoreMovedAside is not null)
+            Relief.Engine.Platform.DataResets.Current.Note(Relief.Shell.DataResetNotice.EmbeddedServer);
         var offline = options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment();
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress, offline);
         Relief.History.OfflineCache.Install(offline);
@@ -73,6 +80,7 @@ try
         if (!SceneCatalog.Exists(first))
             throw new ArgumentException($"aucune scène ne s'appelle « {first} » (scènes : {string.Join(", ", SceneCatalog.Names)})");
         host.LoadScene(first);
+        DataResetNoticeBuilder.Build();
     });
 }
 catch (ArgumentException e)
