@@ -12,6 +12,8 @@ namespace Relief.Engine.Recognition;
 /// run). Each new frame becomes the AR background and is searched for the pictures being tracked; their poses are the
 /// sightings. Reading, decoding and tracking run on a thread of the source's own: the frame loop only takes the
 /// latest frame that is done, with its sightings, so a slow device or a re-detection never delays a frame.
+/// <see cref="OpenInBackground"/> opens it on a worker too, so that a device or file slow to answer never holds the
+/// frame loop: until then the source shows a dark frame and sees nothing.
 /// </summary>
 public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, IDisposable
 {
@@ -30,10 +32,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>A file source further behind the frame clock than this many frames jumps ahead rather than catch up.</summary>
     private const int MostFramesBehind = 4;
 
-    private readonly CameraCapture _capture;
+    private CameraCapture? _capture;
+    private FocusDriver? _focus;
     private readonly bool _isFile;
-    private readonly double _framePeriod;
-    private readonly Thread _worker;
+    private double _framePeriod = 1.0 / 30;
+    private Task<Opened?>? _opening;
+    private Thread? _worker;
     private readonly SemaphoreSlim _due = new(0);
     private readonly CameraTrace? _trace;
     private volatile bool _stopping;
@@ -63,25 +67,40 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>A followed target and its picture's pixels, taken on the frame loop (a texture's pixels live there).</summary>
     private sealed record Followed(TargetEntry entry, int width, int height, byte[] rgba);
 
-    private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first,
-        CameraTrace? trace)
+    /// <summary>What opening a camera gives: its capture and first frame.</summary>
+    private sealed record Opened(CameraCapture capture, CameraFrame first, string description);
+
+    private VideoCameraSource(bool isFile, string description, float longSideFieldOfView, CameraTrace? trace)
     {
-        VisionThreads.Set(OpenCvThreads);
-        _capture = capture;
         _trace = trace;
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
-        var fps = isFile ? capture.fps : 0;
+        _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(WaitingWidth, WaitingHeight, longSideFieldOfView);
+    }
+
+    private void Attach(Opened opened)
+    {
+        VisionThreads.Set(OpenCvThreads);
+        _capture = opened.capture;
+        _focus = new FocusDriver(opened.capture.SetAutoFocus);
+        description = opened.description;
+        var fps = _isFile ? _capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
-        _nextFrameAt = _framePeriod;
-        _ready = Track(first, 0, (float)_framePeriod);
+        _ready = Track(opened.first, 0, (float)_framePeriod);
         Show();
-        _worker = new Thread(isFile ? ReadFile : ReadDevice) { IsBackground = true, Name = isFile ? "video file" : "webcam" };
+        _clock = 0;
+        _nextFrameAt = _framePeriod;
+        Interlocked.Exchange(ref _lastDelivery, Environment.TickCount64);
+        _worker = new Thread(_isFile ? ReadFile : ReadDevice) { IsBackground = true, Name = _isFile ? "video file" : "webcam" };
         _worker.Start();
     }
 
-    public string description { get; }
+    /// <summary>"webcam N" or "vidéo NAME", for the screen and the log.</summary>
+    public string description { get; private set; }
+
+    /// <summary>True while <see cref="OpenInBackground"/> is still waiting for the camera's first frame.</summary>
+    public bool opening => _opening is not null;
 
     /// <summary>What went wrong after the source opened (no more frames), as a sentence for the user; null while all is well.</summary>
     public string? failure => _failure;
@@ -105,7 +124,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     }
 
     public CameraIntrinsics intrinsics => _intrinsics;
-    public Texture2D frame => _frame!;
+    public Texture2D frame => _frame ??= Waiting();
     public float verticalFieldOfView => _intrinsics.verticalFieldOfView;
     public float aspect => _intrinsics.width / (float)Math.Max(1, _intrinsics.height);
     public IReadOnlyList<MarkerSighting> sightings { get; private set; } = [];
@@ -117,43 +136,123 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     public int frameIndex => _shown?.index ?? 0;
 
     /// <summary>
-    /// Opens "webcam", "webcam:N" or "file:PATH". On failure returns null and says why in French, for the user.
+    /// Opens "webcam", "webcam:N" or "file:PATH" and waits for its first frame (up to
+    /// <see cref="CameraCapture.OpenTimeLimit"/>). On failure returns null and says why in French, for the user.
     /// A <paramref name="trace"/> given is written from the first frame on and closed with the source.
     /// </summary>
     public static VideoCameraSource? Open(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
     {
-        error = null;
-        if (spec.StartsWith("file:", StringComparison.Ordinal))
-            return OpenFile(spec["file:".Length..], longSideFieldOfView, out error, trace);
-        var index = 0;
-        if (spec != "webcam" && !(spec.StartsWith("webcam:", StringComparison.Ordinal) &&
-                                  int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
+        var source = Prepare(spec, longSideFieldOfView, trace, out error);
+        if (source is null) return null;
+        if (OpenCapture(spec, out var reason) is not { } opened)
         {
-            error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
+            error = reason + " : la caméra simulée la remplace.";
             return null;
         }
-        if (CameraCapture.OpenDevice(index) is not (var capture, var first))
-        {
-            error = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme : la caméra simulée la remplace.";
-            return null;
-        }
-        return new VideoCameraSource(capture, false, $"webcam {index}", longSideFieldOfView, first, trace);
+        source.Attach(opened);
+        return source;
     }
 
-    private static VideoCameraSource? OpenFile(string path, float longSideFieldOfView, out string? error, CameraTrace? trace)
+    /// <summary>
+    /// Like <see cref="Open"/>, but returns at once: the camera opens on a worker while the source shows a dark
+    /// frame (<see cref="opening"/>). One that cannot be opened then ends with a <see cref="failure"/>, as one that
+    /// stops later does. Null with an <paramref name="error"/> only for a spec that names no camera.
+    /// </summary>
+    public static VideoCameraSource? OpenInBackground(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
+    {
+        var source = Prepare(spec, longSideFieldOfView, trace, out error);
+        source?.StartOpening([spec], null);
+        return source;
+    }
+
+    /// <summary>
+    /// The first of <paramref name="webcams"/> (indices, in order) that gives a frame, opened on a worker like
+    /// <see cref="OpenInBackground(string, float, out string?, CameraTrace?)"/>; when none does, the source fails with
+    /// <paramref name="noneOpens"/>.
+    /// </summary>
+    public static VideoCameraSource OpenFirstInBackground(IReadOnlyList<int> webcams, string noneOpens, float longSideFieldOfView,
+        CameraTrace? trace = null)
+    {
+        var source = new VideoCameraSource(false, "webcam", longSideFieldOfView, trace);
+        source.StartOpening([.. webcams.Select(i => "webcam:" + i.ToString(CultureInfo.InvariantCulture))], noneOpens);
+        return source;
+    }
+
+    private void StartOpening(IReadOnlyList<string> specs, string? noneOpens) =>
+        _opening = Task.Run(() =>
+        {
+            var reason = "";
+            foreach (var spec in specs)
+                if (OpenCapture(spec, out reason) is { } opened)
+                    return opened;
+            _openError = noneOpens ?? reason + ".";
+            return null;
+        });
+
+    private string? _openError;
+
+    private static VideoCameraSource? Prepare(string spec, float longSideFieldOfView, CameraTrace? trace, out string? error)
     {
         error = null;
+        if (spec.StartsWith("file:", StringComparison.Ordinal))
+            return new VideoCameraSource(true, $"vidéo {Path.GetFileName(spec["file:".Length..])}", longSideFieldOfView, trace);
+        if (WebcamIndex(spec) is { } index)
+            return new VideoCameraSource(false, $"webcam {index}", longSideFieldOfView, trace);
+        error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
+        return null;
+    }
+
+    private static int? WebcamIndex(string spec)
+    {
+        if (spec == "webcam") return 0;
+        return spec.StartsWith("webcam:", StringComparison.Ordinal) &&
+               int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+            ? index
+            : null;
+    }
+
+    /// <summary>Opens the capture of a spec <see cref="Prepare"/> accepted; null with the reason, in French, without a full stop.</summary>
+    private static Opened? OpenCapture(string spec, out string reason)
+    {
+        reason = "";
+        if (!spec.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var index = WebcamIndex(spec)!.Value;
+            if (CameraCapture.OpenDevice(index) is var (device, first)) return new Opened(device, first, $"webcam {index}");
+            reason = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme";
+            return null;
+        }
+        var path = spec["file:".Length..];
         if (!File.Exists(path))
         {
-            error = $"La vidéo « {path} » est introuvable : la caméra simulée la remplace.";
+            reason = $"La vidéo « {path} » est introuvable";
             return null;
         }
-        if (CameraCapture.OpenFile(path) is not (var capture, var first))
+        // A pipe, a device or an empty file has no length: none is a video, and a pipe would block the opening.
+        if (new FileInfo(path).Length == 0)
         {
-            error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
+            reason = $"« {Path.GetFileName(path)} » n'est pas un fichier vidéo (vide, ou un tube, ou un périphérique)";
             return null;
         }
-        return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first, trace);
+        if (CameraCapture.OpenFile(path) is var (file, firstOfFile)) return new Opened(file, firstOfFile, $"vidéo {Path.GetFileName(path)}");
+        reason = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé, format inconnu, ou trop lente à s'ouvrir)";
+        return null;
+    }
+
+    /// <summary>The frame shown while the camera opens: dark grey, at a webcam's usual 4:3.</summary>
+    private const int WaitingWidth = 640, WaitingHeight = 480;
+
+    private static Texture2D Waiting()
+    {
+        var texture = new Texture2D(WaitingWidth, WaitingHeight) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
+        var pixels = texture.GetRawTextureData();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 34;
+            pixels[i + 3] = 255;
+        }
+        texture.Apply();
+        return texture;
     }
 
     public void SetTargets(TargetDatabase database)
@@ -176,13 +275,31 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void Advance(float seconds)
     {
-        if (_isFile) Clock(seconds);
-        else if (_failure is null && Environment.TickCount64 - Interlocked.Read(ref _lastDelivery) > SilenceSeconds * 1000)
-            Fail($"La {description} ne fournit plus d'images.");
+        Step(seconds);
         if (_failure is { } failure && !_failureLogged)
         {
             _failureLogged = true;
-            Debug.Log("camera: " + failure);
+            Debug.LogWarning("camera: " + failure);
+        }
+    }
+
+    private void Step(float seconds)
+    {
+        if (_opening is { } opening)
+        {
+            if (!opening.IsCompleted) return;
+            _opening = null;
+            if (opening.Result is { } opened) Attach(opened);
+            else Fail(_openError!);
+            return;
+        }
+        if (_capture is null) return;
+        if (_isFile) Clock(seconds);
+        else
+        {
+            _focus?.Advance(seconds);
+            if (_failure is null && Environment.TickCount64 - Interlocked.Read(ref _lastDelivery) > SilenceSeconds * 1000)
+                Fail($"La {description} ne fournit plus d'images.");
         }
         Show();
     }
@@ -246,8 +363,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>Reads the file's next frame after passing over <paramref name="skip"/>; at the end, starts over.</summary>
     private (CameraFrame frame, int index)? NextFileFrame(int skip)
     {
-        for (var i = 0; i < skip && _capture.Skip(); i++) _nextFileIndex++;
-        if (_capture.Read() is { } frame) return (frame, _nextFileIndex++);
+        for (var i = 0; i < skip && _capture!.Skip(); i++) _nextFileIndex++;
+        if (_capture!.Read() is { } frame) return (frame, _nextFileIndex++);
         _capture.Rewind();
         if (_capture.Read() is { } again)
         {
@@ -262,7 +379,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     {
         while (!_stopping)
         {
-            if (_capture.Read() is not { } frame)
+            if (_capture!.Read() is not { } frame)
             {
                 Thread.Sleep(20);
                 continue;
@@ -359,15 +476,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void SetFocusMode(CameraFocusMode mode)
     {
-        if (_isFile)
+        if (_isFile || _capture is null || _focus is null)
         {
-            Debug.Log($"camera focus {mode}: a video file has no focus to set");
+            Debug.Log(_isFile ? $"camera focus {mode}: a video file has no focus to set" : $"camera focus {mode}: the {description} is still opening");
             return;
         }
-        // V4L2: autofocus on for continuous; for one run, off and on again restarts the search.
-        var done = mode == CameraFocusMode.ContinuousAuto
-            ? _capture.SetAutoFocus(true)
-            : _capture.SetAutoFocus(false) & _capture.SetAutoFocus(true);
+        var done = _focus.Set(mode);
         Debug.Log(done ? $"camera focus {mode}" : $"camera focus {mode}: the {description} has no autofocus control");
     }
 
@@ -376,13 +490,21 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         _stopping = true;
         _due.Release();
         // A webcam read blocks until its next frame: give it time to come back.
-        if (!_worker.Join(2000)) Debug.Log($"camera: the {description} did not stop reading in time");
+        if (_worker is not null && !_worker.Join(2000)) Debug.Log($"camera: the {description} did not stop reading in time");
         foreach (var t in _trackers.Values) t.Dispose();
         _trackers.Clear();
         Interlocked.Exchange(ref _ready, null)?.Dispose();
         _shown?.Dispose();
         _shown = null;
-        _capture.Dispose();
+        _capture?.Dispose();
+        // Still opening: whatever the worker opens later is closed then.
+        _opening?.ContinueWith(static late =>
+        {
+            if (late.Result is not { } opened) return;
+            opened.first.Dispose();
+            opened.capture.Dispose();
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        _opening = null;
         _trace?.Dispose();
     }
 }

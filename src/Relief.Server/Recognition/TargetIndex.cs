@@ -61,9 +61,11 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
     public bool IsDescribed(string markerId) => features.Has(markerId);
 
     /// <summary>Computes and stores the features of a marker's picture; false when it has too few to be recognised.</summary>
-    public bool Describe(string markerId, GreyPicture picture)
+    public bool Describe(string markerId, GreyPicture picture) => Store(PictureFeatures.Compute(markerId, picture));
+
+    /// <summary>Stores features computed beforehand; false when they are too few to be recognised.</summary>
+    public bool Store(PictureFeatures described)
     {
-        var described = PictureFeatures.Compute(markerId, picture);
         features.Upsert(described);
         lock (_gate)
             _index?.Set(described);
