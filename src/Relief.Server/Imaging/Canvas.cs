@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Relief.Server.Imaging;
@@ -8,12 +9,20 @@ namespace Relief.Server.Imaging;
 /// </summary>
 internal sealed class Canvas : IDisposable
 {
+    private readonly byte[] pixels;
     private readonly SKBitmap bitmap;
     private readonly SKCanvas canvas;
 
     public Canvas(int width, int height)
     {
-        bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        // The pixels live in a pinned managed array rather than Skia's native heap: the viewer draws the demo in its
+        // own process at first start, and memory the collector took back serves the viewer's later allocations,
+        // where freed native memory would stay with the process.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize, pinned: true);
+        bitmap = new SKBitmap();
+        if (!bitmap.InstallPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0), info.RowBytes))
+            throw new InvalidOperationException($"no {width}x{height} picture can be drawn");
         canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.White);
     }
@@ -119,9 +128,8 @@ internal sealed class Canvas : IDisposable
     /// <summary>Another picture scaled into the rectangle, smoothly.</summary>
     public Canvas Draw(Canvas picture, float x, float y, float width, float height)
     {
-        using var image = SKImage.FromBitmap(picture.bitmap);
         using var paint = new SKPaint { IsAntialias = true };
-        canvas.DrawImage(image, new SKRect(x, y, x + width, y + height), new SKSamplingOptions(SKCubicResampler.Mitchell), paint);
+        canvas.DrawBitmap(picture.bitmap, new SKRect(x, y, x + width, y + height), new SKSamplingOptions(SKCubicResampler.Mitchell), paint);
         return this;
     }
 
@@ -199,11 +207,24 @@ internal sealed class Canvas : IDisposable
         return y;
     }
 
-    public void SavePng(string path) => File.WriteAllBytes(path, EncodePng());
+    public void SavePng(string path)
+    {
+        using var file = File.Create(path);
+        Encode(file, SKEncodedImageFormat.Png, 100);
+    }
 
-    public byte[] EncodePng() => Encode(SKEncodedImageFormat.Png, 100);
+    public byte[] EncodePng()
+    {
+        using var memory = new MemoryStream();
+        Encode(memory, SKEncodedImageFormat.Png, 100);
+        return memory.ToArray();
+    }
 
-    public void SaveJpeg(string path, int quality) => File.WriteAllBytes(path, Encode(SKEncodedImageFormat.Jpeg, quality));
+    public void SaveJpeg(string path, int quality)
+    {
+        using var file = File.Create(path);
+        Encode(file, SKEncodedImageFormat.Jpeg, quality);
+    }
 
     /// <summary>A smooth copy at another size, for the lower resolutions of a picture.</summary>
     public Canvas Downscale(int width, int height)
@@ -218,11 +239,11 @@ internal sealed class Canvas : IDisposable
         bitmap.Dispose();
     }
 
-    private byte[] Encode(SKEncodedImageFormat format, int quality)
+    // Straight from the pixels into the stream: no copy of a picture that may be tens of megabytes.
+    private void Encode(Stream output, SKEncodedImageFormat format, int quality)
     {
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(format, quality);
-        return data.ToArray();
+        using var pixels = bitmap.PeekPixels();
+        if (!pixels.Encode(output, format, quality)) throw new IOException($"the picture could not be encoded as {format}");
     }
 
     private Canvas DrawText(float x, float top, string text, float size, Rgb color, Face face, SKTextAlign align, float alpha)
