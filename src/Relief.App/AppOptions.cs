@@ -37,6 +37,9 @@ public sealed record AppOptions
     /// <summary>Whether the real camera's tracked pose is smoothed ("--camera-smoothing on|off").</summary>
     public bool CameraSmoothing { get; init; } = true;
 
+    /// <summary>A CSV file to write the real camera's tracked corners to, a line per frame ("--camera-trace FILE").</summary>
+    public string? CameraTrace { get; init; }
+
     /// <summary>
     /// "--keep-page-until-cancel on|off": stores whether a page's content stays until « Autre page » is pressed even
     /// when the camera sees another page while it rests on the screen (null: the stored setting stands).
@@ -65,6 +68,9 @@ public sealed record AppOptions
           --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
+          --camera-trace FICHIER
+                              écrire, pour chaque image de la caméra, les coins de l'imprimé suivi
+                              (bruts et affichés) dans ce fichier CSV
           --keep-page-until-cancel on|off
                               on : le contenu d'une page reste jusqu'à « Autre page », même si la caméra voit
                               une autre page pendant qu'il est posé devant elle ; off (par défaut) : l'autre
@@ -104,6 +110,7 @@ public sealed record AppOptions
                 "--camera" => o with { Camera = CameraSpec(Value()) },
                 "--camera-fov" => o with { CameraFieldOfView = FieldOfView(a, Value()) },
                 "--camera-smoothing" => o with { CameraSmoothing = OnOff(a, Value()) },
+                "--camera-trace" => o with { CameraTrace = Value() },
                 "--keep-page-until-cancel" => o with { KeepPageUntilCancel = OnOff(a, Value()) },
                 _ => throw new ArgumentException($"option inconnue : {a} (voir --help)"),
             };

@@ -61,7 +61,7 @@ try
         var offline = options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment();
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress, offline);
         Relief.History.OfflineCache.Install(offline);
-        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing);
+        CameraChoice.Install(options.Camera, options.CameraFieldOfView, serverAddress, options.CameraSmoothing, options.CameraTrace);
         ArScene.StartAim = options.Aim;
         ArScene.LookAwayAfter = options.LookAwayAfter;
         if (options.KeepPageUntilCancel is { } keep)

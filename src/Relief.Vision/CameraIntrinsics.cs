@@ -23,6 +23,16 @@ public readonly record struct CameraIntrinsics(int width, int height, double foc
 
     public double[,] Matrix() => new[,] { { focal, 0, cx }, { 0, focal, cy }, { 0, 0, 1 } };
 
+    /// <summary>
+    /// Where a point of a picture's own frame lies in the frame, seen by this camera from the camera pose in that frame
+    /// (the engine's convention: looking along +z, y up; see <see cref="PlanarPose"/>).
+    /// </summary>
+    public System.Numerics.Vector2 Project(System.Numerics.Vector3 cameraPosition, System.Numerics.Quaternion cameraRotation, System.Numerics.Vector3 point)
+    {
+        var v = System.Numerics.Vector3.Transform(point - cameraPosition, System.Numerics.Quaternion.Inverse(cameraRotation));
+        return new System.Numerics.Vector2((float)(cx + focal * v.X / v.Z), (float)(cy - focal * v.Y / v.Z));
+    }
+
     /// <summary>The same camera on a frame scaled to <paramref name="newWidth"/> pixels across.</summary>
     public CameraIntrinsics Scaled(int newWidth, int newHeight) =>
         new(newWidth, newHeight, focal * newWidth / Math.Max(1, width));

@@ -24,7 +24,13 @@ public sealed class GreyPicture
     public byte[] Pixels { get; }
 
     /// <summary>Null when the bytes are not a PNG, JPEG, BMP or GIF picture, or one too large.</summary>
-    public static GreyPicture? Decode(byte[] bytes, int maxSide = MaxSide)
+    public static GreyPicture? Decode(byte[] bytes, int maxSide = MaxSide) =>
+        Decoded(bytes, ColorComponents.Grey, maxSide) is { } image ? new GreyPicture(image.Width, image.Height, image.Data) : null;
+
+    internal static GreyPicture FromLevels(int width, int height, byte[] levels) => new(width, height, levels);
+
+    /// <summary>The pixels in <paramref name="components"/>, checked against the size limits before a byte is decoded.</summary>
+    internal static ImageResult? Decoded(byte[] bytes, ColorComponents components, int maxSide)
     {
         if (bytes.Length < 8 || !JpegHeaderIsWhole(bytes)) return null;
         try
@@ -35,10 +41,8 @@ public sealed class GreyPicture
                 if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > maxSide || i.Height > maxSide ||
                     (long)i.Width * i.Height > MaxPixels) return null;
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.Grey);
-            return image?.Data is { } data && data.Length == image.Width * image.Height
-                ? new GreyPicture(image.Width, image.Height, data)
-                : null;
+            var image = ImageResult.FromMemory(bytes, components);
+            return image?.Data is { } data && data.Length == image.Width * image.Height * (int)components ? image : null;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
                                       or NotSupportedException or OverflowException or NullReferenceException)

@@ -81,6 +81,14 @@ public sealed class PlanarTracker : IDisposable
         return false;
     }
 
+    /// <summary>The picture's corners (top-left, top-right, bottom-right, bottom-left) in the frame, while it is found.</summary>
+    public Vector2[]? FrameCorners() =>
+        homography is null ? null : [.. Cv2.PerspectiveTransform(reference.Corners(), homography).Select(p => new Vector2(p.X, p.Y))];
+
+    /// <summary>The picture's corners in the frame as the camera sees them from <paramref name="cameraPosition"/>.</summary>
+    public Vector2[] ProjectedCorners(Vector3 cameraPosition, Quaternion cameraRotation) =>
+        [.. reference.Corners().Select(c => camera.Project(cameraPosition, cameraRotation, reference.ToMarker(c)))];
+
     /// <summary>
     /// While the picture is found: the share of it inside the frame, and the share of the frame its visible part
     /// covers.

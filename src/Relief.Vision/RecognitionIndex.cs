@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
@@ -5,69 +6,177 @@ using OpenCvSharp;
 namespace Relief.Vision;
 
 /// <summary>
-/// Finds which catalogue picture a camera frame shows. Every picture's descriptors sit in one multi-index hash
-/// (each 256-bit descriptor cut into sixteen 16-bit keys; a true match shares at least one key exactly far more often
-/// than a chance one), so a frame's features vote for pictures without comparing them with every descriptor. The few
-/// pictures with the most votes are then matched in full and verified geometrically: a RANSAC homography must
-/// carry enough matches and map the picture to a convex outline of some size.
+/// Finds which catalogue picture a camera frame shows. Each picture's descriptors become visual words of the
+/// <see cref="BinaryVocabulary"/>; an inverted file lists, for every word, the pictures holding it. A frame's words
+/// vote for pictures weighted by their rarity (a word most pages share, as print's letters and rules are, is
+/// skipped outright), and the few best are verified geometrically:
+/// features with the nearest 128-bit descriptor prefix are paired, and a RANSAC homography must carry enough of them and map the picture to a convex
+/// outline of some size. Pictures can be added, replaced and removed at any time; queries run while that happens.
 /// </summary>
 public sealed class RecognitionIndex
 {
     /// <summary>A frame is brought to this longer side before matching: the pictures were described at that size.</summary>
     public const int FrameSide = 640;
 
-    private const int Chunks = 16;
-    private const int Words = Features.DescriptorBytes / 8;
-    private const int MaxVoteDistance = 64;
-    private const int Candidates = 5;
-    private const int MinVotes = 2;
     public const int MinInliers = 20;
+
+    private const int Lanes = Features.DescriptorBytes / 8;
+    private const int Candidates = 16;
+
+    /// <summary>Paired features differ in at most this many of their first 128 bits (a quarter, as for whole descriptors).</summary>
+    private const int MaxPrefixDistance = 32;
+
+    /// <summary>A word held by more than this share of the pictures says nothing about which one a frame shows.</summary>
+    private const double StopShare = 0.05;
 
     /// <summary>A verified picture with this much support ends the search.</summary>
     private const int ConfidentInliers = 40;
 
-    private readonly PictureFeatures[] _targets;
-    private readonly ulong[] _descriptors;
-    private readonly int[] _owner;
-    private readonly int[] _firstOf;
-    private readonly int[][] _bucketStart;
-    private readonly int[][] _bucketIds;
+    /// <summary>Points are kept in 1/64 pixel, two to a uint.</summary>
+    private const float PointScale = 64f;
 
-    public RecognitionIndex(IEnumerable<PictureFeatures> targets)
+    private readonly BinaryVocabulary _vocabulary;
+    private readonly ReaderWriterLockSlim _gate = new();
+    private readonly List<Target?> _targets = [];
+    private readonly Stack<int> _free = new();
+    private readonly Dictionary<string, int> _slots = [];
+    private readonly int[][] _postings = new int[BinaryVocabulary.WordCount][];
+    private readonly int[] _postingCount = new int[BinaryVocabulary.WordCount];
+    private long _descriptors;
+
+    /// <summary>Score arrays for queries; only this index returns them, and always cleared.</summary>
+    private readonly ArrayPool<float> _scores = ArrayPool<float>.Create();
+
+    public RecognitionIndex(IEnumerable<PictureFeatures> targets) : this(targets, BinaryVocabulary.Default) { }
+
+    public RecognitionIndex(IEnumerable<PictureFeatures> targets, BinaryVocabulary vocabulary)
     {
-        _targets = [.. targets];
-        var total = _targets.Sum(t => t.Count);
-        _descriptors = new ulong[total * Words];
-        _owner = new int[total];
-        _firstOf = new int[_targets.Length];
-        var at = 0;
-        for (var t = 0; t < _targets.Length; t++)
+        _vocabulary = vocabulary;
+        // Quantising is the costly part of a build: done in parallel, then filed in order.
+        var described = targets.AsParallel().AsOrdered().Select(t => (t.MarkerId, Target.Of(t, vocabulary))).ToList();
+        foreach (var (marker, target) in described)
         {
-            _firstOf[t] = at;
-            MemoryMarshal.Cast<byte, ulong>(_targets[t].Descriptors).CopyTo(_descriptors.AsSpan(at * Words));
-            _owner.AsSpan(at, _targets[t].Count).Fill(t);
-            at += _targets[t].Count;
-        }
-        _bucketStart = new int[Chunks][];
-        _bucketIds = new int[Chunks][];
-        for (var c = 0; c < Chunks; c++)
-        {
-            var start = new int[65537];
-            for (var d = 0; d < total; d++) start[Key(_descriptors, d, c) + 1]++;
-            for (var k = 0; k < 65536; k++) start[k + 1] += start[k];
-            var fill = (int[])start.Clone();
-            var ids = new int[total];
-            for (var d = 0; d < total; d++) ids[fill[Key(_descriptors, d, c)]++] = d;
-            _bucketStart[c] = start;
-            _bucketIds[c] = ids;
+            Unfile(marker);
+            File(marker, target);
         }
     }
 
-    public int TargetCount => _targets.Length;
-    public int DescriptorCount => _owner.Length;
+    /// <summary>A picture's distinct words (to leave the inverted file), and its features' 128-bit descriptor prefixes and points.</summary>
+    private sealed record Target(string MarkerId, int Width, int Height, ushort[] Words, ulong[] Prefixes, uint[] Points)
+    {
+        public int Count => Points.Length;
 
-    /// <summary>Bytes held by the index's arrays (the descriptors and the hash tables).</summary>
-    public long Bytes => _descriptors.Length * 8L + _owner.Length * 4L + Chunks * (65537 * 4L + _owner.Length * 4L);
+        public static Target Of(PictureFeatures picture, BinaryVocabulary vocabulary)
+        {
+            var descriptors = MemoryMarshal.Cast<byte, ulong>(picture.Descriptors);
+            var count = picture.Count;
+            var words = new SortedSet<ushort>();
+            var prefixes = new ulong[count * 2];
+            var points = new uint[count];
+            for (var d = 0; d < count; d++)
+            {
+                words.Add((ushort)vocabulary.Word(descriptors, d));
+                prefixes[2 * d] = descriptors[d * Lanes];
+                prefixes[2 * d + 1] = descriptors[d * Lanes + 1];
+                points[d] = Pack(picture.Points[2 * d], picture.Points[2 * d + 1]);
+            }
+            return new Target(picture.MarkerId, picture.Width, picture.Height, [.. words], prefixes, points);
+        }
+    }
+
+    public int TargetCount
+    {
+        get
+        {
+            _gate.EnterReadLock();
+            try { return _slots.Count; }
+            finally { _gate.ExitReadLock(); }
+        }
+    }
+
+    public long DescriptorCount => Interlocked.Read(ref _descriptors);
+
+    /// <summary>Bytes held by the index's arrays (per-feature words, prefixes and points, and the inverted file).</summary>
+    public long Bytes
+    {
+        get
+        {
+            _gate.EnterReadLock();
+            try
+            {
+                long bytes = _postings.Length * 8L + _postingCount.Length * 4L;
+                foreach (var p in _postings) bytes += p is null ? 0 : 24 + p.Length * 4L;
+                foreach (var t in _targets) bytes += t is null ? 0 : 120 + t.Words.Length * 2L + t.Count * 20L;
+                return bytes;
+            }
+            finally { _gate.ExitReadLock(); }
+        }
+    }
+
+    /// <summary>Adds a picture, or replaces the one with the same marker.</summary>
+    public void Set(PictureFeatures picture)
+    {
+        var target = Target.Of(picture, _vocabulary);
+        _gate.EnterWriteLock();
+        try
+        {
+            Unfile(picture.MarkerId);
+            File(picture.MarkerId, target);
+        }
+        finally { _gate.ExitWriteLock(); }
+    }
+
+    /// <summary>Removes a marker's picture; false when the index does not hold it.</summary>
+    public bool Remove(string markerId)
+    {
+        _gate.EnterWriteLock();
+        try { return Unfile(markerId); }
+        finally { _gate.ExitWriteLock(); }
+    }
+
+    public bool Contains(string markerId)
+    {
+        _gate.EnterReadLock();
+        try { return _slots.ContainsKey(markerId); }
+        finally { _gate.ExitReadLock(); }
+    }
+
+    private void File(string markerId, Target target)
+    {
+        int slot;
+        if (_free.Count > 0) _targets[slot = _free.Pop()] = target;
+        else
+        {
+            slot = _targets.Count;
+            _targets.Add(target);
+        }
+        _slots[markerId] = slot;
+        foreach (int w in target.Words)
+        {
+            var list = _postings[w] ??= new int[4];
+            if (_postingCount[w] == list.Length) Array.Resize(ref _postings[w], list.Length * 2);
+            _postings[w][_postingCount[w]++] = slot;
+        }
+        _descriptors += target.Count;
+    }
+
+    private bool Unfile(string markerId)
+    {
+        if (!_slots.Remove(markerId, out var slot)) return false;
+        var target = _targets[slot]!;
+        foreach (int w in target.Words)
+        {
+            var list = _postings[w];
+            var count = _postingCount[w];
+            var at = Array.IndexOf(list, slot, 0, count);
+            list[at] = list[count - 1];
+            _postingCount[w] = count - 1;
+        }
+        _descriptors -= target.Count;
+        _targets[slot] = null;
+        _free.Push(slot);
+        return true;
+    }
 
     /// <summary>The best verified picture in a frame, with its corners in the frame's own pixels, or null.</summary>
     public RecognitionMatch? Recognise(GreyPicture frame)
@@ -83,71 +192,83 @@ public sealed class RecognitionIndex
     /// <summary>The best verified picture in a grey frame already at the working size, or null.</summary>
     internal RecognitionMatch? Recognise(Mat grey)
     {
-        if (_targets.Length == 0) return null;
         var (points, bytes) = Features.DetectPacked(grey, Features.FrameFeatureCount);
         var count = bytes.Length / Features.DescriptorBytes;
         if (count < MinInliers) return null;
         var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()).ToArray();
-        var votes = new Dictionary<int, int>();
-        for (var q = 0; q < count; q++)
+        var words = new int[count];
+        for (var q = 0; q < count; q++) words[q] = _vocabulary.Word(query, q);
+        _gate.EnterReadLock();
+        try
         {
-            var best = Nearest(query, q);
-            if (best >= 0) votes[_owner[best]] = votes.GetValueOrDefault(_owner[best]) + 1;
-        }
-        RecognitionMatch? answer = null;
-        var ranked = votes.Where(v => v.Value >= MinVotes).OrderByDescending(v => v.Value).Take(Candidates).ToList();
-        foreach (var (target, vote) in ranked)
-        {
-            // Far fewer votes than the leader: a chance resemblance, not worth a full match.
-            if (vote * 3 < ranked[0].Value) break;
-            var match = Verify(target, query, points, count, grey.Width, grey.Height);
-            if (match is not null && (answer is null || match.Inliers > answer.Inliers)) answer = match;
-            if (answer is { Inliers: >= ConfidentInliers }) break;
-        }
-        return answer;
-    }
-
-    private int Nearest(ulong[] query, int q)
-    {
-        var best = -1;
-        var bestDistance = MaxVoteDistance + 1;
-        var secondDistance = int.MaxValue;
-        for (var c = 0; c < Chunks; c++)
-        {
-            var key = Key(query, q, c);
-            var start = _bucketStart[c];
-            var ids = _bucketIds[c];
-            for (var i = start[key]; i < start[key + 1]; i++)
+            if (_slots.Count == 0) return null;
+            RecognitionMatch? answer = null;
+            foreach (var slot in Shortlist(words))
             {
-                var d = ids[i];
-                if (d == best) continue;
-                var distance = Distance(query, q, _descriptors, d);
-                if (distance < bestDistance)
-                {
-                    if (best >= 0 && _owner[best] != _owner[d]) secondDistance = Math.Min(secondDistance, bestDistance);
-                    bestDistance = distance;
-                    best = d;
-                }
-                else if (best >= 0 && _owner[d] != _owner[best] && distance < secondDistance)
-                    secondDistance = distance;
+                var match = Verify(_targets[slot]!, query, points, grey.Width, grey.Height);
+                if (match is not null && (answer is null || match.Inliers > answer.Inliers)) answer = match;
+                if (answer is { Inliers: >= ConfidentInliers }) break;
             }
+            return answer;
         }
-        return best >= 0 && bestDistance < 0.85 * secondDistance ? best : -1;
+        finally { _gate.ExitReadLock(); }
     }
 
-    /// <summary>Full matching with one picture (ratio test), then the homography check.</summary>
-    private RecognitionMatch? Verify(int target, ulong[] query, float[] queryPoints, int queryCount, int width, int height)
+    /// <summary>The pictures whose words the frame's words weigh most for, best first.</summary>
+    private List<int> Shortlist(int[] words)
     {
-        var picture = _targets[target];
-        var first = _firstOf[target];
+        var pictures = _slots.Count;
+        var crowded = Math.Max(2, (int)(StopShare * pictures));
+        var scores = _scores.Rent(_targets.Count);
+        var touched = new List<int>();
+        try
+        {
+            foreach (var w in words.Distinct())
+            {
+                var df = _postingCount[w];
+                if (df == 0 || (pictures >= 40 && df > crowded)) continue;
+                var weight = MathF.Log((pictures + 1f) / df);
+                var list = _postings[w];
+                for (var i = 0; i < df; i++)
+                {
+                    var slot = list[i];
+                    if (scores[slot] == 0) touched.Add(slot);
+                    scores[slot] += weight;
+                }
+            }
+            var best = new List<int>(Candidates + 1);
+            foreach (var slot in touched)
+            {
+                // Pictures with many words would gather chance votes from every frame.
+                scores[slot] /= MathF.Sqrt(_targets[slot]!.Words.Length);
+                if (best.Count == Candidates && scores[slot] <= scores[best[^1]]) continue;
+                var at = best.Count;
+                while (at > 0 && scores[best[at - 1]] < scores[slot]) at--;
+                best.Insert(at, slot);
+                if (best.Count > Candidates) best.RemoveAt(Candidates);
+            }
+            return best;
+        }
+        finally
+        {
+            foreach (var slot in touched) scores[slot] = 0;
+            _scores.Return(scores);
+        }
+    }
+
+    /// <summary>Pairs each frame feature with its nearest picture feature by prefix (ratio test), then the homography check.</summary>
+    private static RecognitionMatch? Verify(Target picture, ulong[] query, float[] queryPoints, int width, int height)
+    {
         var refs = new List<Point2f>();
         var seen = new List<Point2f>();
-        for (var q = 0; q < queryCount; q++)
+        var prefixes = picture.Prefixes;
+        for (var q = 0; q < queryPoints.Length / 2; q++)
         {
+            var (a, b) = (query[q * Lanes], query[q * Lanes + 1]);
             int best = -1, bestDistance = int.MaxValue, second = int.MaxValue;
             for (var k = 0; k < picture.Count; k++)
             {
-                var distance = Distance(query, q, _descriptors, first + k);
+                var distance = BitOperations.PopCount(prefixes[2 * k] ^ a) + BitOperations.PopCount(prefixes[2 * k + 1] ^ b);
                 if (distance < bestDistance)
                 {
                     second = bestDistance;
@@ -156,8 +277,9 @@ public sealed class RecognitionIndex
                 }
                 else if (distance < second) second = distance;
             }
-            if (best < 0 || bestDistance > MaxVoteDistance || bestDistance >= 0.8 * second) continue;
-            refs.Add(new Point2f(picture.Points[2 * best], picture.Points[2 * best + 1]));
+            if (best < 0 || bestDistance > MaxPrefixDistance || bestDistance >= Features.MatchRatio * second) continue;
+            var point = picture.Points[best];
+            refs.Add(new Point2f((point & 0xFFFF) / PointScale, (point >> 16) / PointScale));
             seen.Add(new Point2f(queryPoints[2 * q], queryPoints[2 * q + 1]));
         }
         if (refs.Count < MinInliers || Homography.Fit([.. refs], [.. seen], 4.0) is not { } fit) return null;
@@ -170,14 +292,6 @@ public sealed class RecognitionIndex
         return new RecognitionMatch(picture.MarkerId, fit.count, [.. corners.Select(c => new Vector2(c.X, c.Y))]);
     }
 
-    private static int Key(ulong[] descriptors, int d, int chunk) =>
-        (int)((descriptors[d * Words + chunk / 4] >> (chunk % 4 * 16)) & 0xFFFF);
-
-    private static int Distance(ulong[] a, int i, ulong[] b, int j)
-    {
-        var x = i * Words;
-        var y = j * Words;
-        return BitOperations.PopCount(a[x] ^ b[y]) + BitOperations.PopCount(a[x + 1] ^ b[y + 1]) +
-               BitOperations.PopCount(a[x + 2] ^ b[y + 2]) + BitOperations.PopCount(a[x + 3] ^ b[y + 3]);
-    }
+    private static uint Pack(float x, float y) =>
+        (uint)Math.Clamp(MathF.Round(x * PointScale), 0, 65535) | ((uint)Math.Clamp(MathF.Round(y * PointScale), 0, 65535) << 16);
 }

@@ -32,6 +32,14 @@ public sealed class AppOptionsTests
     {
         var o = AppOptions.Parse(args);
         Assert.Equal((camera, fov, smoothing), (o.Camera, o.CameraFieldOfView, o.CameraSmoothing));
+        Assert.Null(o.CameraTrace);
+    }
+
+    [Fact]
+    public void Camera_trace_names_its_file()
+    {
+        Assert.Equal("out/trace.csv", AppOptions.Parse(["--camera", "webcam", "--camera-trace", "out/trace.csv"]).CameraTrace);
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--camera-trace"]));
     }
 
     [Theory]

@@ -52,4 +52,23 @@ public sealed class DocumentTemplateTests
         var template = DocumentTemplate.Build(Stored, "http://h:1/", []);
         Assert.Equal(Stored.Replace("relief-media:", "http://h:1/media/"), Encoding.UTF8.GetString(template.Render([])));
     }
+
+    [Fact]
+    public void The_entity_tag_names_the_rendered_text()
+    {
+        var template = DocumentTemplate.Build(Stored, "http://h:1/", Games);
+        PlayRecord?[] Plays(string token, string outcome) => [new(token, "m", 1, "app", "u1", outcome, false), null, new("ffff", "m", 3, "app", "u1", "perdu", false)];
+        var tag = template.EntityTag(Plays("0123abcd", "gagne"));
+        Assert.Equal(tag, DocumentTemplate.Build(Stored, "http://h:1/", Games).EntityTag(Plays("0123abcd", "gagne")));
+        string[] others =
+        [
+            template.EntityTag(Plays("0123abce", "gagne")),
+            template.EntityTag(Plays("0123abcd", "perdu")),
+            DocumentTemplate.Build(Stored, "http://h:2/", Games).EntityTag(Plays("0123abcd", "gagne")),
+            DocumentTemplate.Build(Stored, "http://h:1/", []).EntityTag([]),
+            DocumentTemplate.Build(Stored, "http://h:2/", []).EntityTag([]),
+        ];
+        Assert.Equal(others.Length + 1, others.Append(tag).Distinct().Count());
+        Assert.Matches("^\"[0-9a-f]{32}\"$", tag);
+    }
 }

@@ -1,25 +1,18 @@
-using System.Numerics;
 using OpenCvSharp;
 using Relief.Engine.Recognition;
-using Relief.Vision;
 using Relief.TestClips;
 
 namespace Relief.Bench.Vision;
 
 /// <summary>
-/// "smoothing [--quick]": the tracked pose's filter on clips of the demo pages generated in this run. Each clip is
-/// tracked once; its raw poses are then replayed through the filter, so filtered and unfiltered figures come from
-/// the same frames. Still page: spread of the projected corners. Page sliding at a steady speed, and the general
-/// moving clip: lag of the filtered corners behind the unfiltered ones. Then the same figures with one setting at a
-/// time moved off its default, which is how the defaults were chosen.
+/// "smoothing [--quick]": the pose the user is shown, on clips of the demo pages generated in this run: still, drifting
+/// at 5 to 100 pixels a second, swaying, tilting, small in the view, filmed by a camera whose field of view the viewer
+/// is not told, shaken with motion blur, and with another picture beside the page. Each clip is tracked once; its raw
+/// poses are replayed through the filter, so the unfiltered pose (the baseline) and the shown one come from the same
+/// frames. Then the same with one setting at a time moved off its default, which is how the defaults were chosen.
 /// </summary>
 public static class SmoothingReport
 {
-    private const int WarmUpFrames = 15;
-
-    private sealed record Track(ReferencePicture reference, CameraIntrinsics camera, float period,
-        (Vector3 position, Quaternion rotation)?[] poses, ClipFrame[] truth);
-
     public static async Task<int> Run(string[] args)
     {
         var quick = args.Contains("--quick");
@@ -29,160 +22,71 @@ public static class SmoothingReport
             DataDirectory = data, Urls = ["http://127.0.0.1:0"], LogSink = _ => { },
         });
         var pages = await DemoPages.FetchAsync(server.BaseAddress);
-        var count = quick ? 3 : pages.Length;
-        var still = new List<Track>();
-        var sliding = new List<Track>();
-        var moving = new List<Track>();
-        for (var p = 0; p < count; p++)
-        {
-            still.Add(TrackClip(pages[p], ClipMotion.HeldStill, 90, 300 + p));
-            sliding.Add(TrackClip(pages[p], ClipMotion.Sliding, 90, 400 + p));
-            moving.Add(TrackClip(pages[p], ClipMotion.Moving, 90, 500 + p));
-        }
-        Console.WriteLine($"smoothing: {count} demo pages, 640x480 at 30 fps, 90 frames per clip, camera noise σ 4 (the clip default)");
-        Report("defaults", PoseSmoothing.Default, still, sliding, moving);
+        var runs = Runs(pages, quick ? 1 : 3);
+        Console.WriteLine($"smoothing: {(quick ? 1 : 3)} demo pages, 640x480 at 30 fps, the viewer told a 60° camera");
+        Print(runs, PoseSmoothing.Off, "unfiltered (baseline)");
+        Print(runs, PoseSmoothing.Default, "shown (defaults)");
         var d = PoseSmoothing.Default;
-        foreach (var v in new[] { 0.05f, 0.3f })
-            Report($"minCutoff {v}", d with { minCutoff = v }, still, sliding, moving);
-        foreach (var v in new[] { 30f, 60f, 120f })
-            Report($"beta {v}", d with { beta = v }, still, sliding, moving);
-        foreach (var v in new[] { 0f, 0.01f, 0.04f })
-            Report($"stillSpeed {v}", d with { stillSpeed = v }, still, sliding, moving);
-        foreach (var v in new[] { 0.15f, 1f })
-            Report($"derivativeCutoff {v}", d with { derivativeCutoff = v }, still, sliding, moving);
+        foreach (var v in new[] { 0.0018f, 0.0035f }) Summary(runs, $"noise {v}", d with { noise = v });
+        foreach (var v in new[] { 0.05f, 0.12f }) Summary(runs, $"stillGain {v}", d with { stillGain = v });
+        foreach (var v in new[] { 0.5f, 0.9f }) Summary(runs, $"fastGain {v}", d with { fastGain = v });
+        foreach (var v in new[] { 6f, 12f }) Summary(runs, $"catchUp {v}", d with { catchUp = v });
+        Summary(runs, "defaults", d);
         foreach (var (_, m) in pages) m.Dispose();
-        foreach (var t in still.Concat(sliding).Concat(moving)) t.reference.Dispose();
+        foreach (var r in runs) r.reference.Dispose();
         Directory.Delete(data, recursive: true);
         return 0;
     }
 
-    private static Track TrackClip((string id, Mat page) page, ClipMotion motion, int frames, int seed)
+    /// <summary>Every clip of the figures, on the first <paramref name="pageCount"/> demo pages.</summary>
+    public static List<ShownPoseRun> Runs((string id, Mat page)[] pages, int pageCount)
     {
-        using var grey = new Mat();
-        Cv2.CvtColor(page.page, grey, ColorConversionCodes.BGR2GRAY);
-        var reference = ReferencePicture.FromGrey(page.id, grey, DemoPages.PageSize);
-        using var clip = new TestClip(new ClipSettings(page.page, DemoPages.PageSize) { motion = motion, frameCount = frames, seed = seed });
-        using var tracker = new PlanarTracker(reference, clip.camera);
-        var poses = new (Vector3, Quaternion)?[frames];
-        for (var i = 0; i < frames; i++)
+        var runs = new List<ShownPoseRun>();
+        using var text = ClipPictures.TextPage(1240, 1754, 5);
+        for (var p = 0; p < Math.Min(pageCount, pages.Length); p++)
         {
-            using var frame = clip.Render(i);
-            using var g = new Mat();
-            Cv2.CvtColor(frame, g, ColorConversionCodes.BGR2GRAY);
-            if (tracker.Update(g) && PlanarPose.TrySolve(reference, tracker.homography!, clip.camera, out var position, out var rotation))
-                poses[i] = (position, rotation);
-        }
-        return new Track(reference, clip.camera, 1f / clip.spec.fps, poses, [.. clip.truth]);
-    }
-
-    private static void Report(string name, PoseSmoothing settings, List<Track> still, List<Track> sliding, List<Track> moving)
-    {
-        double rawSpread = 0, filteredSpread = 0;
-        foreach (var t in still)
-        {
-            var (raw, filtered) = Corners(t, settings);
-            rawSpread += Spread(raw) / still.Count;
-            filteredSpread += Spread(filtered) / still.Count;
-        }
-        Console.WriteLine($"{name}: still page, corner std-dev unfiltered {rawSpread:F3} px, filtered {filteredSpread:F3} px: ratio {filteredSpread / rawSpread:F2}; " +
-                          $"sliding page, lag {Lags(sliding, settings)}; moving clip, lag {Lags(moving, settings)}");
-    }
-
-    private static string Lags(List<Track> tracks, PoseSmoothing settings)
-    {
-        double lag = 0, rawError = 0, filteredError = 0;
-        foreach (var t in tracks)
-        {
-            var (raw, filtered) = Corners(t, settings);
-            lag += Lag(raw, filtered) / tracks.Count;
-            rawError += TruthError(t, raw) / tracks.Count;
-            filteredError += TruthError(t, filtered) / tracks.Count;
-        }
-        return $"{lag:F2} frames behind unfiltered (corner error to truth unfiltered {rawError:F2} px, filtered {filteredError:F2} px)";
-    }
-
-    /// <summary>Every frame's projected corners, unfiltered and filtered (null where tracking failed).</summary>
-    private static (Point2f[]?[] raw, Point2f[]?[] filtered) Corners(Track t, PoseSmoothing settings)
-    {
-        var filter = new PoseFilter(settings);
-        var raw = new Point2f[]?[t.poses.Length];
-        var filtered = new Point2f[]?[t.poses.Length];
-        for (var i = 0; i < t.poses.Length; i++)
-        {
-            if (t.poses[i] is not { } pose)
+            var page = pages[p];
+            ClipSettings S(ClipMotion motion, int frames) => new(page.page, DemoPages.PageSize) { motion = motion, frameCount = frames, seed = 300 + p };
+            runs.Add(ShownPoseRun.Of("still", page, S(ClipMotion.HeldStill, 90)));
+            foreach (var speed in new[] { 5f, 10f, 20f, 40f, 100f })
+                runs.Add(ShownPoseRun.Of($"drift {speed} px/s", page, S(ClipMotion.Drift, (int)Math.Clamp(200 / speed * 30, 60, 150)) with { speed = speed }));
+            runs.Add(ShownPoseRun.Of("still 1 s, then 10 px/s", page, S(ClipMotion.Drift, 120) with { speed = 10f, stillFrames = 30 }));
+            runs.Add(ShownPoseRun.Of("sway", page, S(ClipMotion.Sway, 120)));
+            runs.Add(ShownPoseRun.Of("tilting 0-45°", page, S(ClipMotion.Tilting, 120)));
+            runs.Add(ShownPoseRun.Of("small (10 % of the view), swaying", page, S(ClipMotion.Sway, 120) with { distance = 2.4f }));
+            foreach (var fov in new[] { 45f, 75f, 90f })
             {
-                filter.Reset();
-                continue;
+                // Held further or nearer, so that the page fills the view as much as it does with a 60° camera.
+                var distance = 1.3f * MathF.Tan(30f * MathF.PI / 180f) / MathF.Tan(fov / 2 * MathF.PI / 180f);
+                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, still", page, S(ClipMotion.HeldStill, 90) with { fieldOfView = fov, distance = distance }));
+                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, tilting", page, S(ClipMotion.Tilting, 120) with { fieldOfView = fov, distance = distance }));
             }
-            var (p, q) = filter.Step(pose.position, pose.rotation, t.period);
-            raw[i] = Project(t, pose.position, pose.rotation);
-            filtered[i] = Project(t, p, q);
+            runs.Add(ShownPoseRun.Of("fast shake, 1/40 s exposure", page, S(ClipMotion.Shake, 120) with { exposure = 1 / 40.0 }));
+            runs.Add(ShownPoseRun.Of("a page of text beside, swaying", page, S(ClipMotion.Sway, 120) with { beside = text, distance = 1.7f }));
+            var other = pages[(p + 1) % pages.Length].page;
+            runs.Add(ShownPoseRun.Of("another catalogue page beside, swaying", page, S(ClipMotion.Sway, 120) with { beside = other, distance = 1.7f }));
         }
-        return (raw, filtered);
+        return runs;
     }
 
-    private static Point2f[] Project(Track t, Vector3 cameraPosition, Quaternion cameraRotation)
+    /// <summary>One line per kind of clip (pages pooled).</summary>
+    public static void Print(List<ShownPoseRun> runs, PoseSmoothing settings, string label)
     {
-        var inverse = Quaternion.Inverse(cameraRotation);
-        return t.reference.Corners().Select(c =>
+        foreach (var group in runs.GroupBy(r => r.name))
         {
-            var v = Vector3.Transform(t.reference.ToMarker(c) - cameraPosition, inverse);
-            return new Point2f((float)(t.camera.cx + t.camera.focal * v.X / v.Z), (float)(t.camera.cy - t.camera.focal * v.Y / v.Z));
-        }).ToArray();
+            var figures = group.Select(r => r.Measure(settings)).ToList();
+            var pooled = new ShownPoseRun.Figures([.. figures.SelectMany(f => f.errors)], figures.Average(f => f.lag),
+                figures.Average(f => f.jitter), figures.Average(f => f.tracked));
+            Console.WriteLine($"{label}: {group.Key}: {pooled}");
+        }
     }
 
-    /// <summary>Root-mean-square distance of each corner from its mean position, averaged over the four corners.</summary>
-    private static double Spread(Point2f[]?[] corners)
+    private static void Summary(List<ShownPoseRun> runs, string label, PoseSmoothing settings)
     {
-        var frames = corners.Skip(WarmUpFrames).Where(c => c is not null).Select(c => c!).ToList();
-        double sum = 0;
-        for (var k = 0; k < 4; k++)
-        {
-            var mx = frames.Average(f => (double)f[k].X);
-            var my = frames.Average(f => (double)f[k].Y);
-            sum += Math.Sqrt(frames.Average(f => (f[k].X - mx) * (f[k].X - mx) + (f[k].Y - my) * (f[k].Y - my)));
-        }
-        return sum / 4;
-    }
-
-    /// <summary>The delay (in frames, to 0.05) that best lays the unfiltered corners over the filtered ones.</summary>
-    private static double Lag(Point2f[]?[] raw, Point2f[]?[] filtered)
-    {
-        var best = (lag: 0.0, error: double.MaxValue);
-        for (var lag = 0.0; lag <= 5.0; lag += 0.05)
-        {
-            double sum = 0;
-            var n = 0;
-            for (var i = WarmUpFrames; i < filtered.Length; i++)
-            {
-                var at = i - lag;
-                int a = (int)Math.Floor(at), b = a + 1;
-                if (filtered[i] is not { } f || a < 0 || b >= raw.Length || raw[a] is not { } ra || raw[b] is not { } rb) continue;
-                var w = (float)(at - a);
-                for (var k = 0; k < 4; k++)
-                {
-                    var x = ra[k].X + (rb[k].X - ra[k].X) * w - f[k].X;
-                    var y = ra[k].Y + (rb[k].Y - ra[k].Y) * w - f[k].Y;
-                    sum += x * x + y * y;
-                }
-                n++;
-            }
-            if (n > 0 && sum / n < best.error) best = (lag, sum / n);
-        }
-        return best.lag;
-    }
-
-    /// <summary>Mean corner distance to the clip's truth. The truth's corners are the page's; the reference's cover the same page.</summary>
-    private static double TruthError(Track t, Point2f[]?[] corners)
-    {
-        double sum = 0;
-        var n = 0;
-        for (var i = WarmUpFrames; i < corners.Length; i++)
-        {
-            if (corners[i] is not { } c) continue;
-            for (var k = 0; k < 4; k++) sum += c[k].DistanceTo(t.truth[i].corners[k]);
-            n += 4;
-        }
-        return n == 0 ? double.NaN : sum / n;
+        var figures = runs.Select(r => (r.name, f: r.Measure(settings))).ToList();
+        var still = figures.Where(f => f.name == "still").Average(f => f.f.jitter);
+        var worstP95 = figures.GroupBy(f => f.name).Max(g => TrackingRun.Percentile([.. g.SelectMany(f => f.f.errors)], 0.95));
+        var lags = figures.Where(f => f.name.StartsWith("drift", StringComparison.Ordinal) || f.name.StartsWith("still 1 s", StringComparison.Ordinal)).Max(f => f.f.lag);
+        Console.WriteLine($"{label}: still jitter {still:F3} px RMS, worst p95 over the clips {worstP95:F2} px, worst lag while drifting {lags:F2} frames");
     }
 }

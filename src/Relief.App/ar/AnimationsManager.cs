@@ -113,9 +113,22 @@ public sealed class AnimationsManager : Behaviour
     protected override void Update()
     {
         if (!Fly()) return;
+        if (!GesturesReachTheContent())
+        {
+            touchMode = TouchMode.TM_NONE;
+            currentFrameToDecide = 0;
+            return;
+        }
         DecideGesture();
         Wheel();
     }
+
+    /// <summary>
+    /// The gestures move the resting content only while it is what the user sees: not while a fullscreen viewer
+    /// (3D, image, video) stands over it, nor while its container is hidden; their drags and wheel are theirs.
+    /// </summary>
+    private bool GesturesReachTheContent() =>
+        mAugmentationObject!.activeInHierarchy && !Face3DManager.GetInstance().isShowingContent;
 
     /// <summary>The flights; false when there is nothing to present this frame.</summary>
     private bool Fly()

@@ -16,17 +16,30 @@ public static class CameraChoice
 
     /// <param name="smoothing">False ("--camera-smoothing off") shows the tracked pose unfiltered; otherwise the stored
     /// settings of the pose filter apply.</param>
-    public static void Install(string spec, float fieldOfView, string serverAddress, bool smoothing = true)
+    /// <param name="tracePath">A CSV file for the tracked corners of every frame (a real camera only).</param>
+    public static void Install(string spec, float fieldOfView, string serverAddress, bool smoothing = true, string? tracePath = null)
     {
         notice = null;
-        if (spec == "simulated") return;
-        var source = VideoCameraSource.Open(spec, fieldOfView, out var error);
+        if (spec == "simulated")
+        {
+            if (tracePath is not null) Debug.Log("camera: --camera-trace needs a real camera (--camera webcam or file:VIDEO); nothing is traced");
+            return;
+        }
+        CameraTrace? trace = null;
+        if (tracePath is not null && (trace = CameraTrace.Create(tracePath, out var traceError)) is null)
+        {
+            notice = traceError;
+            Debug.Log("camera: " + traceError);
+        }
+        var source = VideoCameraSource.Open(spec, fieldOfView, out var error, trace);
         if (source is null)
         {
+            trace?.Dispose();
             notice = error;
             Debug.LogWarning("camera: " + error);
             return;
         }
+        if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);
         Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}, " +
                   (source.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));

@@ -89,6 +89,9 @@ public static class MediaIcons
                 var n = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
                 return Vector2.Dot(p - a, n);
             }
+            // The side normals point outwards for counter-clockwise corners; clockwise ones are turned round, so a
+            // triangle covers its inside whichever way its corners are listed.
+            if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) < 0f) (b, c) = (c, b);
             var s = MathF.Max(Side(p, a, b), MathF.Max(Side(p, b, c), Side(p, c, a)));
             return Soft(s);
         }

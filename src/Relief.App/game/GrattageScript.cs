@@ -66,6 +66,8 @@ public sealed class GrattageScript : KelmarWidget
     public string token = "";
     public string recup_mail_tirage = "";
     public bool tirage_au_sort;
+    private static readonly Color UnavailableTint = new(0.55f, 0.56f, 0.6f, 1f);
+
     public bool isError;
     public string errorMessage = "";
     public GameObject? pano_regles;
@@ -91,6 +93,9 @@ public sealed class GrattageScript : KelmarWidget
     // every pixel.
     private long transparency;
     private Texture2D? resultPicture;
+    // Why the card cannot be played (an error game, a picture that failed); null while it can. Such a card is greyed,
+    // shows its error marker, and a tap on it says why again.
+    private string? unavailable;
     private readonly RaycastHit[] hits = new RaycastHit[8];
 
     public Texture2D? ScratchTexture => tex;
@@ -287,15 +292,29 @@ public sealed class GrattageScript : KelmarWidget
 
     public override void TriggerAction()
     {
+        if (unavailable is not null)
+        {
+            ShowMessage(unavailable);
+            return;
+        }
         toutdecouvert();
         isPlaying = false;
         launchIsPlayingSubscribers?.Invoke(false);
     }
 
+    /// <summary>A click released off the card: the stroke ends there, and the card is checked as after a lift on it.</summary>
     public override void StopClick()
     {
-        isPlaying = false;
         canClick = true;
+        EndStroke();
+    }
+
+    private void EndStroke()
+    {
+        var stroke = isPlaying;
+        isPlaying = false;
+        lastDab = null;
+        if (stroke) toutdecouvert();
         launchIsPlayingSubscribers?.Invoke(false);
     }
 
@@ -327,11 +346,7 @@ public sealed class GrattageScript : KelmarWidget
         {
             Scratch(touches > 0 ? Touches.GetTouch(0).position : new Vector2(Touches.mousePosition.X, Touches.mousePosition.Y));
         }
-        else if (Touches.GetButtonUp("Fire1"))
-        {
-            isPlaying = false;
-            launchIsPlayingSubscribers?.Invoke(false);
-        }
+        else if (Touches.GetButtonUp("Fire1")) EndStroke();
 
         if (Touches.touchCount == 0 && canClick && isPlaying) InvokeReleasedEvt(null);
     }
@@ -380,7 +395,10 @@ public sealed class GrattageScript : KelmarWidget
 
     private void ShowMessage(string message)
     {
+        unavailable = message;
         errorOccurFlag?.SetActive(true);
+        // Greyed, the card no longer invites rubbing once the message is dismissed.
+        if (Object.Exists(imagePlane)) imagePlane!.material.color = UnavailableTint;
         if (pano_error is null) return;
         pano_error.SetActive(true);
         var panel = pano_error.GetComponent<PanoError>();

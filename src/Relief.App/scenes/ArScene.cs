@@ -176,6 +176,8 @@ public static class ArScene
             opener.cloudReco = cloudReco;
             opener.marker = entry;
             OpenEntry = null;
+            // Back from a page chosen in the history is back to that list.
+            screens.backScene = SceneNames.History;
         }
     }
 
@@ -229,6 +231,7 @@ public static class ArScene
             Art.ErrorMarker());
         error.transform.localPosition = new Vector3(-0.45f, 0.02f, 0.45f);
         error.transform.localScale = new Vector3(0.08f, 1f, 0.08f);
+        ImageWidgetTemplate.DrawnOnTop(error.gameObject);
         widget.widgetContainer = container;
         widget.imagePlane = plane;
         widget.errorOccurFlag = error.gameObject;

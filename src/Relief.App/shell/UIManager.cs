@@ -57,6 +57,9 @@ public sealed class UIManager : Behaviour
     /// <summary>True while a fullscreen viewer (picture, video, 3D object) covers the AR view.</summary>
     public Func<bool>? viewerOpen;
 
+    /// <summary>Where Escape leads from the bare AR view: the main menu, or the list a page was opened from.</summary>
+    public string backScene = SceneNames.MainSelection;
+
     /// <summary>Overlays above these screens (fullscreen viewers, game panels) that Escape closes first.</summary>
     public readonly List<Func<bool>> closeTopmostOverlay = [];
 
@@ -278,7 +281,7 @@ public sealed class UIManager : Behaviour
 
     /// <summary>
     /// Escape: the topmost overlay closes (a fullscreen viewer or panel, the menu, the tutorial, the credits, the
-    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, the main menu.
+    /// terms outside the first launch); from the bare AR view, or from terms not yet accepted, <see cref="backScene"/>.
     /// </summary>
     public void Back()
     {
@@ -296,6 +299,6 @@ public sealed class UIManager : Behaviour
             OnRA(true);
             return;
         }
-        SceneManager.LoadScene(SceneNames.MainSelection);
+        SceneManager.LoadScene(backScene);
     }
 }

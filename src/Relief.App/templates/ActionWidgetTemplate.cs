@@ -27,8 +27,8 @@ public static class ActionWidgetTemplate
         renderer.sharedMaterial = ImageWidgetTemplate.FlatMaterial(null);
         plane.AddComponent<BoxCollider>().size = new Vector3(1f, 0.01f, 1f);
 
-        var flag = ImageWidgetTemplate.FlatQuad("errorOccurFlag", root.transform, ImageWidgetTemplate.ErrorArt(),
-            new Vector3(-0.5f, 0.02f, 0.06f));
+        var flag = ImageWidgetTemplate.DrawnOnTop(ImageWidgetTemplate.FlatQuad("errorOccurFlag", root.transform, ImageWidgetTemplate.ErrorArt(),
+            new Vector3(-0.5f, 0.02f, 0.06f)));
         flag.transform.localScale = new Vector3(0.08f);
 
         var widget = root.AddComponent<ActionContent>();

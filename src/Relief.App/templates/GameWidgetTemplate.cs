@@ -69,7 +69,7 @@ public static class GameWidgetTemplate
         holder.transform.localPosition = new Vector3(-0.5f, 0.03f, 0.06f);
         holder.transform.localScale = new Vector3(0.08f);
         MarkerPlane.Add(holder.transform, "errorOccurFlagArt", MarkerPlane.Create(), Shader.Find("Unlit/Transparent")!, Art.ErrorMarker());
-        return holder;
+        return ImageWidgetTemplate.DrawnOnTop(holder);
     }
 
     private static TextMesh Label(Transform parent, string name, string text, Color color, float height, Vector3 position)

@@ -39,7 +39,7 @@ public static class ImageWidgetTemplate
 
         // The placement scales the marker's x by the widget's width: -0.5 is the layer's horizontal centre, and z
         // (not scaled) puts it just inside the layer's top edge.
-        var flag = FlatQuad("errorOccurFlag", root.transform, ErrorArt(), new Vector3(-0.5f, 0.02f, 0.06f));
+        var flag = DrawnOnTop(FlatQuad("errorOccurFlag", root.transform, ErrorArt(), new Vector3(-0.5f, 0.02f, 0.06f)));
         flag.transform.localScale = new Vector3(0.08f);
 
         var widget = root.AddComponent<ImageContent>();
@@ -58,6 +58,21 @@ public static class ImageWidgetTemplate
         // Seen from either side: a tilted layer may show its back to the camera.
         material.SetFloat("_Cull", 0);
         return material;
+    }
+
+    /// <summary>
+    /// Where error markers sort among see-through things: after every other part of a widget. A marker lies on its
+    /// picture, a little above it; sorting by distance from the camera alone puts the small marker behind the large
+    /// picture from a low viewpoint, and the picture, drawn over it, hides it.
+    /// </summary>
+    internal const int ErrorMarkerSortingOrder = 10;
+
+    /// <summary>Makes every renderer of an error marker sort after the widget's other see-through parts.</summary>
+    internal static GameObject DrawnOnTop(GameObject errorMarker)
+    {
+        foreach (var r in errorMarker.GetComponentsInChildren<Renderer>(includeInactive: true))
+            r.sortingOrder = ErrorMarkerSortingOrder;
+        return errorMarker;
     }
 
     /// <summary>A unit square lying in the parent's x–z plane, facing +y, under a holder at <paramref name="position"/>.</summary>

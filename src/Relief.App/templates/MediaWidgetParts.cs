@@ -68,7 +68,8 @@ internal static class MediaWidgetParts
     /// <summary>The error marker just inside the layer's top edge, at its centre.</summary>
     public static GameObject ErrorFlag(Transform root)
     {
-        var flag = ImageWidgetTemplate.FlatQuad("errorOccurFlag", root, ImageWidgetTemplate.ErrorArt(), new Vector3(-0.5f, 0.05f, 0.06f));
+        var flag = ImageWidgetTemplate.DrawnOnTop(
+            ImageWidgetTemplate.FlatQuad("errorOccurFlag", root, ImageWidgetTemplate.ErrorArt(), new Vector3(-0.5f, 0.05f, 0.06f)));
         flag.transform.localScale = new Vector3(0.08f);
         return flag;
     }

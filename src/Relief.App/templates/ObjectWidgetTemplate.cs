@@ -73,6 +73,7 @@ public static class ObjectWidgetTemplate
         var flag = MarkerPlane.Add(root.transform, "errorOccurFlag", MarkerPlane.Create(), Shader.Find(FlatShader)!, Art.ErrorMarker());
         flag.transform.localPosition = new Vector3(-0.5f, 0.03f, 0.5f);
         flag.transform.localScale = new Vector3(0.1f);
+        ImageWidgetTemplate.DrawnOnTop(flag.gameObject);
 
         var widget = root.AddComponent<Click3D>();
         var dissolve = root.AddComponent<DissolveManager>();

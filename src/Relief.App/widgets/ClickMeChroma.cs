@@ -27,6 +27,7 @@ public sealed class ClickMeChroma : KelmarWidget
 
     private MeshRenderer? rendererVideo;
     private bool failed;
+    private bool playing;
 
     public bool KeyedSurfaceShown => rendererVideo is not null && rendererVideo.enabled && playerChromakey is not null &&
                                      playerChromakey.activeSelf;
@@ -96,6 +97,7 @@ public sealed class ClickMeChroma : KelmarWidget
     private void OnEnded(VideoPlayer source)
     {
         if (isLooping) return;
+        playing = false;
         ShowPicture(true);
         if (elementCollider is not null) elementCollider.enabled = true;
     }
@@ -103,6 +105,7 @@ public sealed class ClickMeChroma : KelmarWidget
     private void OnPlayerError(VideoPlayer source, string message)
     {
         failed = true;
+        playing = false;
         initialized = false;
         errorOccurFlag?.SetActive(true);
         playerChromakey?.SetActive(false);
@@ -111,10 +114,19 @@ public sealed class ClickMeChroma : KelmarWidget
         waiting?.SetActive(false);
     }
 
+    // Hiding the content (the fullscreen 3D viewer, say) stops the player: a video that was playing plays again
+    // when it is shown again, and its tap area comes back at its end as before.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (playing && initialized) StartCoroutine(PlayTask());
+    }
+
     private IEnumerator PlayTask()
     {
         var player = videoPlayer;
         if (!Object.Exists(player) || !initialized) yield break;
+        playing = true;
         requestAutoPlay = false;
         player!.playOnAwake = false;
         ShowPicture(false);

@@ -20,6 +20,7 @@ public sealed class ImageContent : KelmarWidget
     public GameObject? waiting;
 
     private string urlImage = "";
+    private string urlLow = "";
 
     // The picture handed to the viewer stays alive while the viewer shows it, even once a sharper level
     // replaced it on the plane.
@@ -53,9 +54,15 @@ public sealed class ImageContent : KelmarWidget
         float inclinaison, bool requestAutoPlay, string url_thumb, string url)
     {
         Debug.Log(url_low + "   " + url_thumb + "    " + url);
-        base.init(url_low, posX, posY, rotation, sizeX, sizeY, layer, inclinaison, requestAutoPlay, url_thumb);
+        urlLow = url_low;
         urlImage = url ?? "";
+        base.init(url_low, posX, posY, rotation, sizeX, sizeY, layer, inclinaison, requestAutoPlay, url_thumb);
     }
+
+    // The medium level is one of three: a layer may name its full picture alone.
+    protected override bool WidgetUrlRequired => false;
+
+    private bool ShowsFallback => CurrentPicture is not { } p || ReferenceEquals(p, noImageTexture);
 
     public override void OnLoadImageFinish()
     {
@@ -89,9 +96,22 @@ public sealed class ImageContent : KelmarWidget
         if (!Object.Exists(imagePlane)) yield break;
         var material = imagePlane!.material;
 
-        using var medium = WebRequest.GetTexture(widgetUrl);
-        yield return medium.SendWebRequest();
-        PutMediumPicture(material, medium, Release);
+        // A level the document does not name is skipped, not a failure; the error marker says that a named level
+        // failed, or that the layer names no picture at all.
+        if (widgetUrl.Length > 0)
+        {
+            using var medium = WebRequest.GetTexture(widgetUrl);
+            yield return medium.SendWebRequest();
+            PutMediumPicture(material, medium, Release, firstNamed: urlLow.Length > 0);
+        }
+        else if (urlLow.Length > 0 && ShowsFallback) errorOccurFlag?.SetActive(true);
+        if (urlImage.Length == 0)
+        {
+            if (urlLow.Length == 0 && widgetUrl.Length == 0) errorOccurFlag?.SetActive(true);
+            waiting?.SetActive(false);
+            LevelsSettled = true;
+            yield break;
+        }
 
         // A full picture over the limit is not used: its header is enough to know it, so it is not decoded.
         using var full = WebRequest.GetTexture(urlImage);

@@ -72,7 +72,8 @@ public sealed class ImageFullscreenPlayer : Behaviour
     {
         if (rawImageARF is null) return;
         var rt = rawImageARF.gameObject.GetOrAddRectTransform();
-        var byHeight = ZoomAndDragUI.FillsHeight(tex.width, tex.height, Screen.orientation == ScreenOrientation.LandscapeLeft);
+        var frame = zoomAndDrag?.Container?.rect ?? new Rect(0f, 0f, Screen.width, Screen.height);
+        var byHeight = ZoomAndDragUI.FillsHeight(tex.width, tex.height, frame.width, frame.height);
         if (fittedByHeight == byHeight) return;
         fittedByHeight = byHeight;
         rawImageARF.aspectMode = byHeight

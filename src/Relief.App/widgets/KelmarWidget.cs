@@ -73,10 +73,13 @@ public abstract class KelmarWidget : ClickActionElement
         this.requestAutoPlay = requestAutoPlay;
         this.elevation = elevation;
         ratio = sizeY / sizeX;
-        if (string.IsNullOrEmpty(widgetUrl)) errorOccurFlag?.SetActive(true);
-        else this.widgetUrl = widgetUrl;
+        if (!string.IsNullOrEmpty(widgetUrl)) this.widgetUrl = widgetUrl;
+        else if (WidgetUrlRequired) errorOccurFlag?.SetActive(true);
         StartCoroutine(loadImage(url, posX, posY, rotation, sizeX, sizeY, inclinaison, elevation));
     }
+
+    /// <summary>Whether a widget without its <c>widgetUrl</c> (its media) is in error from the start.</summary>
+    protected virtual bool WidgetUrlRequired => true;
 
     public virtual IEnumerator loadImage(string url, float posX, float posY, float rotation, float sizeX,
         float sizeY, float inclinaison, float elevation)
@@ -108,12 +111,13 @@ public abstract class KelmarWidget : ClickActionElement
     /// <summary>
     /// The medium step of the sharper pictures: marks an error when the first picture failed, hands the replaced
     /// picture to <paramref name="release"/> (never the fallback or a blank placeholder), and shows the medium
-    /// picture, or the fallback with the error marker when it could not be taken.
+    /// picture, or the fallback with the error marker when it could not be taken. A first picture that was never
+    /// named (<paramref name="firstNamed"/> false) did not fail.
     /// </summary>
-    protected void PutMediumPicture(Material material, WebRequest medium, Action<Texture2D> release)
+    protected void PutMediumPicture(Material material, WebRequest medium, Action<Texture2D> release, bool firstNamed = true)
     {
         var current = material.mainTexture;
-        if (current is null || ReferenceEquals(current, noImageTexture)) errorOccurFlag?.SetActive(true);
+        if (firstNamed && (current is null || ReferenceEquals(current, noImageTexture))) errorOccurFlag?.SetActive(true);
         if (current is not null && !ReferenceEquals(current, noImageTexture) && current.name != BlankPictureName)
             release(current);
         var picture = medium.downloadHandler.texture;

@@ -104,20 +104,24 @@ public sealed class ZoomAndDragUI : Behaviour
         var frame = container.rect;
         var p = targetParent.localPosition;
         var bounded = Bound(new Vector2(p.X, p.Y), texture.width, texture.height, frame.width, frame.height,
-            targetParent.localScale.X, Screen.orientation == ScreenOrientation.LandscapeLeft);
+            targetParent.localScale.X);
         targetParent.localPosition = new Vector3(bounded, 0f);
     }
 
-    /// <summary>Whether the viewer's picture fills the frame's height (a portrait picture on a landscape-left screen) rather than its width.</summary>
-    public static bool FillsHeight(int width, int height, bool landscapeLeft) => width < height && landscapeLeft;
+    /// <summary>
+    /// Whether the viewer's picture fills the frame's height rather than its width: when it is narrower for its height
+    /// than the frame, so that at zoom 1 the whole picture shows, in either orientation.
+    /// </summary>
+    public static bool FillsHeight(int width, int height, float frameWidth, float frameHeight) =>
+        (double)width * frameHeight < (double)height * frameWidth;
 
     /// <summary>
     /// The position <paramref name="p"/> of content at scale <paramref name="s"/> kept inside a frame of
     /// <paramref name="rw"/> × <paramref name="rh"/> showing a picture of <paramref name="w"/> × <paramref name="h"/> pixels.
     /// </summary>
-    public static Vector2 Bound(Vector2 p, int w, int h, float rw, float rh, float s, bool landscapeLeft)
+    public static Vector2 Bound(Vector2 p, int w, int h, float rw, float rh, float s)
     {
-        if (FillsHeight(w, h, landscapeLeft))
+        if (FillsHeight(w, h, rw, rh))
         {
             var shownWidth = rh * w * s / h;
             var y = Clamp(p.Y, (rh * s - rh) / 2f);

@@ -39,6 +39,13 @@ public sealed partial class VideoPlayer
         if (playOnAwake && !string.IsNullOrWhiteSpace(SourceAddress)) Play();
     }
 
+    // Disabling stops the player; one that plays on its own starts again when it is enabled again (its object shown
+    // after being hidden), as it did at its start.
+    protected override void OnEnable()
+    {
+        if (Started && playOnAwake && !string.IsNullOrWhiteSpace(SourceAddress)) Play();
+    }
+
     protected override void OnDisable() => Stop();
 
     protected override void OnDestroy()

@@ -3,34 +3,38 @@ using System.Numerics;
 namespace Relief.Engine.Recognition;
 
 /// <summary>
-/// Adaptive low-pass filter of one tracked picture's pose (one-euro style): each step blends the new pose into the
-/// last filtered one with a weight that grows with the pose's speed, so a still picture is strongly smoothed and a
-/// moving one barely. It works on the picture's pose as the camera sees it: its direction from the camera and the
-/// log of its distance (so the settings hold near and far), and its rotation, slerped on the sphere. Both take the
-/// same weight, and the speed is that of the picture's outline across the view: the tracker's errors in rotation
-/// and in position are linked (a tilt looks much like a shift), so apart they are large, but they move the outline
-/// little, while a real turn or shift moves it much. The first pose after <see cref="Reset"/> (tracking lost and
-/// found again) is taken as it is.
+/// Filter of one tracked picture's pose that smooths the tracker's noise without trailing a moving page. It keeps the
+/// pose and its speed (an alpha-beta filter, the steady form of a constant-velocity Kalman filter): each step predicts
+/// the pose from the last one and its speed, then blends the measured pose in. A page moving at any steady speed is
+/// predicted where it is, so it is not trailed however slowly it moves; a still page is predicted still, and the
+/// measurement's noise is averaged away. How much of the measurement is taken depends on how far it lies from the
+/// prediction, measured as the picture's outline across the view against the tracker's own noise: within the noise
+/// the prediction holds (strong smoothing), far beyond it (the page was moved, or stopped) the measurement is taken
+/// nearly as it is. It works on the picture's pose as the camera sees it: its direction from the camera and the log of
+/// its distance (so the settings hold near and far), and its rotation, with one weight for both: the tracker's errors
+/// in rotation and in position are linked (a tilt looks much like a shift), so apart they are large, but together they
+/// move the outline little. The first pose after <see cref="Reset"/> (tracking lost and found again) is taken as it is.
 /// </summary>
 public sealed class PoseFilter
 {
-    // Frames over which the speed is measured: the tracker's error changes in steps, when it finds the page anew
-    // every few frames, and over a span of that length a step reads as a slow drift, not a fast move.
-    private const int SpeedFrames = 4;
+    // The distance to the prediction is averaged (as vectors, per corner) over a few frames: noise, this way and that,
+    // averages out, while the steady drift of a prediction that has fallen behind stays.
+    private const float SurpriseBlend = 0.3f;
+
+    // The averaged noise's own spread, against that of one frame.
+    private static readonly float SurpriseSpread = MathF.Sqrt(SurpriseBlend / (2f - SurpriseBlend));
 
     // A square of the picture's longer side, in the picture's own plane, stands for its outline.
     private static readonly Vector3[] Outline = [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
 
-    // The last few outlines as they came, and the time each came after the one before.
-    private readonly Vector2[][] _history = [.. Enumerable.Range(0, SpeedFrames).Select(_ => new Vector2[Outline.Length])];
-    private readonly float[] _historySeconds = new float[SpeedFrames];
-    private int _historyCount;
-    private int _historyNext;
-    private readonly Vector2[] _fresh = new Vector2[Outline.Length];
-    private readonly Vector2[] _outlineSpeed = new Vector2[Outline.Length];
+    private readonly Vector2[] _measured = new Vector2[Outline.Length];
+    private readonly Vector2[] _predicted = new Vector2[Outline.Length];
+    private readonly Vector2[] _surprise = new Vector2[Outline.Length];
     private bool _primed;
     private Vector3 _position; // (x/z, y/z, ln z) of the picture in the camera's frame
+    private Vector3 _velocity; // of _position, per second
     private Quaternion _rotation; // the picture's rotation in the camera's frame
+    private Vector3 _spin; // rotation vector per second, in the camera's frame
 
     public PoseFilter(PoseSmoothing settings) => this.settings = settings;
 
@@ -49,7 +53,7 @@ public sealed class PoseFilter
         // The picture in the camera's frame: rotation q⁻¹, origin at −q⁻¹·p.
         var rotation = Quaternion.Normalize(Quaternion.Conjugate(cameraRotation));
         var t = Vector3.Transform(-cameraPosition, rotation);
-        if (!Project(rotation, t, _fresh))
+        if (!Project(rotation, t, _measured))
         {
             // Edge-on or behind the camera: nothing sensible to blend; start afresh from the next pose.
             _primed = false;
@@ -60,45 +64,74 @@ public sealed class PoseFilter
         {
             _position = position;
             _rotation = rotation;
-            _historyCount = 0;
-            Remember(0f);
-            Array.Clear(_outlineSpeed);
+            _velocity = _spin = Vector3.Zero;
+            Array.Clear(_surprise);
             _primed = true;
             return (cameraPosition, cameraRotation);
         }
         if (!(seconds > 0f)) return (cameraPosition, cameraRotation);
 
-        var s = settings;
-        // The speed is taken over the last few poses as they came, and filtered as vectors, so that noise (this way
-        // and that) averages out instead of adding up to a speed. Below the noise's own speed the page is still.
-        var d = Alpha(s.derivativeCutoff, seconds);
-        var oldest = (_historyNext - _historyCount + SpeedFrames) % SpeedFrames;
-        var span = seconds;
-        for (var i = 1; i < _historyCount; i++) span += _historySeconds[(oldest + i) % SpeedFrames];
+        var predictedPosition = _position + _velocity * seconds;
+        var predictedRotation = Turned(_rotation, _spin * seconds);
+        if (!Project(predictedRotation, Picture(predictedPosition), _predicted))
+        {
+            _position = position;
+            _rotation = rotation;
+            _velocity = _spin = Vector3.Zero;
+            return (cameraPosition, cameraRotation);
+        }
         var squares = 0f;
         for (var k = 0; k < Outline.Length; k++)
         {
-            _outlineSpeed[k] = Vector2.Lerp(_outlineSpeed[k], (_fresh[k] - _history[oldest][k]) / span, d);
-            squares += _outlineSpeed[k].LengthSquared();
+            _surprise[k] = Vector2.Lerp(_surprise[k], _measured[k] - _predicted[k], SurpriseBlend);
+            squares += _surprise[k].LengthSquared();
         }
-        Remember(seconds);
-        var speed = MathF.Sqrt(squares / Outline.Length); // radians of view per second
-        var a = Alpha(s.minCutoff + s.beta * Math.Max(0f, speed - s.stillSpeed), seconds);
-        _position = Vector3.Lerp(_position, position, a);
-        _rotation = Quaternion.Normalize(Quaternion.Slerp(_rotation, rotation, a));
+        var surprise = MathF.Sqrt(squares / Outline.Length) / (settings.noise * SurpriseSpread);
+        var a = Gain(surprise);
+        // Critically damped speed gain for that blend (Benedict–Bordner).
+        var b = a * a / (2f - a);
+        var shift = position - predictedPosition;
+        var turn = RotationVector(rotation * Quaternion.Conjugate(predictedRotation));
+        _position = predictedPosition + a * shift;
+        _velocity += b / seconds * shift;
+        _rotation = Turned(predictedRotation, a * turn);
+        _spin += b / seconds * turn;
 
-        var z = MathF.Exp(_position.Z);
-        var picture = new Vector3(_position.X * z, _position.Y * z, z);
         var outRotation = Quaternion.Conjugate(_rotation);
-        return (-Vector3.Transform(picture, outRotation), outRotation);
+        return (-Vector3.Transform(Picture(_position), outRotation), outRotation);
     }
 
-    private void Remember(float seconds)
+    /// <summary>Share of the measurement taken, from its distance to the prediction in units of the tracker's noise.</summary>
+    private float Gain(float surprise)
     {
-        _fresh.CopyTo(_history[_historyNext], 0);
-        _historySeconds[_historyNext] = seconds;
-        _historyNext = (_historyNext + 1) % SpeedFrames;
-        _historyCount = Math.Min(_historyCount + 1, SpeedFrames);
+        var s = settings;
+        var x = Math.Clamp((surprise - 1f) / Math.Max(1e-3f, s.catchUp - 1f), 0f, 1f);
+        return s.stillGain + (s.fastGain - s.stillGain) * x * x * (3f - 2f * x);
+    }
+
+    private static Vector3 Picture(Vector3 position)
+    {
+        var z = MathF.Exp(position.Z);
+        return new Vector3(position.X * z, position.Y * z, z);
+    }
+
+    /// <summary><paramref name="q"/> turned further by the rotation vector <paramref name="v"/> (in the camera's frame).</summary>
+    private static Quaternion Turned(Quaternion q, Vector3 v)
+    {
+        var angle = v.Length();
+        if (angle < 1e-9f) return q;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(v / angle, angle) * q);
+    }
+
+    /// <summary>The rotation vector (axis times angle, the shorter way round) of <paramref name="q"/>.</summary>
+    private static Vector3 RotationVector(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        if (q.W < 0f) q = -q;
+        var axis = new Vector3(q.X, q.Y, q.Z);
+        var sine = axis.Length();
+        if (sine < 1e-9f) return 2f * axis;
+        return axis / sine * (2f * MathF.Atan2(sine, q.W));
     }
 
     /// <summary>The outline's corners in the view (x/z, y/z); false when one is not in front of the camera.</summary>
@@ -111,12 +144,5 @@ public sealed class PoseFilter
             into[k] = new Vector2(c.X / c.Z, c.Y / c.Z);
         }
         return true;
-    }
-
-    /// <summary>Weight of the new sample for a first-order low-pass of cutoff <paramref name="hertz"/>.</summary>
-    private static float Alpha(float hertz, float seconds)
-    {
-        var tau = 1f / (MathF.Tau * Math.Max(hertz, 1e-4f));
-        return 1f / (1f + tau / seconds);
     }
 }

@@ -3,61 +3,59 @@ using Relief.Engine.Platform;
 namespace Relief.Engine.Recognition;
 
 /// <summary>
-/// Settings of the tracked pose's adaptive low-pass filter (<see cref="PoseFilter"/>). The cutoff frequency rises
-/// with the speed of the picture's outline across the view (radians of view per second, the same near and far):
-/// <c>cutoff = minCutoff + beta · max(0, speed − stillSpeed)</c>.
-/// The defaults were measured on generated clips (the "smoothing" benchmark).
+/// Settings of the tracked pose's filter (<see cref="PoseFilter"/>). The share of each measured pose that is taken
+/// rises from <see cref="stillGain"/>, while the measurement lies within <see cref="noise"/> of the prediction, to
+/// <see cref="fastGain"/> at <see cref="catchUp"/> times the noise. Distances are those of the picture's outline
+/// across the view, in radians of view (the same near and far). The defaults were measured on generated clips (the
+/// "smoothing" benchmark).
 /// </summary>
 public sealed record PoseSmoothing
 {
     public const string EnabledKey = "camera.smoothing.enabled";
-    public const string MinCutoffKey = "camera.smoothing.minCutoff";
-    public const string BetaKey = "camera.smoothing.beta";
-    public const string DerivativeCutoffKey = "camera.smoothing.derivativeCutoff";
-    public const string StillSpeedKey = "camera.smoothing.stillSpeed";
+    public const string NoiseKey = "camera.smoothing.noise";
+    public const string StillGainKey = "camera.smoothing.stillGain";
+    public const string FastGainKey = "camera.smoothing.fastGain";
+    public const string CatchUpKey = "camera.smoothing.catchUp";
 
     public static PoseSmoothing Default { get; } = new();
     public static PoseSmoothing Off { get; } = new() { enabled = false };
 
     public bool enabled { get; init; } = true;
 
-    /// <summary>Cutoff in hertz when still.</summary>
-    public float minCutoff { get; init; } = 0.1f;
-
-    /// <summary>Hertz added per radian of view per second of the outline's speed.</summary>
-    public float beta { get; init; } = 90f;
-
     /// <summary>
-    /// Outline speed (radians of view per second) up to which the page counts as still: what the tracker's own
-    /// error moves it by. About 11 px a second at 640×480 with a 60° field of view.
+    /// The tracker's own error from frame to frame, in radians of view: about 1.4 pixels at 640×480 with a 60° field of view.
     /// </summary>
-    public float stillSpeed { get; init; } = 0.02f;
+    public float noise { get; init; } = 0.0025f;
+
+    /// <summary>Share of a measurement taken while it agrees with the prediction: the lower, the smoother a still page.</summary>
+    public float stillGain { get; init; } = 0.08f;
+
+    /// <summary>Share taken when the measurement is far from the prediction (a page set moving or stopped).</summary>
+    public float fastGain { get; init; } = 0.7f;
+
+    /// <summary>Distance to the prediction, in units of <see cref="noise"/>, from which <see cref="fastGain"/> applies.</summary>
+    public float catchUp { get; init; } = 9f;
 
     /// <summary>
-    /// Cutoff in hertz of the speed estimate itself. Low, because the tracker's error changes in steps (at each
-    /// finding anew) that a quicker estimate takes for motion; the price is a slower start when the page starts moving.
-    /// </summary>
-    public float derivativeCutoff { get; init; } = 0.3f;
-
-    /// <summary>
-    /// The stored settings over the defaults; a stored value out of range (negative, zero for a cutoff, not finite) keeps the default.
-    /// <paramref name="enabled"/> false (the command line's "off") wins over the stored switch.
+    /// The stored settings over the defaults; a stored value out of range keeps the default (gains in (0, 1], a noise
+    /// above zero, a catch-up above 1, all finite). <paramref name="enabled"/> false (the command line's "off") wins
+    /// over the stored switch.
     /// </summary>
     public static PoseSmoothing FromPrefs(bool enabled = true)
     {
         var d = Default;
-        static float Stored(string key, float fallback, bool zeroAllowed)
+        static float Stored(string key, float fallback, float above, float atMost)
         {
             var v = PlayerPrefs.GetFloat(key, fallback);
-            return float.IsFinite(v) && (v > 0f || (zeroAllowed && v == 0f)) ? v : fallback;
+            return float.IsFinite(v) && v > above && v <= atMost ? v : fallback;
         }
         return new PoseSmoothing
         {
             enabled = enabled && PlayerPrefs.GetInt(EnabledKey, 1) != 0,
-            minCutoff = Stored(MinCutoffKey, d.minCutoff, zeroAllowed: false),
-            beta = Stored(BetaKey, d.beta, zeroAllowed: true),
-            derivativeCutoff = Stored(DerivativeCutoffKey, d.derivativeCutoff, zeroAllowed: false),
-            stillSpeed = Stored(StillSpeedKey, d.stillSpeed, zeroAllowed: true),
+            noise = Stored(NoiseKey, d.noise, 0f, 1f),
+            stillGain = Stored(StillGainKey, d.stillGain, 0f, 1f),
+            fastGain = Stored(FastGainKey, d.fastGain, 0f, 1f),
+            catchUp = Stored(CatchUpKey, d.catchUp, 1f, 1000f),
         };
     }
 }

@@ -39,10 +39,16 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private PoseSmoothing _smoothing = PoseSmoothing.Default;
     private long _lastFrameTicks;
     private float _frameSeconds; // since the frame before, for the pose filters
+    private int _nextFileIndex; // of the next frame read from a file
+    private int _frameIndex; // the shown frame's index in the file, or since the webcam's first
+    private readonly CameraTrace? _trace;
 
-    private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first)
+    private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first,
+        CameraTrace? trace)
     {
         _capture = capture;
+        _trace = trace;
+        _nextFileIndex = 1;
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
@@ -96,12 +102,13 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     /// <summary>
     /// Opens "webcam", "webcam:N" or "file:PATH". On failure returns null and says why in French, for the user.
+    /// A <paramref name="trace"/> given is written from the first frame on and closed with the source.
     /// </summary>
-    public static VideoCameraSource? Open(string spec, float longSideFieldOfView, out string? error)
+    public static VideoCameraSource? Open(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
     {
         error = null;
         if (spec.StartsWith("file:", StringComparison.Ordinal))
-            return OpenFile(spec["file:".Length..], longSideFieldOfView, out error);
+            return OpenFile(spec["file:".Length..], longSideFieldOfView, out error, trace);
         var index = 0;
         if (spec != "webcam" && !(spec.StartsWith("webcam:", StringComparison.Ordinal) &&
                                   int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
@@ -114,10 +121,10 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             error = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme : la caméra simulée la remplace.";
             return null;
         }
-        return new VideoCameraSource(capture, false, $"webcam {index}", longSideFieldOfView, first);
+        return new VideoCameraSource(capture, false, $"webcam {index}", longSideFieldOfView, first, trace);
     }
 
-    private static VideoCameraSource? OpenFile(string path, float longSideFieldOfView, out string? error)
+    private static VideoCameraSource? OpenFile(string path, float longSideFieldOfView, out string? error, CameraTrace? trace)
     {
         error = null;
         if (!File.Exists(path))
@@ -130,7 +137,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
             return null;
         }
-        return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first);
+        return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first, trace);
     }
 
     public void SetTargets(TargetDatabase database)
@@ -170,6 +177,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             var now = Stopwatch.GetTimestamp();
             _frameSeconds = (float)Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds;
             _lastFrameTicks = now;
+            _frameIndex = frameCount;
         }
         using (next) Show(next);
     }
@@ -186,13 +194,23 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             _nextFrameAt += _framePeriod;
             skipped++;
             if (!_capture.Skip()) break;
+            _nextFileIndex++;
         }
         _nextFrameAt += _framePeriod;
         _frameSeconds = (float)((skipped + 1) * _framePeriod);
-        if (_capture.Read() is { } frame) return frame;
+        if (_capture.Read() is { } frame)
+        {
+            _frameIndex = _nextFileIndex++;
+            return frame;
+        }
         // The end: start over.
         _capture.Rewind();
-        if (_capture.Read() is { } again) return again;
+        if (_capture.Read() is { } again)
+        {
+            _frameIndex = 0;
+            _nextFileIndex = 1;
+            return again;
+        }
         Fail($"La {description} ne peut plus être lue.");
         return null;
     }
@@ -237,6 +255,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private void Track()
     {
         _sightings.Clear();
+        var traced = false;
         foreach (var entry in _followed)
         {
             if (!_trackers.TryGetValue(entry.id, out var tracker))
@@ -247,12 +266,17 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             {
                 // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
                 filter.Reset();
+                if (!traced) _trace?.Write(_frameIndex, entry.id, null, null);
+                traced = true;
                 continue;
             }
             (position, rotation) = filter.Step(position, rotation, _frameSeconds);
+            if (!traced) _trace?.Write(_frameIndex, entry.id, tracker.FrameCorners(), tracker.ProjectedCorners(position, rotation));
+            traced = true;
             var (visible, coverage) = tracker.Visibility();
             _sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
         }
+        if (!traced) _trace?.Write(_frameIndex, null, null, null);
     }
 
     /// <summary>A target's picture prepared for tracking.</summary>
@@ -287,5 +311,6 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         Interlocked.Exchange(ref _delivered, null)?.Dispose();
         _grey.Dispose();
         _capture.Dispose();
+        _trace?.Dispose();
     }
 }

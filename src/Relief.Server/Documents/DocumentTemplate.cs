@@ -126,19 +126,38 @@ internal sealed class DocumentTemplate
     {
         if (fixedTag is not null)
             return fixedTag;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(digest);
+        // The fixed text's digest, then each value with its length before it, hashed at once.
+        var length = digest.Length;
         foreach (var slot in slots)
+            length += 4 + Encoding.UTF8.GetByteCount(Value(slot, plays));
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            var play = plays[slot.Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
-            var value = Encoding.UTF8.GetBytes(slot.Token ? play.Token : play.Outcome);
-            hash.AppendData(BitConverter.GetBytes(value.Length));
-            hash.AppendData(value);
+            digest.CopyTo(buffer, 0);
+            var at = digest.Length;
+            foreach (var slot in slots)
+            {
+                var written = Encoding.UTF8.GetBytes(Value(slot, plays), buffer.AsSpan(at + 4));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(at), written);
+                at += 4 + written;
+            }
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(buffer.AsSpan(0, at), hash);
+            return Tag(hash);
         }
-        return Tag(hash.GetHashAndReset());
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static string Tag(byte[] hash) => $"\"{Convert.ToHexStringLower(hash.AsSpan(0, 16))}\"";
+    private static string Value(Slot slot, IReadOnlyList<PlayRecord?> plays)
+    {
+        var play = plays[slot.Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
+        return slot.Token ? play.Token : play.Outcome;
+    }
+
+    private static string Tag(ReadOnlySpan<byte> hash) => $"\"{Convert.ToHexStringLower(hash[..16])}\"";
 
     private readonly record struct Slot(int Game, bool Token);
 }

@@ -4,13 +4,16 @@ using Relief.Vision;
 namespace Relief.Server.Recognition;
 
 /// <summary>
-/// The recognition index of the catalogue, rebuilt from the store when the stored features change (by this
-/// instance or by another one on the same database), so that no instance answers from a catalogue of its own.
+/// The recognition index of the catalogue, kept up to date with the stored features (written by this instance or
+/// by another one on the same database): when the store's version moves, only the markers whose features were
+/// added, recomputed or removed since are brought into the index, so no instance answers from a catalogue of its own
+/// and none rebuilds the whole index for one page.
 /// </summary>
 internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogue)
 {
     private readonly object _gate = new();
-    private RecognitionIndex _index = new([]);
+    private RecognitionIndex? _index;
+    private Dictionary<string, string> _stamps = [];
     private string _version = "";
 
     public RecognitionIndex Current
@@ -20,14 +23,27 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
             var version = features.Version();
             lock (_gate)
             {
-                if (version != _version)
-                {
-                    _index = new RecognitionIndex(features.All());
-                    _version = version;
-                }
-                return _index;
+                if (_index is null || version != _version) Refresh(version);
+                return _index!;
             }
         }
+    }
+
+    private void Refresh(string version)
+    {
+        var stamps = features.Stamps();
+        if (_index is null)
+        {
+            _index = new RecognitionIndex(features.All());
+            _stamps = stamps;
+            _version = version;
+            return;
+        }
+        foreach (var gone in _stamps.Keys.Where(id => !stamps.ContainsKey(id))) _index.Remove(gone);
+        var changed = stamps.Where(s => _stamps.GetValueOrDefault(s.Key) != s.Value).Select(s => s.Key).ToList();
+        foreach (var picture in features.Of(changed)) _index.Set(picture);
+        _stamps = stamps;
+        _version = version;
     }
 
     /// <summary>Whether the marker's picture has stored features.</summary>

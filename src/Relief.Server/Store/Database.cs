@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace Relief.Server.Store;
@@ -14,8 +13,9 @@ internal abstract class Database : IDisposable
     /// <summary>Sessions kept idle for the next requests; more than this many at once are closed when given back.</summary>
     private const int MaxIdleSessions = 64;
 
-    private readonly ConcurrentBag<DatabaseSession> idle = [];
-    private int idleCount;
+    // Idle sessions in slots taken and filled by compare-and-swap: no lock, and no stealing between threads' lists
+    // as in a ConcurrentBag, where a session given back on another thread than it was taken on made takers queue.
+    private readonly DatabaseSession?[] idle = new DatabaseSession?[MaxIdleSessions];
     private volatile bool disposed;
 
     /// <summary>
@@ -46,27 +46,32 @@ internal abstract class Database : IDisposable
     public abstract void Prepare(DbCommand command);
 
     /// <summary>A session for one request; disposing it gives it back.</summary>
-    public DatabaseSession Lease()
+    public DatabaseSession Lease() => TakeIdle() ?? new DatabaseSession(this, Open(), GiveBack);
+
+    private DatabaseSession? TakeIdle()
     {
-        if (!idle.TryTake(out var session))
-            return new DatabaseSession(this, Open(), GiveBack);
-        Interlocked.Decrement(ref idleCount);
-        return session;
+        for (var i = 0; i < idle.Length; i++)
+        {
+            var session = Volatile.Read(ref idle[i]);
+            if (session is not null && Interlocked.CompareExchange(ref idle[i], null, session) == session)
+                return session;
+        }
+        return null;
     }
 
     private void GiveBack(DatabaseSession session)
     {
-        // A broken session is not reused. (The bag's own Count would lock every thread's list, hence the counter.)
+        // A broken session is not reused.
         if (!disposed && session.Connection.State == System.Data.ConnectionState.Open)
         {
-            if (Interlocked.Increment(ref idleCount) <= MaxIdleSessions)
+            for (var i = 0; i < idle.Length; i++)
             {
-                idle.Add(session);
+                if (Interlocked.CompareExchange(ref idle[i], session, null) is not null)
+                    continue;
                 if (disposed)
                     CloseIdle();
                 return;
             }
-            Interlocked.Decrement(ref idleCount);
         }
         session.Close();
     }
@@ -80,11 +85,8 @@ internal abstract class Database : IDisposable
 
     protected void CloseIdle()
     {
-        while (idle.TryTake(out var session))
-        {
-            Interlocked.Decrement(ref idleCount);
+        while (TakeIdle() is { } session)
             session.Close();
-        }
     }
 
     internal static void Execute(DbConnection connection, string sql, DbTransaction? transaction = null)

@@ -28,14 +28,43 @@ internal sealed class FeatureStore(Database database)
         return command.ExecuteScalar() is not null;
     }
 
-    public IReadOnlyList<PictureFeatures> All()
+    public IReadOnlyList<PictureFeatures> All() => Read(null);
+
+    /// <summary>The features of these markers (those that have some).</summary>
+    public IReadOnlyList<PictureFeatures> Of(IReadOnlyCollection<string> markerIds)
+    {
+        var wanted = markerIds.ToHashSet();
+        // One statement with the ids bound one by one is kept for small sets; a large change reads everything once.
+        if (wanted.Count > 200) return [.. Read(null).Where(f => wanted.Contains(f.MarkerId))];
+        return [.. wanted.SelectMany(id => Read(id))];
+    }
+
+    /// <summary>When each marker's features were last computed, for an index to bring itself up to date.</summary>
+    public Dictionary<string, string> Stamps()
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            """
-            SELECT f.marker_id, f.picture_width, f.picture_height, f.points, f.descriptors
-            FROM marker_features f JOIN markers m ON m.id = f.marker_id ORDER BY m.desk_order, m.id;
-            """, null);
+            "SELECT f.marker_id, f.computed_at FROM marker_features f JOIN markers m ON m.id = f.marker_id;", null);
+        using var reader = command.ExecuteReader();
+        var stamps = new Dictionary<string, string>();
+        while (reader.Read()) stamps[reader.GetString(0)] = reader.GetString(1);
+        return stamps;
+    }
+
+    private List<PictureFeatures> Read(string? markerId)
+    {
+        using var connection = database.Open();
+        using var command = markerId is null
+            ? connection.Command(
+                """
+                SELECT f.marker_id, f.picture_width, f.picture_height, f.points, f.descriptors
+                FROM marker_features f JOIN markers m ON m.id = f.marker_id ORDER BY m.desk_order, m.id;
+                """, null)
+            : connection.Command(
+                """
+                SELECT f.marker_id, f.picture_width, f.picture_height, f.points, f.descriptors
+                FROM marker_features f JOIN markers m ON m.id = f.marker_id WHERE f.marker_id = @id;
+                """, null, ("@id", markerId));
         using var reader = command.ExecuteReader();
         var list = new List<PictureFeatures>();
         while (reader.Read())

@@ -51,8 +51,7 @@ internal sealed class GameStore(Database database)
         if (keptPlays is not null && keptPlays.Plays.TryGetValue(key, out var hit) && hit.Until > DateTimeOffset.UtcNow)
             return hit.Play;
         var play = DecidePlayInStore(game, appName, userId, out var createdAt);
-        if (keptPlays is not null && keptPlays.Plays.Count < MaxKeptPlays)
-            keptPlays.Plays[key] = (play, createdAt + ChancePlayPeriod);
+        keptPlays?.Keep(key, play, createdAt + ChancePlayPeriod, MaxKeptPlays);
         return play;
     }
 
@@ -263,7 +262,18 @@ internal sealed class KeptPlays(long stamp)
 {
     public long Stamp { get; } = stamp;
 
+    // The dictionary's own Count would take every one of its locks.
+    private int count;
+
     public System.Collections.Concurrent.ConcurrentDictionary<(string Marker, int Layer, string App, string User), (PlayRecord Play, DateTimeOffset Until)> Plays { get; } = new();
+
+    public void Keep((string, int, string, string) key, PlayRecord play, DateTimeOffset until, int most)
+    {
+        if (Plays.ContainsKey(key))
+            Plays[key] = (play, until);
+        else if (Volatile.Read(ref count) < most && Plays.TryAdd(key, (play, until)))
+            Interlocked.Increment(ref count);
+    }
 }
 
 internal static class PlayOutcome

@@ -103,43 +103,50 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
         WriteQuietly();
     }
 
-    /// <summary>Each page's document requests over the last <paramref name="days"/> days, today included.</summary>
-    public IReadOnlyDictionary<string, long> Totals(int days)
+    /// <summary>Each page's recognitions and document requests over the last <paramref name="days"/> days, today included.</summary>
+    public IReadOnlyDictionary<string, ScanTotal> Totals(int days)
     {
         Write();
         using var session = database.Lease();
         using var reader = session.Command(
-            "SELECT marker_id, SUM(documents) FROM scan_counts WHERE day >= @from GROUP BY marker_id;", null,
+            "SELECT marker_id, SUM(recognitions), SUM(documents) FROM scan_counts WHERE day >= @from GROUP BY marker_id;", null,
             ("@from", Day(clock.GetUtcNow().AddDays(1 - days)))).ExecuteReader();
-        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        var totals = new Dictionary<string, ScanTotal>(StringComparer.Ordinal);
         while (reader.Read())
-            totals[reader.GetString(0)] = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+            totals[reader.GetString(0)] = new ScanTotal(Number(reader, 1), Number(reader, 2));
         return totals;
     }
 
     /// <summary>One page's counts for each of the last <paramref name="days"/> days, oldest first, days without scans as zeros.</summary>
-    public IReadOnlyList<DayScans> Daily(string markerId, int days)
+    public IReadOnlyList<DayScans> Daily(string markerId, int days) => Daily(days, "AND marker_id = @id", ("@id", markerId));
+
+    /// <summary>The whole catalogue's counts for each of the last <paramref name="days"/> days, oldest first.</summary>
+    public IReadOnlyList<DayScans> Daily(int days) => Daily(days, "");
+
+    private List<DayScans> Daily(int days, string filter, params (string Name, object? Value)[] parameters)
     {
         var today = clock.GetUtcNow().UtcDateTime.Date;
         var first = today.AddDays(1 - days);
-        var counts = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, ScanTotal>(StringComparer.Ordinal);
         Write();
         using (var session = database.Lease())
         {
             using var reader = session.Command(
-                "SELECT day, recognitions, documents FROM scan_counts WHERE marker_id = @id AND day >= @from;", null,
-                ("@id", markerId), ("@from", Day(first))).ExecuteReader();
+                $"SELECT day, SUM(recognitions), SUM(documents) FROM scan_counts WHERE day >= @from {filter} GROUP BY day;", null,
+                [("@from", Day(first)), .. parameters]).ExecuteReader();
             while (reader.Read())
-                counts[reader.GetString(0)] = (Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture),
-                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture));
+                counts[reader.GetString(0)] = new ScanTotal(Number(reader, 1), Number(reader, 2));
         }
         return [.. Enumerable.Range(0, days).Select(i =>
         {
             var day = first.AddDays(i);
-            var (recognitions, documents) = counts.GetValueOrDefault(Day(day));
-            return new DayScans(DateOnly.FromDateTime(day), recognitions, documents);
+            var total = counts.GetValueOrDefault(Day(day)) ?? new ScanTotal(0, 0);
+            return new DayScans(DateOnly.FromDateTime(day), total.Recognitions, total.Documents);
         })];
     }
+
+    private static long Number(System.Data.Common.DbDataReader reader, int column) =>
+        Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
 
     private static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
@@ -147,3 +154,5 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 }
 
 internal sealed record DayScans(DateOnly Day, long Recognitions, long Documents);
+
+internal sealed record ScanTotal(long Recognitions, long Documents);

@@ -50,12 +50,10 @@ internal static class NewPageEndpoints
                 return Form(context, server, "Choisissez l'image de la page.", StatusCodes.Status400BadRequest);
             if (upload.Kind == PictureKind.None)
                 return Form(context, server, "Ce fichier n'est ni une image JPEG ni une image PNG.", StatusCodes.Status415UnsupportedMediaType);
-            var bytes = await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted);
-            var picture = GreyPicture.Decode(bytes);
-            if (picture is null)
-                return Form(context, server,
-                    $"Cette image ne peut pas être lue : elle est abîmée ou trop grande ({GreyPicture.MaxSide} pixels de côté au plus).",
-                    StatusCodes.Status415UnsupportedMediaType);
+            var colour = ColourPicture.Decode(await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted));
+            if (colour is null)
+                return Form(context, server, PictureFiles.Unreadable, StatusCodes.Status415UnsupportedMediaType);
+            var picture = colour.Grey;
 
             var id = Guid.NewGuid().ToString("N");
             var folder = server.Paths.DraftMediaFolder(id);
@@ -64,8 +62,12 @@ internal static class NewPageEndpoints
             try
             {
                 File.Move(upload.TakeFile(), Path.Combine(folder, name));
-                var rating = await Task.Run(() => PageRating.Rate(server, picture, null), context.RequestAborted);
-                PictureFiles.WriteSmaller(bytes, [(Path.Combine(folder, "page-thumb.png"), 620), (Path.Combine(folder, "page-low.png"), 248)]);
+                // The copies need only the colours, the rating only the grey levels: they run side by side.
+                var copies = Task.Run(() => PictureFiles.WriteSmaller(colour,
+                    [(Path.Combine(folder, "page-thumb.png"), 620), (Path.Combine(folder, "page-low.png"), 248)]));
+                var rated = Task.Run(() => PageRating.Rate(server, picture, null), context.RequestAborted);
+                await Task.WhenAll(copies, rated);
+                var rating = rated.Result;
                 var prefix = Drafts.MediaPrefix(id);
                 var document = DemoLayout.Document(picture.Width, picture.Height, prefix + name, prefix + "page-thumb.png", prefix + "page-low.png", []);
                 server.Drafts.Save(new DraftRecord(id, app, title, prefix + name, picture.Width, picture.Height,

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Relief.Server.Demo;
 using Relief.Server.Documents;
 using Relief.Server.Store;
+using Relief.Vision;
 
 namespace Relief.Server.Studio;
 
@@ -58,7 +59,8 @@ internal static class PageEditorEndpoints
             }</svg>
             """);
         var body = Html.Of($"""
-            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span></div>
+            <div class="entete"><h1>{draft.Title}</h1><span class="etat {StateClass(state)}">{StateText(state)}</span>
+              <a class="secondaire bouton" href="/studio/scans/{draft.Id}">Scans</a></div>
             {Html.When(error is not null, Html.Of($"<p class=\"erreur\" role=\"alert\">{error}</p>"))}
             <div class="editeur">
               <div class="plan" id="plan" data-largeur="{w}" data-hauteur="{h}">
@@ -255,12 +257,13 @@ internal static class PageEditorEndpoints
                         return Editor(context, server, draft, "Choisissez l'image du calque.", StatusCodes.Status400BadRequest);
                     if (upload.Kind == PictureKind.None)
                         return Editor(context, server, draft, "Ce fichier n'est ni une image JPEG ni une image PNG.", StatusCodes.Status415UnsupportedMediaType);
-                    var bytes = await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted);
+                    var picture = ColourPicture.Decode(await File.ReadAllBytesAsync(upload.FilePath, context.RequestAborted));
+                    if (picture is null)
+                        return Editor(context, server, draft, PictureFiles.Unreadable, StatusCodes.Status415UnsupportedMediaType);
                     var folder = server.Paths.DraftMediaFolder(id);
                     Directory.CreateDirectory(folder);
                     var stem = "calque-" + guid[..8];
-                    if (!PictureFiles.WriteSmaller(bytes, [(Path.Combine(folder, stem + "-moyen.png"), 1024), (Path.Combine(folder, stem + "-petit.png"), 256)]))
-                        return Editor(context, server, draft, "Cette image ne peut pas être lue.", StatusCodes.Status415UnsupportedMediaType);
+                    PictureFiles.WriteSmaller(picture, [(Path.Combine(folder, stem + "-moyen.png"), 1024), (Path.Combine(folder, stem + "-petit.png"), 256)]);
                     var source = stem + PictureFiles.Extension(upload.Kind);
                     File.Move(upload.TakeFile(), Path.Combine(folder, source));
                     var prefix = Drafts.MediaPrefix(id);

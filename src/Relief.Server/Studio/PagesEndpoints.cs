@@ -22,7 +22,7 @@ internal static class PagesEndpoints
             .Where(p => search.Length == 0 || p.Title.Contains(search, StringComparison.CurrentCultureIgnoreCase))
             .ToList();
         var scans = server.Scans.Totals(30);
-        var cards = pages.Select(p => Card(p, Drafts.State(server, p), scans.GetValueOrDefault(p.Id)));
+        var cards = pages.Select(p => Card(p, Drafts.State(server, p), scans.GetValueOrDefault(p.Id)?.Documents ?? 0));
         var body = Html.Of($"""
             <div class="entete"><h1>Pages</h1>
               <form class="recherche" method="get" action="{StudioPaths.Home}" role="search">

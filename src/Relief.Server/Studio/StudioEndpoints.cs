@@ -15,5 +15,6 @@ internal static class StudioEndpoints
         PageEditorEndpoints.Map(studio);
         PublishEndpoints.Map(studio);
         GamesEndpoints.Map(studio);
+        ScansEndpoints.Map(studio);
     }
 }

@@ -20,7 +20,7 @@ internal static class StudioPage
         var header = Html.Of($"""
             <header class="barre">
               <a class="marque" href="{StudioPaths.Home}">Studio Relief</a>
-              <nav><a href="{StudioPaths.Home}">Pages</a> <a href="/studio/pages/nouvelle">Nouvelle page</a> <a href="/studio/jeux">Jeux</a></nav>
+              <nav><a href="{StudioPaths.Home}">Pages</a> <a href="/studio/pages/nouvelle">Nouvelle page</a> <a href="/studio/jeux">Jeux</a> <a href="/studio/scans">Scans</a></nav>
               <form class="sortie" method="post" action="{StudioPaths.SignOut}">{StudioSecurity.TokenInput(context)}
                 <span class="operateur">{name}</span> <button type="submit">Se déconnecter</button></form>
             </header>

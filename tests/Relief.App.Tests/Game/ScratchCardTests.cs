@@ -294,6 +294,53 @@ public sealed class ScratchCardTests : WidgetTestBase
     }
 
     [Fact]
+    public void An_unplayable_card_is_greyed_its_marker_shows_over_it_from_a_low_viewpoint_and_a_tap_says_why_again()
+    {
+        var card = Card(Png("/front", 200, 100), Png("/back", 64, 32), error: true);
+        Assert.True(Host.Settle(() => card.ScratchTexture is not null && _error.activeSelf));
+        // The user dismisses the message: the card itself must still say it cannot be played.
+        _error.SetActive(false);
+        Host.Step();
+        Assert.True(card.imagePlane!.material.color.r < 0.7f);
+        Assert.True(card.errorOccurFlag!.activeInHierarchy);
+
+        var at = At(card, 0.5f, 0.5f);
+        Host.Input.TouchDown(0, at.X, at.Y);
+        Host.Step();
+        Host.Input.TouchUp(0, at.X, at.Y);
+        Host.Run(3);
+        Assert.True(_error.activeSelf);
+        Assert.Equal("Error 12: Ce jeu est terminé.", _error.GetComponent<PanoError>()!.ui_errorMsg!.text);
+        Assert.False(card.IsRevealed);
+
+        // Low over the card, from beyond its bottom edge: the marker at its top edge is farther than the card's
+        // centre, yet it is drawn after the card's planes.
+        var centre = card.imagePlane.transform.position;
+        _camera.transform.position = centre + new Vector3(0f, 0.3f, 4f);
+        _camera.transform.rotation = QuaternionUtil.LookRotation(centre - _camera.transform.position, Vector3.UnitY);
+        var order = SceneRenderer.For(EngineContext.Current).Collect(_camera).Select(i => i.renderer.transform).ToList();
+        var marker = order.FindIndex(t => t.IsChildOf(card.errorOccurFlag.transform));
+        Assert.True(marker > order.IndexOf(card.imagePlane.transform), $"marker drawn at {marker} of {order.Count}");
+        Assert.True(marker > order.IndexOf(card.goBack!.transform));
+    }
+
+    [Fact]
+    public void A_stroke_released_just_off_the_card_still_reveals_a_card_rubbed_enough()
+    {
+        var card = ReadyCard();
+        card.TailleDuPinceau = 20;
+        var points = new List<Vector2>();
+        for (var row = 0; row <= 5; row++)
+        for (var col = 0; col <= 10; col++)
+            points.Add(At(card, col / 10f, row / 5f));
+        points.Add(At(card, 1.15f, 1.1f));
+        Stroke([.. points]);
+        Assert.True(card.IsRevealed);
+        Assert.True(card.bravo!.activeSelf);
+        Assert.False(_playing[^1]);
+    }
+
+    [Fact]
     public void A_finger_that_jumps_within_one_frame_clears_the_way_between_but_two_strokes_are_not_joined()
     {
         var card = ReadyCard();

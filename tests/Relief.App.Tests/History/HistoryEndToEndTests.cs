@@ -1,5 +1,6 @@
 using Relief.Ar;
 using Relief.App.Tests.Widgets;
+using Relief.Engine.InputSystem;
 using Relief.Engine.Net;
 using Relief.Engine.Platform;
 using Relief.Engine.Recognition;
@@ -121,6 +122,21 @@ public sealed class HistoryEndToEndTests : IDisposable
         _host.Step();
         Assert.Equal(0, Container.childCount);
         Assert.True(Object.FindObjectOfType<CloudRecoBehaviour>()!.cloudRecoEnabled);
+    }
+
+    [Fact]
+    public void Escape_from_a_page_opened_from_the_history_goes_back_to_the_list_and_from_a_seen_page_to_the_menu()
+    {
+        var marker = SeePage(0, 3);
+        OpenFromHistory(marker);
+        _host.Input.PressKey(KeyCode.Escape);
+        _host.Run(3);
+        Assert.Equal(SceneNames.History, SceneManager.GetActiveScene().name);
+
+        SeePage(0, 3);
+        _host.Input.PressKey(KeyCode.Escape);
+        _host.Run(3);
+        Assert.Equal(SceneNames.MainSelection, SceneManager.GetActiveScene().name);
     }
 
     [Fact]

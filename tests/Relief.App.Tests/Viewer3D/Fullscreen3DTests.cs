@@ -197,4 +197,39 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Empty(Object.FindObjectsOfType<Click3D>());
         Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Drags_and_the_wheel_in_the_fullscreen_viewer_leave_the_resting_content_where_it_was()
+    {
+        var widgets = LoadModelPage();
+        var c = Controller;
+        RecognitionService.Current.simulatedCamera!.LookAway();
+        var flights = Object.FindObjectOfType<AnimationsManager>()!;
+        Assert.True(_host.Settle(() => !c.IsTracking3D && !flights.DoAnimationTo2D, 20000));
+        _host.Run(3);
+        var container = c.AugmentationObject!.transform;
+        var (position, rotation, scale) = (container.position, container.rotation, container.localScale);
+
+        c.ShowFullscreenObject(widgets[0].faceContainer!, widgets[0].FullScreenObject);
+        _host.Run(2);
+        _host.Input.TouchDown(0, 400, 300);
+        _host.Step();
+        for (var i = 1; i <= 40; i++)
+        {
+            _host.Input.TouchMove(0, 400 + 8 * i, 300 + 3 * i);
+            _host.Step();
+        }
+        _host.Input.TouchUp(0, 720, 420);
+        _host.Step();
+        _host.Input.Scroll(0, 3, 640, 360);
+        _host.Step();
+        _host.Input.Scroll(2, 0, 640, 360);
+        _host.Run(3);
+        c.close3DFS();
+        _host.Run(3);
+
+        Assert.Equal(position, container.position);
+        Assert.Equal(rotation, container.rotation);
+        Assert.Equal(scale, container.localScale);
+    }
 }

@@ -142,4 +142,19 @@ public sealed class AudioAndChromaWidgetTests(MediaServerFixture media) : IClass
         Assert.True(w.videoPlayer.isPlaying);
         Assert.False(w.elementCollider.enabled);
     }
+
+    [Fact]
+    public void A_keyed_video_hidden_and_shown_again_plays_again_and_can_be_tapped_once_it_ends()
+    {
+        var w = _stage.Chroma(Media.Url("poster.png"), Media.Url("green.mp4"), "#00FF00", 3f, loop: false);
+        Assert.True(_stage.Settle(() => w.videoPlayer!.isPlaying));
+        w.transform.parent!.gameObject.SetActive(false);
+        _stage.Frames(2);
+        w.transform.parent.gameObject.SetActive(true);
+        Assert.True(_stage.Settle(() => w.videoPlayer!.isPlaying));
+        var ended = false;
+        w.videoPlayer!.loopPointReached += _ => ended = true;
+        Assert.True(_stage.Settle(() => ended, 20000));
+        Assert.True(w.elementCollider!.enabled);
+    }
 }

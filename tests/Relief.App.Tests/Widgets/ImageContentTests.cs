@@ -11,6 +11,7 @@ public sealed class ImageContentTests : WidgetTestBase
 
     private string Level(string name, string spec) => spec switch
     {
+        "" => "",
         "missing" => Server.Answer("/" + name, 404, "not here"u8.ToArray()),
         "garbage" => Server.Answer("/" + name, 200, "this is no picture"u8.ToArray()),
         _ => Server.Picture("/" + name, int.Parse(spec.Split('x')[0]), int.Parse(spec.Split('x')[1])),
@@ -36,14 +37,22 @@ public sealed class ImageContentTests : WidgetTestBase
     [InlineData("16x8", "garbage", "128x64", "128x64", true, false)]
     [InlineData("16x8", "64x32", "missing", "64x32", true, true)]
     [InlineData("garbage", "missing", "garbage", "noImage", true, true)]
+    // Levels the document does not name: a layer with its full picture alone is no error.
+    [InlineData("", "", "600x400", "600x400", false, false)]
+    [InlineData("", "64x32", "128x64", "128x64", false, false)]
+    [InlineData("16x8", "", "128x64", "128x64", false, false)]
+    [InlineData("16x8", "64x32", "", "64x32", false, false)]
+    [InlineData("missing", "", "128x64", "128x64", true, false)]
+    [InlineData("", "", "missing", "noImage", true, true)]
     public void Levels_replace_each_other_and_failures_show_the_error_marker(string low, string medium, string full,
         string shown, bool error, bool waiting)
     {
         var w = Widget();
         Assert.False(w.imagePlane!.gameObject.activeSelf);
         Assert.False(w.waiting!.activeSelf);
-        w.init(Level("low", low), 0.25f, -0.25f, 0f, 0.5f, 0.25f, 0f, 0f, true, Level("medium", medium), Level("full", full));
-        Assert.Contains(Host.Log.Lines, l => l.EndsWith("/low   " + Server.Url("/medium") + "    " + Server.Url("/full")));
+        var (lowUrl, mediumUrl, fullUrl) = (Level("low", low), Level("medium", medium), Level("full", full));
+        w.init(lowUrl, 0.25f, -0.25f, 0f, 0.5f, 0.25f, 0f, 0f, true, mediumUrl, fullUrl);
+        Assert.Contains(lowUrl + "   " + mediumUrl + "    " + fullUrl, Host.Log.Lines);
 
         Assert.True(Host.Settle(() => w.imagePlane.gameObject.activeSelf));
         var lowPicture = w.CurrentPicture;

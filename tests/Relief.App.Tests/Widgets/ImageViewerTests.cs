@@ -15,21 +15,45 @@ public sealed class ImageViewerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    // picture w × h, frame rw × rh, scale, landscape-left, asked position → bounded position
-    [InlineData(2000, 1000, 1280, 720, 1f, true, 100f, 100f, 0f, 0f)]
-    [InlineData(2000, 1000, 1280, 720, 2f, true, 1000f, -500f, 640f, -280f)]
-    [InlineData(2000, 1000, 1280, 720, 2f, true, 10f, 20f, 10f, 20f)]
-    [InlineData(1000, 2000, 1280, 720, 1f, true, 50f, 50f, 0f, 0f)]
-    [InlineData(1000, 2000, 1280, 720, 2f, true, 500f, -500f, 0f, -360f)]
-    [InlineData(1000, 2000, 1280, 720, 4f, true, 500f, 0f, 80f, 0f)]
-    [InlineData(1000, 2000, 720, 1280, 1f, false, 50f, 500f, 0f, 80f)]
-    [InlineData(1000, 1000, 1280, 720, 1f, true, 50f, -500f, 0f, -280f)]
-    public void Bounds_keep_the_picture_over_the_frame(int w, int h, float rw, float rh, float s, bool landscape,
-        float px, float py, float x, float y)
+    // picture w × h, frame rw × rh, scale, asked position → bounded position
+    [InlineData(2000, 1000, 1280, 720, 1f, 100f, 100f, 0f, 0f)]
+    [InlineData(2000, 1000, 1280, 720, 2f, 1000f, -500f, 640f, -280f)]
+    [InlineData(2000, 1000, 1280, 720, 2f, 10f, 20f, 10f, 20f)]
+    [InlineData(1000, 2000, 1280, 720, 1f, 50f, 50f, 0f, 0f)]
+    [InlineData(1000, 2000, 1280, 720, 2f, 500f, -500f, 0f, -360f)]
+    [InlineData(1000, 2000, 1280, 720, 4f, 500f, 0f, 80f, 0f)]
+    // At zoom 1 a picture wider than 16:9 or narrower than the portrait frame shows whole: nothing to move.
+    [InlineData(1000, 2000, 720, 1280, 1f, 50f, 500f, 0f, 0f)]
+    [InlineData(1000, 1000, 1280, 720, 1f, 50f, -500f, 0f, 0f)]
+    [InlineData(600, 400, 1280, 720, 1f, 0f, -200f, 0f, 0f)]
+    [InlineData(600, 400, 1280, 720, 2f, 0f, -500f, 0f, -360f)]
+    public void Bounds_keep_the_picture_over_the_frame(int w, int h, float rw, float rh, float s, float px, float py,
+        float x, float y)
     {
-        var b = ZoomAndDragUI.Bound(new Vector2(px, py), w, h, rw, rh, s, landscape);
+        var b = ZoomAndDragUI.Bound(new Vector2(px, py), w, h, rw, rh, s);
         Assert.Equal(x, b.X, 3);
         Assert.Equal(y, b.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 600, 400)]
+    [InlineData(1280, 720, 1000, 1000)]
+    [InlineData(1280, 720, 2000, 1000)]
+    [InlineData(720, 1280, 600, 400)]
+    [InlineData(720, 1280, 1000, 2000)]
+    public void At_zoom_one_the_whole_picture_fits_inside_the_screen(int screenW, int screenH, int w, int h)
+    {
+        _host.SetScreenSize(screenW, screenH);
+        var (player, zoom, _) = Viewer();
+        player.ShowFullscreen(new Texture2D(w, h));
+        _host.Run(3);
+        var shown = player.rawImage!.rectTransform.GetScreenRect();
+        var frame = zoom.Container!.GetScreenRect();
+        Assert.True(shown.width <= frame.width + 1f && shown.height <= frame.height + 1f,
+            $"{w}x{h} shown {shown.width}x{shown.height} in {frame.width}x{frame.height}");
+        // Fitted, not shrunk: it fills one side of the frame.
+        Assert.True(shown.width >= frame.width - 1f || shown.height >= frame.height - 1f);
+        Assert.Equal((float)w / h, shown.width / shown.height, 2);
     }
 
     private (ImageFullscreenPlayer player, ZoomAndDragUI zoom, RectTransform content) Viewer()

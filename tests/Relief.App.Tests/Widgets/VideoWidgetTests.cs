@@ -120,6 +120,19 @@ public sealed class VideoWidgetTests(MediaServerFixture media) : IClassFixture<M
     }
 
     [Fact]
+    public void An_autoplay_video_hidden_and_shown_again_plays_again()
+    {
+        var w = Ready(autoplay: true);
+        Assert.True(_stage.Settle(() => w.playerCtrl3D!.isPlaying));
+        w.transform.parent!.gameObject.SetActive(false);
+        _stage.Frames(2);
+        Assert.False(w.playerCtrl3D!.isPlaying);
+        w.transform.parent.gameObject.SetActive(true);
+        Assert.True(_stage.Settle(() => w.playerCtrl3D.isPlaying && w.playerCtrl3D.frame > 2));
+        Assert.True(w.VideoSurfaceShown);
+    }
+
+    [Fact]
     public void Shown_again_after_a_menu_pause_the_poster_and_the_tap_area_come_back()
     {
         var w = Ready(autoplay: true);

@@ -49,12 +49,12 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
     }
 
     /// <summary>Opens the AR scene on the demo desk, then swaps in <paramref name="spec"/> as the camera.</summary>
-    private VideoCameraSource? OpenScene(string spec, out string? error)
+    private VideoCameraSource? OpenScene(string spec, out string? error, CameraTrace? trace = null)
     {
         _host.LoadScene(ArScene.Demo);
         _host.Step();
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
-        var source = VideoCameraSource.Open(spec, 60f, out error);
+        var source = VideoCameraSource.Open(spec, 60f, out error, trace);
         if (source is null) return null;
         RecognitionService.Current.camera = source;
         RecognitionService.Current.cloudRecognizer = new HttpCloudRecognizer(_address);
@@ -68,7 +68,8 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.EntersAndLeaves, frameCount = 120, seed = 5 });
         page.Dispose();
         var path = clip.Write(Path.Combine(_folder, "page.avi"));
-        var source = OpenScene("file:" + path, out var error);
+        var tracePath = Path.Combine(_folder, "trace.csv");
+        var source = OpenScene("file:" + path, out var error, CameraTrace.Create(tracePath, out _)!);
         Assert.Null(error);
 
         int? recognisedAt = null;
@@ -113,6 +114,34 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.Null(RecognitionService.Current.trackedTarget);
         Assert.Equal("lost", lastEvent);
         Assert.Equal(source, RecognitionService.Current.camera);
+
+        // The trace: a line per frame, numbered as in the file (which loops), with the followed page's corners where it was found.
+        using var reader = new StreamReader(new FileStream(tracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(CameraTrace.Header, lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.All(rows, r => Assert.Equal(18, r.Length));
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i % clip.frameCount), rows.Select(r => int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(rows.Count >= clip.frameCount - 1, $"{rows.Count} lines for {clip.frameCount} frames");
+        var traced = rows.Where(r => r[2] != "").ToList();
+        Assert.True(traced.Count > 20, $"{traced.Count} lines with corners");
+        Assert.All(traced, r => Assert.Equal(id, r[1]));
+        Assert.All(rows.Where(r => r[1] == ""), r => Assert.All(r.Skip(2), f => Assert.Equal("", f)));
+        foreach (var r in traced)
+        {
+            var truth = clip.truth[int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)];
+            if (truth.pageVisibleFraction < 1f) continue;
+            for (var k = 0; k < 4; k++)
+            {
+                float F(int column) => float.Parse(r[column], System.Globalization.CultureInfo.InvariantCulture);
+                var raw = new System.Numerics.Vector2(F(2 + 2 * k), F(3 + 2 * k));
+                var shown = new System.Numerics.Vector2(F(10 + 2 * k), F(11 + 2 * k));
+                var expected = new System.Numerics.Vector2(truth.corners[k].X, truth.corners[k].Y);
+                Assert.True(System.Numerics.Vector2.Distance(raw, expected) < 6f, $"frame {r[0]}: raw corner {k} at {raw}, truth {expected}");
+                // The shown pose is smoothed: near the truth, not on it, while the page sweeps in.
+                Assert.True(System.Numerics.Vector2.Distance(shown, expected) < 15f, $"frame {r[0]}: shown corner {k} at {shown}, truth {expected}");
+            }
+        }
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class PoseFilterTests
     [Fact]
     public void A_still_pose_with_noise_is_smoothed_on_the_sphere()
     {
-        // Noise of a few millimetres and a few tenths of a degree, and every other rotation given with the
+        // Noise of the tracker's own size (a pixel or so at 640x480) in position and rotation, and every other rotation given with the
         // opposite sign (the same rotation): a filter per component or per Euler angle would swing wildly.
         var random = new Random(7);
         float Noise(float sigma) => sigma * (float)(random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5);
@@ -30,8 +30,8 @@ public sealed class PoseFilterTests
         double rawPosition = 0, rawAngle = 0, position = 0, angle = 0;
         for (var i = 0; i < 150; i++)
         {
-            var p = truth.position + new Vector3(Noise(0.006f), Noise(0.006f), Noise(0.006f));
-            var turn = Quaternion.CreateFromYawPitchRoll(Noise(0.008f), Noise(0.008f), Noise(0.008f));
+            var p = truth.position + new Vector3(Noise(0.002f), Noise(0.002f), Noise(0.002f));
+            var turn = Quaternion.CreateFromYawPitchRoll(Noise(0.0015f), Noise(0.0015f), Noise(0.0015f));
             var q = Quaternion.Normalize(truth.rotation * turn) * (i % 2 == 0 ? 1f : -1f);
             var (fp, fq) = filter.Step(p, q, Frame);
             if (i < 30) continue;
@@ -44,22 +44,33 @@ public sealed class PoseFilterTests
         Assert.InRange(Math.Sqrt(angle / rawAngle), 0, 0.4);
     }
 
+    // The camera is 1.3 units from the picture: 0.01 units a second is about 4 pixels a second at 640x480.
     [Theory]
-    [InlineData(0.15f, 0f)] // sliding sideways over the page
-    [InlineData(0f, 25f)] // turning round it
-    [InlineData(0.3f, 40f)] // both, faster
-    public void A_pose_moving_at_a_steady_speed_trails_by_under_a_frame(float metresPerSecond, float degreesPerSecond)
+    [InlineData(0.15f, 0f, 0)] // sliding sideways over the page
+    [InlineData(0f, 25f, 0)] // turning round it
+    [InlineData(0.3f, 40f, 0)] // both, faster
+    [InlineData(0.025f, 0f, 0)] // a slow drift, about 10 pixels a second
+    [InlineData(0.01f, 0f, 0)] // a hand's sway, about 4 pixels a second
+    [InlineData(0.025f, 0f, 30)] // still for a second, then drifting
+    [InlineData(0.15f, 10f, 30)] // still for a second, then moving
+    public void A_pose_moving_at_a_steady_speed_trails_by_under_a_frame(float metresPerSecond, float degreesPerSecond, int stillFrames)
     {
         var filter = new PoseFilter(PoseSmoothing.Default);
-        (Vector3 position, Quaternion rotation) At(float t) => Camera(new Vector3(metresPerSecond * t, 0f, 0f), degreesPerSecond * t);
-        for (var i = 0; i < 45; i++)
+        (Vector3 position, Quaternion rotation) At(float t)
+        {
+            t = Math.Max(0f, t - stillFrames * Frame);
+            return Camera(new Vector3(metresPerSecond * t, 0f, 0f), degreesPerSecond * t);
+        }
+        for (var i = 0; i < stillFrames + 60; i++)
         {
             var now = At(i * Frame);
             var (p, q) = filter.Step(now.position, now.rotation, Frame);
-            if (i < 30) continue;
+            // A second to take up the speed, then never more than a frame behind.
+            if (i < stillFrames + 30) continue;
             // Where the truth was one frame ago bounds how far behind the filter may be.
             var frameAgo = At((i - 1) * Frame);
-            Assert.InRange(Vector3.Distance(p, now.position), 0f, Vector3.Distance(frameAgo.position, now.position) + 1e-4f);
+            // Below the tracker's own noise (2 mm here, under a pixel) a lag cannot be told from noise.
+            Assert.InRange(Vector3.Distance(p, now.position), 0f, Vector3.Distance(frameAgo.position, now.position) + 2e-3f);
             Assert.InRange(Degrees(q, now.rotation), 0f, Degrees(frameAgo.rotation, now.rotation) + 0.05f);
         }
     }
@@ -99,11 +110,12 @@ public sealed class PoseFilterTests
         {
             using var host = EngineHost.CreateHeadless(100, 100, new EngineOptions { Paths = EnginePaths.Under(root) });
             Assert.Equal(PoseSmoothing.Default, PoseSmoothing.FromPrefs());
-            PlayerPrefs.SetFloat(PoseSmoothing.BetaKey, 12f);
-            PlayerPrefs.SetFloat(PoseSmoothing.MinCutoffKey, -1f); // out of range: the default stays
-            PlayerPrefs.SetFloat(PoseSmoothing.DerivativeCutoffKey, float.NaN);
+            PlayerPrefs.SetFloat(PoseSmoothing.StillGainKey, 0.2f);
+            PlayerPrefs.SetFloat(PoseSmoothing.NoiseKey, -1f); // out of range: the default stays
+            PlayerPrefs.SetFloat(PoseSmoothing.FastGainKey, float.NaN);
+            PlayerPrefs.SetFloat(PoseSmoothing.CatchUpKey, 0.5f);
             var read = PoseSmoothing.FromPrefs();
-            Assert.Equal(PoseSmoothing.Default with { beta = 12f }, read);
+            Assert.Equal(PoseSmoothing.Default with { stillGain = 0.2f }, read);
             Assert.False(PoseSmoothing.FromPrefs(enabled: false).enabled);
             PlayerPrefs.SetInt(PoseSmoothing.EnabledKey, 0);
             Assert.False(PoseSmoothing.FromPrefs().enabled);

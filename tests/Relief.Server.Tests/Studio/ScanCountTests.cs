@@ -35,11 +35,12 @@ public sealed class ScanCountTests
         // Each instance writes its counts within a second, and at once before it reads them.
         first.Write();
 
-        Assert.Equal(new Dictionary<string, long> { ["p1"] = 3, ["p2"] = 1 }, second.Totals(30));
+        Assert.Equal(new Dictionary<string, ScanTotal> { ["p1"] = new(1, 3), ["p2"] = new(0, 1) }, second.Totals(30));
         var days = first.Daily("p1", 3);
         Assert.Equal(
             [new DayScans(new DateOnly(2026, 3, 9), 0, 0), new DayScans(new DateOnly(2026, 3, 10), 1, 2), new DayScans(new DateOnly(2026, 3, 11), 0, 1)],
             days);
+        Assert.Equal([new DayScans(new DateOnly(2026, 3, 10), 1, 2), new DayScans(new DateOnly(2026, 3, 11), 0, 2)], first.Daily(2));
     }
 
     [Fact]
@@ -53,11 +54,11 @@ public sealed class ScanCountTests
         var counting = new ScanStore(server.Database, TimeProvider.System);
         counting.CountDocument("p1");
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (reader.Totals(1).GetValueOrDefault("p1") == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-        Assert.Equal(1, reader.Totals(1)["p1"]);
+        while (reader.Totals(1).GetValueOrDefault("p1") is null && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+        Assert.Equal(1, reader.Totals(1)["p1"].Documents);
 
         counting.CountDocument("p1");
         counting.Dispose();
-        Assert.Equal(2, reader.Totals(1)["p1"]);
+        Assert.Equal(2, reader.Totals(1)["p1"].Documents);
     }
 }

@@ -17,6 +17,24 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         return bytes;
     }
 
+    /// <summary>A small PNG whose header claims 20000 × 20000 pixels (decoded, 1.6 GB); its chunks' CRCs are left zero, as the decoder reads them unchecked.</summary>
+    private static byte[] Bomb()
+    {
+        static byte[] Chunk(string type, byte[] data)
+        {
+            var chunk = new byte[12 + data.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, data.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+            data.CopyTo(chunk, 8);
+            return chunk;
+        }
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, 20000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 20000);
+        (header[8], header[9]) = (8, 6);
+        return [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", header), .. Chunk("IDAT", new byte[64]), .. Chunk("IEND", [])];
+    }
+
     private static async Task<HttpResponseMessage> Upload(StudioClient client, string token, byte[] file, string fileName, string title = "Essai")
     {
         var form = new MultipartFormDataContent
@@ -38,6 +56,7 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
     {
         { "text", 415, "ni une image JPEG ni une image PNG" },
         { "truncated", 415, "ne peut pas être lue" },
+        { "bomb", 415, "trop grande" },
         { "oversized", 413, "Fichier trop lourd" },
     };
 
@@ -52,6 +71,7 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         {
             "text" => "<html><script>alert(1)</script></html>"u8.ToArray(),
             "truncated" => Jpeg(5)[..600],
+            "bomb" => Bomb(),
             _ => new byte[16 * 1024 * 1024 + 1],
         };
         if (kind == "oversized")
@@ -104,5 +124,28 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         // The studio itself shows the draft's picture, to a signed-in operator only.
         Assert.Equal(HttpStatusCode.OK, (await client.Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
         Assert.Equal(HttpStatusCode.Found, (await fixture.Client().Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_layer_picture_too_large_to_decode_is_refused_and_the_draft_keeps_its_layers()
+    {
+        using var client = fixture.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        using var created = await Upload(client, await client.Token("studio/pages/nouvelle"), Jpeg(8), "page.jpg");
+        var id = created.Headers.Location!.OriginalString.Split('/')[^1];
+        var form = new MultipartFormDataContent
+        {
+            { new StringContent(await client.Token($"studio/pages/{id}")), "jeton" },
+            { new StringContent("10"), "x" }, { new StringContent("10"), "y" },
+            { new StringContent("30"), "largeur" }, { new StringContent("20"), "hauteur" },
+            { new StringContent("image"), "type" },
+        };
+        form.Add(new ByteArrayContent(Bomb()), "fichier", "calque.png");
+        using var refused = await client.PostMultipart($"studio/pages/{id}/calques", form);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, refused.StatusCode);
+        Assert.Contains("trop grande", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(["page-low.png", "page-thumb.png", "page.jpg"],
+            Directory.EnumerateFiles(Path.Combine(fixture.DataDirectory, "media", "drafts", id)).Select(Path.GetFileName).Order());
+        Assert.Contains("\"nb_layouts\":0", fixture.Context.Drafts.All().Single(d => d.Id == id).Document);
     }
 }

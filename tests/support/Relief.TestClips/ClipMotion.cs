@@ -16,4 +16,19 @@ public enum ClipMotion
 
     /// <summary>Only the desk and its other pictures, never the page.</summary>
     Away,
+
+    /// <summary>
+    /// The page drifts sideways across the view at <see cref="ClipSettings.speed"/> pixels a second, after standing
+    /// still for <see cref="ClipSettings.stillFrames"/> frames.
+    /// </summary>
+    Drift,
+
+    /// <summary>A hand's slow sway: a few pixels this way and that, and a little turn, under a second a swing.</summary>
+    Sway,
+
+    /// <summary>The phone tilts from looking straight down to 45° from the page's normal and back.</summary>
+    Tilting,
+
+    /// <summary>A fast shake of the phone, tens of pixels in a few frames (try it with <see cref="ClipSettings.exposure"/>).</summary>
+    Shake,
 }

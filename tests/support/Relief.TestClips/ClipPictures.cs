@@ -29,6 +29,16 @@ public static class ClipPictures
         return page;
     }
 
+    /// <summary>A page of text only, column after column (a letter, a book's page), the busiest thing a page can hold.</summary>
+    public static Mat TextPage(int width, int height, int seed)
+    {
+        var random = new Random(seed);
+        var page = new Mat(height, width, MatType.CV_8UC3, Colour(random, 225, 255));
+        var margin = width / 14;
+        TextColumn(page, new Rect(margin, margin, width - 2 * margin, height - 2 * margin), random);
+        return page;
+    }
+
     private static void Photo(Mat page, Rect area, Random random)
     {
         if (area.Width <= 4 || area.Height <= 4) return;

@@ -31,4 +31,16 @@ public sealed record ClipSettings(Mat page, Vector2 pageSize)
 
     /// <summary>How far the phone is from the page, in page units (its longer side).</summary>
     public float distance { get; init; } = 1.3f;
+
+    /// <summary>Speed of <see cref="ClipMotion.Drift"/>, in pixels a second at the page's centre.</summary>
+    public float speed { get; init; } = 10f;
+
+    /// <summary>Frames the page stands still before a <see cref="ClipMotion.Drift"/> starts.</summary>
+    public int stillFrames { get; init; }
+
+    /// <summary>Exposure time in seconds: the camera's motion during it smears the frame (0: a sharp frame).</summary>
+    public double exposure { get; init; }
+
+    /// <summary>A second picture laid on the desk just right of the page (another printed page, a page of text), or none.</summary>
+    public Mat? beside { get; init; }
 }

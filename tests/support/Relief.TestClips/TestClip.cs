@@ -48,13 +48,35 @@ public sealed class TestClip : IDisposable
     public Mat Render(int index)
     {
         var frame = new Mat();
-        using var h = DeskToFrame(index);
-        Cv2.WarpPerspective(_desk, frame, h, new Size(spec.width, spec.height), InterpolationFlags.Linear,
-            BorderTypes.Constant, new Scalar(70, 62, 58));
+        Draw(DeskToFrame(PlaneToFrame(_positions[index], _rotations[index])), frame);
+        if (spec.exposure > 0)
+        {
+            // The smear of the camera's motion while the shutter was open (the frame's time is the end of it).
+            var samples = Math.Clamp((int)Math.Ceiling(spec.exposure * spec.fps * 16), 2, 24);
+            using var sum = new Mat();
+            frame.ConvertTo(sum, MatType.CV_32FC3);
+            using var part = new Mat();
+            using var wide = new Mat();
+            for (var s = 1; s < samples; s++)
+            {
+                var (position, rotation) = Pose(spec, index - s / (float)(samples - 1) * (float)(spec.exposure * spec.fps));
+                Draw(DeskToFrame(PlaneToFrame(position, rotation)), part);
+                part.ConvertTo(wide, MatType.CV_32FC3);
+                Cv2.Add(sum, wide, sum);
+            }
+            sum.ConvertTo(frame, MatType.CV_8UC3, 1.0 / samples);
+        }
         if (spec.occlusion && index >= spec.frameCount / 3 && index < 2 * spec.frameCount / 3) Hand(frame, index);
         if (spec.blurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), spec.blurSigma);
         Spoil(frame, index);
         return frame;
+    }
+
+    private void Draw(Mat deskToFrame, Mat into)
+    {
+        using (deskToFrame)
+            Cv2.WarpPerspective(_desk, into, deskToFrame, new Size(spec.width, spec.height), InterpolationFlags.Linear,
+                BorderTypes.Constant, new Scalar(70, 62, 58));
     }
 
     /// <summary>Writes the clip as an MJPEG AVI file (read back by OpenCV's own FFmpeg).</summary>
@@ -70,9 +92,13 @@ public sealed class TestClip : IDisposable
         return path;
     }
 
-    private static (Vector3, Quaternion) Pose(ClipSettings spec, int index)
+    /// <summary>The camera's pose at frame <paramref name="index"/> (fractions for the times within a frame's exposure).</summary>
+    private static (Vector3, Quaternion) Pose(ClipSettings spec, float index)
     {
-        var t = spec.frameCount <= 1 ? 0f : index / (float)(spec.frameCount - 1);
+        var t = spec.frameCount <= 1 ? 0f : index / (spec.frameCount - 1);
+        var seconds = index / spec.fps;
+        // Page units per pixel at the page's centre.
+        var perPixel = spec.distance / (float)CameraIntrinsics.FromLongSideFieldOfView(spec.width, spec.height, spec.fieldOfView).focal;
         var target = Vector3.Zero;
         var distance = spec.distance;
         var azimuth = 0f;
@@ -98,6 +124,25 @@ public sealed class TestClip : IDisposable
             case ClipMotion.Away:
                 target = new Vector3(-1.35f + 0.1f * MathF.Sin(t * MathF.Tau), 0f, 0.05f);
                 break;
+            case ClipMotion.Drift:
+                var moving = Math.Max(0f, index - spec.stillFrames) / spec.fps;
+                target = new Vector3(spec.speed * perPixel * (moving - 0.5f * Math.Max(0, spec.frameCount - spec.stillFrames) / spec.fps), 0f, 0f);
+                break;
+            case ClipMotion.Sway:
+                target = new Vector3(8f * perPixel * (MathF.Sin(seconds * 3.1f) + 0.4f * MathF.Sin(seconds * 7.3f + 1f)), 0f,
+                    6f * perPixel * MathF.Sin(seconds * 2.3f + 0.5f));
+                roll = 0.6f * MathF.Sin(seconds * 1.7f);
+                break;
+            case ClipMotion.Tilting:
+                var tilt = 22.5f * (1f - MathF.Cos(t * MathF.Tau)) * Mathf.Deg2Rad;
+                var from = target + new Vector3(0f, MathF.Cos(tilt), -MathF.Sin(tilt)) * distance;
+                // Straight down, "up" is the page's top (+z).
+                return (from, QuaternionUtil.LookRotation(target - from, Vector3.Normalize(Vector3.UnitY + Vector3.UnitZ)));
+            case ClipMotion.Shake:
+                // Up to 20 pixels each way, swinging at 3 to 5 Hz.
+                target = new Vector3(20f * perPixel * MathF.Sin(seconds * 21f), 0f, 14f * perPixel * MathF.Sin(seconds * 29f + 1f));
+                roll = 2f * MathF.Sin(seconds * 17f);
+                break;
         }
         var held = Quaternion.CreateFromAxisAngle(Vector3.UnitY, azimuth * Mathf.Deg2Rad) *
                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, elevation * Mathf.Deg2Rad);
@@ -109,12 +154,14 @@ public sealed class TestClip : IDisposable
     }
 
     /// <summary>The page's own frame (x, z on the page, 1) to frame pixels.</summary>
-    private double[,] PlaneToFrame(int index)
+    private double[,] PlaneToFrame(int index) => PlaneToFrame(_positions[index], _rotations[index]);
+
+    private double[,] PlaneToFrame(Vector3 position, Quaternion rotation)
     {
-        var inverse = Quaternion.Inverse(_rotations[index]);
+        var inverse = Quaternion.Inverse(rotation);
         var ex = Vector3.Transform(Vector3.UnitX, inverse);
         var ez = Vector3.Transform(Vector3.UnitZ, inverse);
-        var o = Vector3.Transform(-_positions[index], inverse);
+        var o = Vector3.Transform(-position, inverse);
         double f = camera.focal, cx = camera.cx, cy = camera.cy;
         // Engine camera: y up; frame rows go down.
         double[] col0 = [ex.X, ex.Y, ex.Z], col1 = [ez.X, ez.Y, ez.Z], col2 = [o.X, o.Y, o.Z];
@@ -129,9 +176,8 @@ public sealed class TestClip : IDisposable
         return h;
     }
 
-    private Mat DeskToFrame(int index)
+    private static Mat DeskToFrame(double[,] p)
     {
-        var p = PlaneToFrame(index);
         // Desk pixel (u, v) -> page frame (u / k - W, D - v / k, 1).
         var k = DeskPixelsPerUnit;
         var d = new double[,] { { 1 / k, 0, -DeskHalfWidth }, { 0, -1 / k, DeskHalfDepth }, { 0, 0, 1 } };
@@ -190,6 +236,15 @@ public sealed class TestClip : IDisposable
         {
             using var picture = ClipPictures.Page((int)(o.w * k), (int)(o.h * k), spec.seed * 1000 + 500 + n++);
             picture.CopyTo(desk[DeskRect(o.x, o.z, o.w, o.h)]);
+        }
+        if (spec.beside is { } beside)
+        {
+            var height = spec.pageSize.Y;
+            var width = height * beside.Width / beside.Height;
+            using var resized = new Mat();
+            var rect = DeskRect(spec.pageSize.X / 2 + 0.03f + width / 2, 0f, width, height);
+            Cv2.Resize(beside, resized, rect.Size, 0, 0, InterpolationFlags.Area);
+            resized.CopyTo(desk[rect]);
         }
         var pageRect = DeskRect(0f, 0f, spec.pageSize.X, spec.pageSize.Y);
         using var page = new Mat();

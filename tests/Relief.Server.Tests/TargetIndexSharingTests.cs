@@ -1,0 +1,71 @@
+using OpenCvSharp;
+using Relief.Server.Store;
+using Relief.TestClips;
+using Relief.Vision;
+
+namespace Relief.Server.Tests;
+
+/// <summary>Instances on one PostgreSQL store follow each other's page changes without rebuilding their index.</summary>
+public sealed class TargetIndexSharingTests
+{
+    private const string App = "boutique";
+
+    private static GreyPicture Grey(Mat colour)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(colour, grey, ColorConversionCodes.BGR2GRAY);
+        return GreyPicture.Decode(grey.ImEncode(".png"))!;
+    }
+
+    private static GreyPicture Page(int seed)
+    {
+        using var page = PrintedPages.Page(seed);
+        return Grey(page);
+    }
+
+    private static GreyPicture Frame(int seed)
+    {
+        using var page = PrintedPages.Page(seed);
+        using var clip = new TestClip(new ClipSettings(page, new System.Numerics.Vector2(page.Width / (float)page.Height, 1f))
+        {
+            motion = ClipMotion.HeldStill, distance = 1.1f, frameCount = 1, seed = seed,
+        });
+        using var frame = clip.Render(0);
+        return Grey(frame);
+    }
+
+    private static void Marker(ServerContext server, string id, int order) =>
+        server.Catalogue.UpsertMarker(new MarkerRecord(id, App, "Page", "meta", $"media:markers/{id}/p.png", 0.21, 0.297,
+            """{"data":{}}""", order), []);
+
+    [Fact]
+    public void A_page_added_replaced_or_removed_on_one_instance_is_recognised_accordingly_by_the_other()
+    {
+        using var store = new TestStore(TestStore.Postgres);
+        var first = store.Instance();
+        var second = store.Instance();
+        first.Catalogue.UpsertApp(new AppRecord(App, "Boutique", "Une description", "a@example.org", "0102", "media:apps/b/logo.png", "#112233"));
+        for (var i = 0; i < 4; i++)
+        {
+            Marker(first, $"m{i}", i);
+            Assert.True(first.Targets.Describe($"m{i}", Page(i)));
+        }
+        var index = second.Targets.Current;
+        Assert.Equal("m1", second.Targets.Recognise(Frame(1))?.Marker.Id);
+        Assert.Null(second.Targets.Recognise(Frame(5)));
+
+        Marker(first, "m4", 4);
+        first.Targets.Describe("m4", Page(5));
+        Assert.Equal("m4", second.Targets.Recognise(Frame(5))?.Marker.Id);
+
+        first.Targets.Describe("m1", Page(6));
+        Assert.Null(second.Targets.Recognise(Frame(1)));
+        Assert.Equal("m1", second.Targets.Recognise(Frame(6))?.Marker.Id);
+
+        using (var connection = first.Database.Open())
+            connection.Run("DELETE FROM marker_features WHERE marker_id = @id;", null, ("@id", "m4"));
+        Assert.Null(second.Targets.Recognise(Frame(5)));
+        Assert.Same(index, second.Targets.Current);
+        Assert.Equal(4, index.TargetCount);
+    }
+}
