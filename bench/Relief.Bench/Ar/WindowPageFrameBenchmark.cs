@@ -18,7 +18,8 @@ namespace Relief.Bench.Ar;
 /// One frame of the AR demo scene drawn in a real window (run it under a display, e.g. xvfb-run), on each demo
 /// page in turn, tracked, with everything on it arrived and every 3D model tapped in: what a frame allocates where
 /// the device copies of meshes and textures are made and kept, which the headless frame never exercises. The
-/// Allocated column should read 0 on every page.
+/// Allocated column counts every thread, the embedded content server's too (it streams a playing video to the
+/// decoders); the frame loop's own thread is printed at cleanup. Both should read 0 on every page without video.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 240)]
@@ -28,6 +29,7 @@ public class WindowPageFrameBenchmark
     private EmbeddedServerHandle _server = null!;
     private EngineHost _host = null!;
     private RaylibWindow _window = null!;
+    private long _loopBytes, _frames;
 
     [Params("demo:images", "demo:video-audio", "demo:chroma", "demo:model-action", "demo:jeu-gagne",
         "demo:jeu-perdu", "demo:jeu-erreur", "demo:jeu-concours", "demo:calendrier")]
@@ -59,6 +61,7 @@ public class WindowPageFrameBenchmark
         Settle(() => Object.FindObjectsOfType<Click3D>().All(w => w.HasBeenDownloaded), "the models did not load");
         // Long enough for every first-frame cache, tween, pool and device copy to be in place.
         for (var i = 0; i < 600; i++) Frame();
+        (_loopBytes, _frames) = (0, 0);
     }
 
     private void Settle(Func<bool> condition, string failure)
@@ -75,6 +78,8 @@ public class WindowPageFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_frames > 0)
+            Console.WriteLine($"// {Page}: frame loop thread {(double)_loopBytes / _frames:F1} B per frame over {_frames} frames");
         _host.Context.Scenes.DestroyEverything();
         _host.Step(0f);
         _window.Close();
@@ -87,6 +92,9 @@ public class WindowPageFrameBenchmark
     public void Frame()
     {
         _host.Context.MakeCurrent();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         FrameLoop.Run(_host.Context, 1f / 60, _window.Input, _window.Graphics);
+        _loopBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _frames++;
     }
 }

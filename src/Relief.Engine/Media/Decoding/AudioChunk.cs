@@ -1,8 +1,9 @@
 namespace Relief.Engine.Media.Decoding;
 
-/// <summary>Interleaved float samples of the video's sound; <see cref="Frames"/> sample frames of all channels.</summary>
-internal sealed class AudioChunk(float[] samples, int frames)
+/// <summary>Interleaved float samples of the video's sound; <see cref="Frames"/> sample frames of all channels. A
+/// chunk goes back to its decoder once played, and comes round again with new samples.</summary>
+internal sealed class AudioChunk(float[] samples)
 {
     public float[] Samples { get; } = samples;
-    public int Frames { get; } = frames;
+    public int Frames { get; set; }
 }

@@ -17,6 +17,7 @@ internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
     private readonly MediaInput _input;
     private readonly double _startSeconds;
     private readonly long _sampleFrames;
+    private readonly System.Collections.Concurrent.ConcurrentBag<AudioChunk> _pool = new();
     private Func<AudioChunk, bool>? _push;
     private long _delivered;
 
@@ -45,37 +46,47 @@ internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
         var output = child.Output;
         _push = push;
         const int frameBytes = Channels * sizeof(float);
-        var bytes = new byte[ChunkFrames * frameBytes];
+        var chunk = Rent();
         var filled = 0;
         while (_delivered < _sampleFrames)
         {
-            var n = output.Read(bytes, filled, bytes.Length - filled);
+            var bytes = MemoryMarshal.AsBytes(chunk.Samples.AsSpan());
+            var n = output.Read(bytes[filled..]);
             if (n == 0) break;
             filled += n;
             if (filled < bytes.Length) continue;
-            if (!Deliver(bytes, filled / frameBytes)) return;
+            if (!Deliver(chunk, filled / frameBytes)) return;
+            chunk = Rent();
             filled = 0;
         }
-        if (filled >= frameBytes && !Deliver(bytes, filled / frameBytes)) return;
+        if (filled >= frameBytes && !Deliver(chunk, filled / frameBytes)) return;
         // A short sound track is padded in OnFinished, once the program's exit code is known.
     }
+
+    /// <summary>Gives a played chunk back for the next samples.</summary>
+    public void Recycle(AudioChunk chunk)
+    {
+        if (chunk.Samples.Length == ChunkFrames * Channels && _pool.Count < QueueCapacity + 2) _pool.Add(chunk);
+    }
+
+    private AudioChunk Rent() => _pool.TryTake(out var chunk) ? chunk : new AudioChunk(new float[ChunkFrames * Channels]);
 
     protected override void OnFinished()
     {
         while (_delivered < _sampleFrames && _push is not null)
         {
-            var frames = (int)Math.Min(ChunkFrames, _sampleFrames - _delivered);
-            if (!_push(new AudioChunk(new float[frames * Channels], frames))) return;
-            _delivered += frames;
+            var chunk = Rent();
+            Array.Clear(chunk.Samples);
+            if (!Deliver(chunk, (int)Math.Min(ChunkFrames, _sampleFrames - _delivered))) return;
         }
     }
 
-    private bool Deliver(byte[] bytes, int frames)
+    private bool Deliver(AudioChunk chunk, int frames)
     {
         frames = (int)Math.Min(frames, _sampleFrames - _delivered);
         if (frames <= 0) return true;
-        var samples = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, frames * Channels * sizeof(float))).ToArray();
-        if (!_push!(new AudioChunk(samples, frames))) return false;
+        chunk.Frames = frames;
+        if (!_push!(chunk)) return false;
         _delivered += frames;
         return true;
     }

@@ -93,6 +93,7 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
             _pendingOffset += output.WriteVideoSamples(_pendingChunk.Samples.AsSpan(_pendingOffset, values - _pendingOffset));
             // A full output keeps the rest of the chunk for a later frame.
             if (_pendingOffset < values) return;
+            _audio?.Recycle(_pendingChunk);
             _pendingChunk = null;
         }
     }

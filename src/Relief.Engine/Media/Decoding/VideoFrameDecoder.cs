@@ -22,7 +22,7 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
     private readonly MediaInput _input;
     private readonly VideoInfo? _expected;
     private readonly TaskCompletionSource<VideoInfo> _info = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ConcurrentBag<Yuv420Picture> _pool = new();
+    private readonly ConcurrentBag<DecodedFrame> _pool = new();
     private VideoInfo? _known;
 
     /// <summary>A pass over a video whose description is <paramref name="expected"/>, or, when null, the pass that
@@ -54,11 +54,11 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
     /// <summary>Where this pass ends on the timeline: its frames, as the file's frame count says, at the frame rate.</summary>
     public double TimelineEnd => _known is { } info ? TimelineStart + (info.FrameCount - StartFrame) * info.FrameSeconds : TimelineStart;
 
-    /// <summary>Gives a presented frame's buffer back for reuse.</summary>
+    /// <summary>Gives a presented frame (and its picture's buffer) back for reuse.</summary>
     public void Recycle(DecodedFrame frame)
     {
         if (_known is { } info && frame.Picture.Data.Length == info.FrameBytes && _pool.Count < QueueCapacity + 2)
-            _pool.Add(frame.Picture);
+            _pool.Add(frame);
     }
 
     protected override string Program => Path.Combine(AppContext.BaseDirectory, ProgramName);
@@ -85,11 +85,12 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
             var slot = BitConverter.ToInt32(record);
             if (BitConverter.ToInt32(record[4..]) != index)
                 throw new MediaException($"the video decoder sent frame {BitConverter.ToInt32(record[4..])} for {index}");
-            if (!_pool.TryTake(out var picture)) picture = new Yuv420Picture(info.Width, info.Height, info.Matrix);
-            ring.CopyOut(slot, picture.Data);
-            GiveBack(input, giveBack);
             var time = TimelineStart + (index - StartFrame) * info.FrameSeconds;
-            if (!push(new DecodedFrame(index, time, picture))) return;
+            if (_pool.TryTake(out var frame)) (frame.Index, frame.Time) = (index, time);
+            else frame = new DecodedFrame(index, time, new Yuv420Picture(info.Width, info.Height, info.Matrix));
+            ring.CopyOut(slot, frame.Picture.Data);
+            GiveBack(input, giveBack);
+            if (!push(frame)) return;
             Volatile.Write(ref _decodedUntil, time + info.FrameSeconds);
         }
     }
