@@ -15,9 +15,9 @@ internal sealed class Canvas : IDisposable
 
     public Canvas(int width, int height)
     {
-        // The pixels live in a pinned managed array rather than Skia's native heap: the viewer draws the demo in its
-        // own process at first start, and memory the collector took back serves the viewer's later allocations,
-        // where freed native memory would stay with the process.
+        // The pixels live in a pinned managed array rather than Skia's native heap: when a process draws the demo
+        // in-process (the fallback of its preparation program), the memory the collector takes back serves that
+        // process's later allocations, where freed native memory would stay with it unused.
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
         pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize, pinned: true);
         bitmap = new SKBitmap();
