@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Relief.Server.Imaging;
@@ -9,20 +8,12 @@ namespace Relief.Server.Imaging;
 /// </summary>
 internal sealed class Canvas : IDisposable
 {
-    private readonly byte[] pixels;
     private readonly SKBitmap bitmap;
     private readonly SKCanvas canvas;
 
     public Canvas(int width, int height)
     {
-        // The pixels live in a pinned managed array rather than Skia's native heap: when a process draws the demo
-        // in-process (the fallback of its preparation program), the memory the collector takes back serves that
-        // process's later allocations, where freed native memory would stay with it unused.
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
-        pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize, pinned: true);
-        bitmap = new SKBitmap();
-        if (!bitmap.InstallPixels(info, Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0), info.RowBytes))
-            throw new InvalidOperationException($"no {width}x{height} picture can be drawn");
+        bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
         canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.White);
     }
