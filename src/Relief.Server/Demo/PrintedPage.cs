@@ -87,17 +87,17 @@ internal static class PrintedPage
                 canvas.FillRect(x - gutter / 2, columnsTop, Math.Max(1f, W / 1200), columnsBottom - columnsTop, Grey, 0.35f);
         }
 
-        // Footer: a rule, the folio in the middle, the title and the address at the sides.
+        // Footer: a rule, the folio in the middle, the headline and the rubric at the sides.
         canvas.FillRect(margin, H * 0.944f, inner, Math.Max(1f, H / 900), Grey);
         var foot = H * 0.0115f;
         canvas.TextCentred(W / 2, H * 0.952f, pageNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), H * 0.016f, Ink,
             Face.SerifBold);
-        canvas.Text(margin, H * 0.955f, magazine, foot, Grey, Face.SansBold);
-        canvas.TextRight(W - margin, H * 0.955f, "relief.example", foot, Grey);
+        canvas.Text(margin, H * 0.955f, headline, foot, Grey, Face.SansBold);
+        canvas.TextRight(W - margin, H * 0.955f, rubric.ToLowerInvariant(), foot, Grey);
         return canvas;
     }
 
-    /// <summary>The framed box of the third column: an invitation to aim the camera, with a phone drawn in it.</summary>
+    /// <summary>The framed box of the third column: an invitation to aim the camera at this page, with a phone drawn in it.</summary>
     private static void DrawBox(Canvas canvas, float x, float y, float width, float height, Rgb accent, int pageNumber)
     {
         var radius = width / 18;
