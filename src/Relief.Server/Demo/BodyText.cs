@@ -5,8 +5,6 @@ namespace Relief.Server.Demo;
 /// <summary>The running text of the demo pages: French magazine prose, its sentences drawn in a page's own order.</summary>
 internal static class BodyText
 {
-    private const string Opening = "Loin du bruit des villes, ce numéro vous emmène là où le paysage se découvre pas à pas.";
-
     private static readonly string[] Sentences =
     [
         "Les premiers visiteurs arrivent avant l'aube, lorsque la vallée dort encore sous une brume légère.",
@@ -25,13 +23,13 @@ internal static class BodyText
         "La rédaction remercie les habitants qui ont partagé leurs souvenirs, leurs photographies et leurs bonnes adresses.",
     ];
 
-    /// <summary>
-    /// Words without end, a "¶" between paragraphs of two to four sentences. The first word is the opening's, whose
-    /// first letter a drop cap may set apart.
-    /// </summary>
+    /// <summary>The rubrics a page's kicker names.</summary>
+    public static readonly string[] Rubrics =
+        ["À LA UNE", "DÉCOUVERTE", "ÉVASION", "REPORTAGE", "EN IMAGES", "PORTRAIT", "DOSSIER", "RENCONTRE", "CARNET"];
+
+    /// <summary>Words without end, a "¶" between paragraphs of two to four sentences, in an order of the page's own.</summary>
     public static IEnumerable<string> Words(DeterministicRandom random)
     {
-        foreach (var word in Opening.Split(' ')) yield return word;
         while (true)
         {
             var sentences = random.Next(2, 5);

@@ -36,8 +36,10 @@ internal static class PrintedPage
         canvas.FillRect(0, mast - H / 500, W, H / 500, White, 0.5f);
 
         // Kicker and headline.
-        canvas.Text(margin, H * 0.118f, "À LA UNE", H * 0.0125f, accent, Face.SansBold);
-        var kickerWidth = Canvas.Measure("À LA UNE", H * 0.0125f, Face.SansBold);
+        // What is the same on every page draws the same features: the kicker, the caption and the box say this page's own.
+        var rubric = BodyText.Rubrics[random.Next(0, BodyText.Rubrics.Length)];
+        canvas.Text(margin, H * 0.118f, rubric, H * 0.0125f, accent, Face.SansBold);
+        var kickerWidth = Canvas.Measure(rubric, H * 0.0125f, Face.SansBold);
         canvas.FillRect(margin + kickerWidth + W / 80, H * 0.1245f, inner - kickerWidth - W / 80, H / 900, accent);
         var headSize = Canvas.FitSize(headline, inner, H * 0.046f, Face.SerifBold);
         canvas.Text(margin, H * 0.138f, headline, headSize, Ink, Face.SerifBold);
@@ -47,7 +49,8 @@ internal static class PrintedPage
         var (photoTop, photoHeight) = (H * 0.20f, H * 0.30f);
         canvas.Clipped(margin, photoTop, inner, photoHeight, c => DrawLandscape(c, margin, photoTop, inner, photoHeight, accent, random));
         canvas.StrokeRect(margin, photoTop, inner, photoHeight, Math.Max(1f, W / 500), Rgb.Hex(0x2A2A2A));
-        canvas.Text(margin, H * 0.507f, "Visez cette page avec Relief : la photographie prend vie.", H * 0.0105f, Grey, Face.SerifItalic);
+        canvas.Text(margin, H * 0.507f, $"{headline} : visez la page avec Relief, la photographie prend vie.", H * 0.0105f, Grey,
+            Face.SerifItalic);
 
         // Three justified columns; the third holds the framed box.
         var gutter = W / 30;
@@ -73,7 +76,7 @@ internal static class PrintedPage
             else if (column == 2)
             {
                 canvas.Column(x, columnsTop, columnWidth, H * 0.59f, size, BodyInk, Face.Serif, words);
-                DrawBox(canvas, x, H * 0.60f, columnWidth, H * 0.18f, accent);
+                DrawBox(canvas, x, H * 0.60f, columnWidth, H * 0.18f, accent, pageNumber);
                 canvas.Column(x, H * 0.795f, columnWidth, columnsBottom, size, BodyInk, Face.Serif, words);
             }
             else
@@ -84,18 +87,18 @@ internal static class PrintedPage
                 canvas.FillRect(x - gutter / 2, columnsTop, Math.Max(1f, W / 1200), columnsBottom - columnsTop, Grey, 0.35f);
         }
 
-        // Footer: a rule, the folio in the middle, the title and the address at the sides.
+        // Footer: a rule, the folio in the middle, the headline and the rubric at the sides.
         canvas.FillRect(margin, H * 0.944f, inner, Math.Max(1f, H / 900), Grey);
         var foot = H * 0.0115f;
         canvas.TextCentred(W / 2, H * 0.952f, pageNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), H * 0.016f, Ink,
             Face.SerifBold);
-        canvas.Text(margin, H * 0.955f, magazine, foot, Grey, Face.SansBold);
-        canvas.TextRight(W - margin, H * 0.955f, "relief.example", foot, Grey);
+        canvas.Text(margin, H * 0.955f, headline, foot, Grey, Face.SansBold);
+        canvas.TextRight(W - margin, H * 0.955f, rubric.ToLowerInvariant(), foot, Grey);
         return canvas;
     }
 
-    /// <summary>The framed box of the third column: an invitation to aim the camera, with a phone drawn in it.</summary>
-    private static void DrawBox(Canvas canvas, float x, float y, float width, float height, Rgb accent)
+    /// <summary>The framed box of the third column: an invitation to aim the camera at this page, with a phone drawn in it.</summary>
+    private static void DrawBox(Canvas canvas, float x, float y, float width, float height, Rgb accent, int pageNumber)
     {
         var radius = width / 18;
         canvas.VerticalGradient(x, y, width, height, Rgb.Lerp(accent, White, 0.82f), Rgb.Lerp(accent, White, 0.62f), radius);
@@ -108,8 +111,9 @@ internal static class PrintedPage
         canvas.FillCircle(px + phoneWidth / 2, py + phoneHeight * 0.925f, phoneWidth * 0.05f, White);
         var label = Canvas.FitSize("Scannez-moi", width * 0.8f, height * 0.13f, Face.SansBold);
         canvas.TextCentred(x + width / 2, y + height * 0.62f, "Scannez-moi", label, Rgb.Lerp(accent, Ink, 0.35f), Face.SansBold);
-        var note = Canvas.FitSize("avec l'application Relief", width * 0.85f, height * 0.075f, Face.Sans);
-        canvas.TextCentred(x + width / 2, y + height * 0.80f, "avec l'application Relief", note, Rgb.Lerp(accent, Ink, 0.5f));
+        var line = $"la page {pageNumber} avec Relief";
+        var note = Canvas.FitSize(line, width * 0.85f, height * 0.075f, Face.Sans);
+        canvas.TextCentred(x + width / 2, y + height * 0.80f, line, note, Rgb.Lerp(accent, Ink, 0.5f));
     }
 
     /// <summary>A photograph-like scene: sky, sun and its glow, two ranges of mountains with snow, a lake that mirrors the sun.</summary>
