@@ -30,10 +30,14 @@ try
         serverAddress = ContentServer.Normalise(server);
     else
     {
-        // The embedded server's routine lines (start, stop) would drown the viewer's own; its warnings show.
+        // The embedded server's routine lines (start, stop, the demo's first preparation in its child process, which
+        // writes the console logger's "info: " form) would drown the viewer's own; its warnings show.
+        static bool Routine(string line) =>
+            line.Contains("Information:", StringComparison.Ordinal) || line.StartsWith("info: ", StringComparison.Ordinal) ||
+            line.StartsWith("dbug: ", StringComparison.Ordinal) || line.StartsWith("trce: ", StringComparison.Ordinal);
         embedded = await EmbeddedServer.StartAsync(dataDirectory: null, log: line =>
         {
-            if (options.Verbose || !line.Contains("Information:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + line);
+            if (options.Verbose || !Routine(line)) Console.Error.WriteLine("server: " + line);
         });
         serverAddress = embedded.BaseAddress.ToString();
     }

@@ -17,12 +17,66 @@ internal static class Features
     /// <summary>Lowe's ratio: a match counts only when clearly nearer than the runner-up.</summary>
     public const float MatchRatio = 0.8f;
 
-    public static (KeyPoint[] keyPoints, Mat descriptors) Detect(Mat grey, int count)
+    /// <summary>Cells across the frame's longer side that <see cref="DetectSpread"/> shares the budget between.</summary>
+    public const int SpreadCells = 8;
+
+    /// <summary>How many more features than kept <see cref="DetectSpread"/> looks for, so that plain regions still have candidates.</summary>
+    private const int SpreadCandidates = 5;
+
+    public static (KeyPoint[] keyPoints, Mat descriptors) Detect(Mat grey, int count, Mat? mask = null)
     {
         using var orb = ORB.Create(count, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 12);
         var descriptors = new Mat();
-        orb.DetectAndCompute(grey, null, out var keyPoints, descriptors);
+        orb.DetectAndCompute(grey, mask is null ? null : InputArray.Create(mask), out var keyPoints, descriptors);
         return (keyPoints, descriptors);
+    }
+
+    /// <summary>
+    /// About <paramref name="count"/> features shared out over a grid of the frame (within <paramref name="mask"/>,
+    /// when given): each cell keeps its strongest up to an equal share, and the budget the plain cells leave goes to
+    /// the strongest of the rest. One budget for the whole frame would go to its busiest part (a page of text beside
+    /// a photograph takes nearly all of it), leaving none to the picture looked for.
+    /// </summary>
+    public static (KeyPoint[] keyPoints, Mat descriptors) DetectSpread(Mat grey, int count, Mat? mask = null)
+    {
+        var (candidates, all) = Detect(grey, count * SpreadCandidates, mask);
+        using (all)
+        {
+            if (candidates.Length <= count) return (candidates, all.Clone());
+            var cell = Math.Max(1f, Math.Max(grey.Width, grey.Height) / (float)SpreadCells);
+            var columns = (int)Math.Ceiling(grey.Width / cell);
+            var cells = columns * (int)Math.Ceiling(grey.Height / cell);
+            var share = Math.Max(1, count / cells);
+            var taken = new int[cells];
+            var order = Enumerable.Range(0, candidates.Length).OrderByDescending(i => candidates[i].Response).ToArray();
+            var keep = new bool[candidates.Length];
+            var kept = 0;
+            foreach (var i in order)
+            {
+                var c = (int)(candidates[i].Pt.Y / cell) * columns + (int)(candidates[i].Pt.X / cell);
+                c = Math.Clamp(c, 0, cells - 1);
+                if (taken[c] >= share) continue;
+                taken[c]++;
+                keep[i] = true;
+                kept++;
+            }
+            foreach (var i in order)
+            {
+                if (kept >= count) break;
+                if (keep[i]) continue;
+                keep[i] = true;
+                kept++;
+            }
+            var rows = new List<int>(kept);
+            for (var i = 0; i < candidates.Length; i++)
+                if (keep[i]) rows.Add(i);
+            var every = new byte[candidates.Length * DescriptorBytes];
+            Marshal.Copy(all.Data, every, 0, every.Length);
+            var chosen = new byte[rows.Count * DescriptorBytes];
+            for (var r = 0; r < rows.Count; r++) Array.Copy(every, rows[r] * DescriptorBytes, chosen, r * DescriptorBytes, DescriptorBytes);
+            var descriptors = Mat.FromPixelData(rows.Count, DescriptorBytes, MatType.CV_8UC1, chosen).Clone();
+            return ([.. rows.Select(i => candidates[i])], descriptors);
+        }
     }
 
     /// <summary>The features as plain arrays: x, y of each point, and the descriptors one after the other.</summary>

@@ -22,6 +22,11 @@ public sealed class PlanarTracker : IDisposable
 
     private const int VisibilitySamples = 12;
 
+    /// <summary>How much larger than the followed outline the region a refresh looks in is: a share of its size, and pixels.</summary>
+    private const double OutlineMargin = 0.1;
+
+    private const int OutlinePixels = 16;
+
     private static readonly Size FlowWindow = new(21, 21);
 
     private Mat? _previous;
@@ -143,7 +148,10 @@ public sealed class PlanarTracker : IDisposable
     {
         lastFrameDetected = true;
         if (!reference.trackable) return;
-        var (keyPoints, descriptors) = Features.Detect(grey, Features.FrameFeatureCount);
+        // While the picture is followed it is looked for where it lies, so that the rest of the frame spends none of
+        // the budget; lost, it is looked for over the whole frame.
+        using var mask = found ? Around(homography!, grey) : null;
+        var (keyPoints, descriptors) = mask is null ? Features.DetectSpread(grey, Features.FrameFeatureCount) : Features.Detect(grey, Features.FrameFeatureCount, mask);
         using (descriptors)
         {
             var pairs = Features.Match(descriptors, reference.descriptors);
@@ -157,6 +165,19 @@ public sealed class PlanarTracker : IDisposable
             _inliers = _pointsWhenFound = f.count;
             _framesSinceDetection = 0;
         }
+    }
+
+    /// <summary>The picture's outline under <paramref name="h"/>, grown by a margin for its motion until this frame.</summary>
+    private Mat Around(Mat h, Mat grey)
+    {
+        var corners = Cv2.PerspectiveTransform(reference.Corners(), h);
+        var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
+        var mask = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(0));
+        var outline = corners.Select(c => new Point(
+            Math.Round(centre.X + (c.X - centre.X) * (1 + OutlineMargin) + Math.Sign(c.X - centre.X) * OutlinePixels),
+            Math.Round(centre.Y + (c.Y - centre.Y) * (1 + OutlineMargin) + Math.Sign(c.Y - centre.Y) * OutlinePixels))).ToArray();
+        Cv2.FillConvexPoly(mask, outline, Scalar.All(255));
+        return mask;
     }
 
     private void Replace(Mat h)

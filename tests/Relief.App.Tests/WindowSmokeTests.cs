@@ -69,6 +69,9 @@ public sealed class WindowSmokeTests
                 Assert.Contains(line, log);
                 Assert.DoesNotContain(line, output);
             }
+            // Nor the embedded server's routine lines (its first preparation of the demo runs in this fresh profile).
+            Assert.DoesNotContain("server: info:", output);
+            Assert.DoesNotContain("Information:", output);
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), output);
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);

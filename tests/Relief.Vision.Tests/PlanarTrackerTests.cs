@@ -104,4 +104,21 @@ public sealed class PlanarTrackerTests
         using var pageGrey = Grey(pageFrame);
         Assert.False(flatTracker.Update(pageGrey));
     }
+
+    // A page of text has many more, and stronger, corners than a photograph: with one feature budget for the frame
+    // it took nearly all of it, and the photograph was found on a handful of points and placed tens of pixels off.
+    [Theory]
+    [InlineData(1.7f)]
+    [InlineData(2.2f)]
+    public void Follows_a_photograph_with_a_page_of_text_beside_it(float distance)
+    {
+        using var photograph = ClipPictures.Photograph(1240, 1754, 8);
+        using var text = ClipPictures.TextPage(1240, 1754, 5);
+        var (errors, _, found) = Run(new ClipSettings(photograph, PageSize)
+        {
+            motion = ClipMotion.Sway, beside = text, distance = distance, frameCount = 40, seed = 500,
+        }, 5.0);
+        Assert.True(found >= 38, $"found in {found} of 40 frames");
+        Assert.True(Percentile(errors, 0.95) <= 3.0, $"95th percentile corner error {Percentile(errors, 0.95):F2} px");
+    }
 }

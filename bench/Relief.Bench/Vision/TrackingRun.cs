@@ -14,6 +14,11 @@ public sealed class TrackingRun
     public int framesInView { get; private set; }
     public int framesFound { get; private set; }
 
+    /// <summary>Frames with the page in full view in which it is found with every corner within <see cref="PlacedPixels"/> of the truth.</summary>
+    public int framesPlaced { get; private set; }
+
+    public const double PlacedPixels = 10;
+
     public static TrackingRun Of(TestClip clip, ReferencePicture reference)
     {
         var run = new TrackingRun();
@@ -32,7 +37,14 @@ public sealed class TrackingRun
             if (!found || truth.pageVisibleFraction < 1f) continue;
             run.framesFound++;
             var seen = Cv2.PerspectiveTransform(reference.Corners(), tracker.homography!);
-            for (var k = 0; k < 4; k++) run.cornerErrors.Add(seen[k].DistanceTo(truth.corners[k]));
+            var worst = 0.0;
+            for (var k = 0; k < 4; k++)
+            {
+                var e = seen[k].DistanceTo(truth.corners[k]);
+                run.cornerErrors.Add(e);
+                worst = Math.Max(worst, e);
+            }
+            if (worst <= PlacedPixels) run.framesPlaced++;
         }
         return run;
     }

@@ -12,7 +12,7 @@ using Relief.TestClips;
 namespace Relief.Bench.Vision;
 
 /// <summary>
-/// "vision [--quick]": measures recognition and tracking on clips of the demo pages generated in this run and
+/// "vision [--quick] [--beside]": measures recognition and tracking on clips of the demo pages generated in this run and
 /// prints the figures, each time beside a baseline measured in the same run.
 /// </summary>
 public static class VisionReport
@@ -31,6 +31,8 @@ public static class VisionReport
         var pages = await DemoPages.FetchAsync(server.BaseAddress);
         Console.WriteLine($"{pages.Length} demo pages, {Environment.ProcessorCount} cores");
         Tracking(pages, quick);
+        Beside(pages, quick);
+        if (args.Contains("--beside")) return 0;
         var frames = RecognitionFrames(pages, quick);
         await Recognition(server.BaseAddress, frames, quick);
         await Index(server.BaseAddress, frames);
@@ -70,6 +72,53 @@ public static class VisionReport
         Console.WriteLine($"tracking: per 640x480 frame (one core), following median {P(follow, 0.5):F2} ms (95th {P(follow, 0.95):F2}), " +
                           $"finding anew (ORB detection, matching, pose: the baseline) median {P(detect, 0.5):F2} ms: ratio {P(follow, 0.5) / P(detect, 0.5):F2}; " +
                           $"{detect.Count} of {detect.Count + follow.Count} frames were findings");
+    }
+
+    /// <summary>
+    /// A second picture on the desk beside the page (a page of text, another catalogue page), whose features could
+    /// crowd out the page's: the share of frames, with the page in full view, in which the page is tracked.
+    /// </summary>
+    private static void Beside((string id, Mat page)[] pages, bool quick)
+    {
+        using var text = ClipPictures.TextPage(1240, 1754, 5);
+        var kinds = new (string name, Func<int, Mat> beside, float distance)[]
+        {
+            ("a page of text beside, page at 1.7", _ => text, 1.7f),
+            ("a page of text beside, page at 2.2", _ => text, 2.2f),
+            ("a page of text beside, page at 2.6", _ => text, 2.6f),
+            ("another catalogue page beside, page at 1.7", p => pages[(p + 1) % pages.Length].page, 1.7f),
+            ("another catalogue page beside, page at 2.2", p => pages[(p + 1) % pages.Length].page, 2.2f),
+        };
+        using var photograph = ClipPictures.Photograph(1240, 1754, 8);
+        var photoPages = new (string id, Mat page)[] { ("photograph", photograph) };
+        foreach (var (name, beside, distance, onPhoto) in kinds.Select(k => (k.name, k.beside, k.distance, false))
+                     .Concat([("a photograph, nothing beside, at 1.7", _ => null!, 1.7f, true),
+                         ("a photograph, a page of text beside, at 1.7", _ => text, 1.7f, true),
+                         ("a photograph, a page of text beside, at 2.2", _ => text, 2.2f, true)]))
+        {
+            int inView = 0, found = 0, placed = 0;
+            var errors = new List<double>();
+            var tracked = onPhoto ? photoPages : pages;
+            for (var p = 0; p < tracked.Length; p++)
+            {
+                if (quick && p > 2) break;
+                using var grey = new Mat();
+                Cv2.CvtColor(tracked[p].page, grey, ColorConversionCodes.BGR2GRAY);
+                using var reference = ReferencePicture.FromGrey(tracked[p].id, grey, DemoPages.PageSize);
+                using var clip = new TestClip(new ClipSettings(tracked[p].page, DemoPages.PageSize)
+                {
+                    motion = ClipMotion.Sway, beside = beside(p), distance = distance, frameCount = 90, seed = 500 + p,
+                });
+                var run = TrackingRun.Of(clip, reference);
+                inView += run.framesInView;
+                found += run.framesFound;
+                placed += run.framesPlaced;
+                errors.AddRange(run.cornerErrors);
+            }
+            Console.WriteLine($"tracking beside: {name}: of {inView} frames, found in {100.0 * found / Math.Max(1, inView):F1} %, " +
+                              $"placed within {TrackingRun.PlacedPixels} px in {100.0 * placed / Math.Max(1, inView):F1} %, " +
+                              $"corner error median {P(errors, 0.5):F2} px, 95th {P(errors, 0.95):F2} px");
+        }
     }
 
     private sealed record LabelledFrame(string? id, byte[] jpeg);

@@ -19,6 +19,7 @@ namespace Relief.Scenes;
 public static class ObjectWidgetTemplate
 {
     private const string FlatShader = "Unlit/Transparent";
+    private const string MenuShader = "Unlit/Overlay";
 
     public static GameObject Build(Transform templatesRoot)
     {
@@ -151,7 +152,8 @@ public static class ObjectWidgetTemplate
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
-        var art = MarkerPlane.Add(go.transform, name + "Art", MarkerPlane.Create(), Shader.Find(FlatShader)!, ObjectArt.Button(icon));
+        // Drawn over the model: a button behind it would be hidden, and the taps would go to the model.
+        var art = MarkerPlane.Add(go.transform, name + "Art", MarkerPlane.Create(), Shader.Find(MenuShader)!, ObjectArt.Button(icon));
         art.transform.localScale = new Vector3(size);
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(size, 0.02f, size);

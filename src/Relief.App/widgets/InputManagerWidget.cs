@@ -74,7 +74,7 @@ public sealed class InputManagerWidget : Behaviour
         ray = camera.ScreenPointToRay(new System.Numerics.Vector3(Touches.GetTouch(0).position, 0f));
         // Nearest first; equal distances keep the physics query's order.
         hitCount = Physics.RaycastNonAlloc(ray, hitAllTemp);
-        var nearest = hitCount > 0 ? hitAllTemp[0].collider : null;
+        var nearest = Taker();
 
         if (Touches.GetButtonDown("Fire1"))
         {
@@ -83,6 +83,18 @@ public sealed class InputManagerWidget : Behaviour
             lastlastFrameWasEmpty = false;
         }
         if (Touches.GetButtonUp("Fire1")) StopClickOn(nearest);
+    }
+
+    /// <summary>
+    /// What the finger is on: a control drawn over the scene (its shader ignores depth, as a 3D menu over its model)
+    /// before what it is drawn over, else the nearest hit.
+    /// </summary>
+    private Collider? Taker()
+    {
+        for (var i = 0; i < hitCount; i++)
+            if (hitAllTemp[i].collider.GetComponentInChildren<Renderer>() is { sharedMaterial.shader.depthTest: false })
+                return hitAllTemp[i].collider;
+        return hitCount > 0 ? hitAllTemp[0].collider : null;
     }
 
     public void StartClickOn(Collider? collider)

@@ -24,6 +24,9 @@ internal static class BuiltinShaders
     public static readonly Shader UnlitTransparent = new("Unlit/Transparent", "unlit", RenderQueue.Transparent,
         lit: false, fadesWithAlpha: false, Base(Flt("_Cull", 2)));
 
+    public static readonly Shader UnlitOverlay = new("Unlit/Overlay", "unlit", RenderQueue.Overlay, lit: false,
+        fadesWithAlpha: false, Base(Flt("_Cull", 2))) { depthTest = false };
+
     public static readonly Shader Sprite = new("Sprites/Default", "unlit", RenderQueue.Transparent, lit: false,
         fadesWithAlpha: false, Base(Flt("_Cull", 0)));
 
@@ -54,7 +57,7 @@ internal static class BuiltinShaders
 
     public static readonly IReadOnlyDictionary<string, Shader> ByName = new[]
     {
-        Standard, UnlitTexture, UnlitTransparent, Sprite, Dissolve, ChromaKey, Clipping,
+        Standard, UnlitTexture, UnlitTransparent, UnlitOverlay, Sprite, Dissolve, ChromaKey, Clipping,
     }.ToDictionary(s => s.name);
 
     /// <summary>Every GLSL program the shaders above use.</summary>

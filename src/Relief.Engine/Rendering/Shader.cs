@@ -59,6 +59,12 @@ public sealed class Shader
     internal bool Lit { get; }
     /// <summary>An opaque-queue shader whose material is drawn as transparent once its colour's alpha drops below 1.</summary>
     internal bool FadesWithAlpha { get; }
+
+    /// <summary>
+    /// False for shaders whose objects are drawn over the scene, whatever stands in front of them: controls that must
+    /// stay visible over the content they belong to. They sort in the overlay queue, after everything else.
+    /// </summary>
+    public bool depthTest { get; init; } = true;
     public IReadOnlyList<ShaderProperty> Properties { get; }
 
     public bool HasProperty(string propertyName) => _properties.ContainsKey(Material.Canonical(propertyName));

@@ -232,4 +232,28 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Equal(rotation, container.rotation);
         Assert.Equal(scale, container.localScale);
     }
+
+    [Fact]
+    public void A_menu_opener_drawn_over_a_model_takes_the_tap_and_opens_its_menu()
+    {
+        var widgets = LoadModelPage();
+        _host.Run(120);
+        var arCamera = Controller.arCamera!;
+        var covered = 0;
+        foreach (var w in widgets)
+        {
+            var opener = w.transform.Find("menuOpener")!;
+            var p = arCamera.WorldToScreenPoint(opener.position);
+            var at = new Vector2(p.X, p.Y);
+            var hits = Engine.PhysicsSystem.Physics.RaycastAll(arCamera.ScreenPointToRay(new Vector3(at, 0f)));
+            // Only an opener that a model's collider stands in front of shows the fault.
+            if (hits.Length == 0 || hits[0].collider == opener.GetComponent<Button3D>()!.elementCollider) continue;
+            covered++;
+            Tap(at);
+            Assert.True(_host.StepUntil(() => w.controlPanel!.status != Relief.Shell.MenuBurger.MenuBurgerStatus.CLOSED, 30));
+            Assert.Null(Controller.Fullscreen3DObject);
+            _host.Run(400);
+        }
+        Assert.True(covered > 0, "no opener stands behind a model from this viewpoint");
+    }
 }

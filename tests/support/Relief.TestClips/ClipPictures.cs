@@ -39,6 +39,32 @@ public static class ClipPictures
         return page;
     }
 
+    /// <summary>
+    /// A printed photograph edge to edge: soft shapes and gradients with few sharp corners, so that a page of text
+    /// beside it has far more, and far stronger, corners than it.
+    /// </summary>
+    public static Mat Photograph(int width, int height, int seed)
+    {
+        var random = new Random(seed);
+        const int rows = 6, cols = 5;
+        using var coarse = new Mat(rows, cols, MatType.CV_8UC3);
+        for (var y = 0; y < rows; y++)
+        for (var x = 0; x < cols; x++)
+            coarse.Set(y, x, new Vec3b((byte)random.Next(40, 220), (byte)random.Next(40, 220), (byte)random.Next(40, 220)));
+        var photo = new Mat();
+        Cv2.Resize(coarse, photo, new Size(width, height), 0, 0, InterpolationFlags.Cubic);
+        var shape = Math.Max(8, width / 12);
+        for (var i = 0; i < 60; i++)
+        {
+            var centre = new Point(random.Next(width), random.Next(height));
+            var axes = new Size(random.Next(shape / 4, shape), random.Next(shape / 4, shape));
+            Cv2.Ellipse(photo, centre, axes, random.Next(180), 0, 360, Colour(random, 20, 235), -1, LineTypes.AntiAlias);
+        }
+        var soft = Math.Max(3, width / 60) | 1;
+        Cv2.GaussianBlur(photo, photo, new Size(soft, soft), 0);
+        return photo;
+    }
+
     private static void Photo(Mat page, Rect area, Random random)
     {
         if (area.Width <= 4 || area.Height <= 4) return;

@@ -140,7 +140,9 @@ internal sealed partial class RaylibGraphics
         ApplyCull(m.cullMode);
         if (m.isTransparent) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
+        if (!m.shader.depthTest) Rlgl.DisableDepthTest();
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(draw.localToWorld));
+        if (!m.shader.depthTest) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 
