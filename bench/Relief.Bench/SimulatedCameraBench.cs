@@ -15,9 +15,14 @@ public class SimulatedCameraBench
     private readonly DeskRenderer _renderer = new();
     private Relief.Engine.Rendering.Texture2D _frame = null!;
 
+    /// <summary>False draws every pixel from one sample, as the frame was drawn before edges were smoothed.</summary>
+    [Params(false, true)]
+    public bool SmoothEdges { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        _renderer.smoothEdges = SmoothEdges;
         var db = DemoDesk.Create();
         _camera = new SimulatedCamera();
         _camera.SetTargets(db);

@@ -62,6 +62,9 @@ try
     return EngineHost.RunWindow(options.Width, options.Height, engineOptions, host =>
     {
         ContentServer.BaseAddress = serverAddress;
+        Relief.Engine.Platform.KeptFiles.EnsureFolder(Relief.Engine.Platform.Application.persistentDataPath, Relief.Shell.DataResetNotice.DataFolder);
+        if (embedded?.StoreMovedAside is not null)
+            Relief.Engine.Platform.DataResets.Current.Note(Relief.Shell.DataResetNotice.EmbeddedServer);
         var offline = options.Offline || Relief.Shell.ServerReachability.OfflineRequestedByEnvironment();
         Relief.Shell.ServerReachability.Install(host.Context, serverAddress, offline);
         Relief.History.OfflineCache.Install(offline);
@@ -77,6 +80,7 @@ try
         if (!SceneCatalog.Exists(first))
             throw new ArgumentException($"aucune scène ne s'appelle « {first} » (scènes : {string.Join(", ", SceneCatalog.Names)})");
         host.LoadScene(first);
+        DataResetNoticeBuilder.Build();
     });
 }
 catch (ArgumentException e)

@@ -51,6 +51,9 @@ internal static class ContentServer
                 app.Logger.LogWarning("Request refused: the storage is full ({Error})", error!.GetType().Name);
                 return StorageFull.Write(context);
             }
+            // A client that sent a body too slowly, or one that is not HTTP, is at fault: it hears a 4xx, not a 500.
+            if (error is BadHttpRequestException unreadable)
+                return JsonErrors.WriteUnreadable(context, unreadable);
             // Only the type: request data (personal data in entries) must not reach the log.
             app.Logger.LogError("Request failed: {Error}", error?.GetType().Name);
             return JsonErrors.Write(context, StatusCodes.Status500InternalServerError, "server_error", "The server could not answer.");

@@ -9,16 +9,37 @@ public static class EmbeddedServer
     /// <summary>
     /// Starts a server with the demo catalogue on a free loopback port. <paramref name="dataDirectory"/>
     /// null uses the user's local data folder ("relief/server"), where generated demo media stay cached.
+    /// A database file there that cannot be opened is moved aside (to "relief.db.unreadable-TIME") and a new one
+    /// made, since this server only serves the viewer beside it; <see cref="EmbeddedServerHandle.StoreMovedAside"/>
+    /// then says where it went.
     /// </summary>
-    public static Task<EmbeddedServerHandle> StartAsync(string? dataDirectory, Action<string>? log = null, CancellationToken cancellationToken = default) =>
-        StartAsync(new ContentServerOptions
+    public static async Task<EmbeddedServerHandle> StartAsync(string? dataDirectory, Action<string>? log = null, CancellationToken cancellationToken = default)
+    {
+        var options = new ContentServerOptions
         {
             DataDirectory = dataDirectory ?? DefaultDataDirectory(),
             Urls = ["http://127.0.0.1:0"],
             SeedDemoCatalogue = true,
             StopsOnProcessSignals = false,
             LogSink = log,
-        }, cancellationToken);
+        };
+        try
+        {
+            return await StartAsync(options, cancellationToken);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            var store = new DataPaths(options.DataDirectory).Database;
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            var aside = $"{store}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            foreach (var side in new[] { "", "-wal", "-shm", "-journal" })
+                if (File.Exists(store + side)) File.Move(store + side, aside + side, overwrite: true);
+            log?.Invoke($"[server] Warning: the store {store} could not be opened ({e.Message}); moved to {aside}, a new one started");
+            var handle = await StartAsync(options, cancellationToken);
+            handle.StoreMovedAside = aside;
+            return handle;
+        }
+    }
 
     /// <summary>Starts a server with explicit options; its first address is the handle's base address.</summary>
     public static async Task<EmbeddedServerHandle> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
@@ -51,6 +72,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable, IDisposable
 
     /// <summary>The content server's base address, ending in "/", such as "http://127.0.0.1:41234/".</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Where the store that could not be opened was moved, when a new one had to be started; else null.</summary>
+    public string? StoreMovedAside { get; internal set; }
 
     public string DataDirectory { get; }
 

@@ -27,6 +27,9 @@ internal sealed class ServerContext : IDisposable
         Accounts = new Studio.OperatorAccounts(Operators, signIn ?? Studio.SignInPolicy.Default, TimeProvider.System);
     }
 
+    /// <summary>Turns for decoding and matching uploaded pictures.</summary>
+    public Http.PictureWorkGate PictureWork { get; } = Http.PictureWorkGate.ForThisMachine();
+
     public DataPaths Paths { get; }
     public Database Database { get; }
     public CatalogueStore Catalogue { get; }

@@ -14,17 +14,38 @@ public sealed class CameraCapture : IDisposable
 
     /// <summary>Webcam number <paramref name="index"/>, with its first frame; null when it is missing, busy or silent.</summary>
     public static (CameraCapture capture, CameraFrame first)? OpenDevice(int index) =>
-        Open(new VideoCapture(index, VideoCaptureAPIs.V4L2));
+        Open(() => new VideoCapture(index, VideoCaptureAPIs.V4L2));
 
     /// <summary>A video file, with its first frame; null when it cannot be read.</summary>
     public static (CameraCapture capture, CameraFrame first)? OpenFile(string path) =>
-        Open(new VideoCapture(path, VideoCaptureAPIs.FFMPEG));
+        Open(() => new VideoCapture(path, VideoCaptureAPIs.FFMPEG));
 
-    private static (CameraCapture capture, CameraFrame first)? Open(VideoCapture capture)
+    /// <summary>How long a device or file may take to give its first frame before it counts as one that won't open.</summary>
+    public static readonly TimeSpan OpenTimeLimit = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Opens on a worker thread: a device that never answers, or a path that blocks (a pipe with no writer), would
+    /// otherwise hold the caller for ever. One that answers after the limit is closed then.
+    /// </summary>
+    private static (CameraCapture capture, CameraFrame first)? Open(Func<VideoCapture> create)
     {
-        var opened = new CameraCapture(capture);
-        if (capture.IsOpened() && opened.Read() is { } first) return (opened, first);
-        capture.Dispose();
+        var opening = Task.Run(() =>
+        {
+            var capture = create();
+            var opened = new CameraCapture(capture);
+            if (capture.IsOpened() && opened.Read() is { } first) return ((CameraCapture, CameraFrame)?)(opened, first);
+            capture.Dispose();
+            return null;
+        });
+        if (opening.Wait(OpenTimeLimit)) return opening.Result;
+        opening.ContinueWith(late =>
+        {
+            if (late.Result is var (capture, first))
+            {
+                first.Dispose();
+                capture.Dispose();
+            }
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
         return null;
     }
 

@@ -17,6 +17,18 @@ internal static class Features
     /// <summary>Lowe's ratio: a match counts only when clearly nearer than the runner-up.</summary>
     public const float MatchRatio = 0.8f;
 
+    /// <summary>
+    /// Shorter side a picture needs, at the size it is described, for ORB to look at it at all: twice its border.
+    /// Below about four pixels its pyramid's smaller levels round to nothing and OpenCV throws.
+    /// </summary>
+    public const int MinDescribedSide = 40;
+
+    public static bool CanDescribe(int width, int height, int side)
+    {
+        var (w, h) = WorkingSize(width, height, side);
+        return Math.Min(w, h) >= MinDescribedSide;
+    }
+
     /// <summary>Cells across the frame's longer side that <see cref="DetectSpread"/> shares the budget between.</summary>
     public const int SpreadCells = 8;
 
@@ -25,6 +37,7 @@ internal static class Features
 
     public static (KeyPoint[] keyPoints, Mat descriptors) Detect(Mat grey, int count, Mat? mask = null)
     {
+        if (Math.Min(grey.Width, grey.Height) < MinDescribedSide) return ([], new Mat());
         using var orb = ORB.Create(count, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 31, 12);
         var descriptors = new Mat();
         orb.DetectAndCompute(grey, mask is null ? null : InputArray.Create(mask), out var keyPoints, descriptors);
@@ -112,12 +125,19 @@ internal static class Features
     /// <summary>A copy of <paramref name="grey"/> whose longer side is at most <paramref name="side"/>.</summary>
     public static Mat Resized(Mat grey, int side)
     {
-        var longer = Math.Max(grey.Width, grey.Height);
-        if (longer <= side) return grey.Clone();
-        var scale = side / (double)longer;
+        var (width, height) = WorkingSize(grey.Width, grey.Height, side);
+        if (width == grey.Width && height == grey.Height) return grey.Clone();
         var resized = new Mat();
-        Cv2.Resize(grey, resized, new Size(Math.Max(1, (int)Math.Round(grey.Width * scale)),
-            Math.Max(1, (int)Math.Round(grey.Height * scale))), 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(grey, resized, new Size(width, height), 0, 0, InterpolationFlags.Area);
         return resized;
+    }
+
+    /// <summary>The size <see cref="Resized"/> gives a picture of that size.</summary>
+    public static (int width, int height) WorkingSize(int width, int height, int side)
+    {
+        var longer = Math.Max(width, height);
+        if (longer <= side) return (width, height);
+        var scale = side / (double)longer;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 }

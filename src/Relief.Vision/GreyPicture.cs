@@ -23,7 +23,33 @@ public sealed class GreyPicture
     public int Height { get; }
     public byte[] Pixels { get; }
 
-    /// <summary>Null when the bytes are not a PNG, JPEG, BMP or GIF picture, or one too large.</summary>
+    /// <summary>
+    /// The size a picture's header claims, read without decoding a pixel, so that a small upload claiming a huge
+    /// picture is turned away before it costs anything; null when the bytes are not a PNG, JPEG, BMP or GIF picture.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[] bytes)
+    {
+        if (bytes.Length < 8 || !JpegHeaderIsWhole(bytes)) return null;
+        try
+        {
+            using var probe = new MemoryStream(bytes, writable: false);
+            return ImageInfo.FromStream(probe) is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether a picture of that size keeps enough of itself to be described once brought to <paramref name="workingSide"/>.</summary>
+    public const int MinDescribedSide = Features.MinDescribedSide;
+
+    public static bool CanBeDescribed(int width, int height, int workingSide) => Features.CanDescribe(width, height, workingSide);
+
+    public static bool FitsWithin(int width, int height, int maxSide) =>
+        width <= maxSide && height <= maxSide && (long)width * height <= MaxPixels;
+
+    /// <summary>Null when the bytes are not a PNG, JPEG, BMP or GIF picture, or one too large (judged on its header).</summary>
     public static GreyPicture? Decode(byte[] bytes, int maxSide = MaxSide) =>
         Decoded(bytes, ColorComponents.Grey, maxSide) is { } image ? new GreyPicture(image.Width, image.Height, image.Data) : null;
 
@@ -32,24 +58,23 @@ public sealed class GreyPicture
     /// <summary>The pixels in <paramref name="components"/>, checked against the size limits before a byte is decoded.</summary>
     internal static ImageResult? Decoded(byte[] bytes, ColorComponents components, int maxSide)
     {
-        if (bytes.Length < 8 || !JpegHeaderIsWhole(bytes)) return null;
+        if (ReadSize(bytes) is not { } size || !FitsWithin(size.Width, size.Height, maxSide)) return null;
+        var (width, height) = size;
         try
         {
-            using (var probe = new MemoryStream(bytes, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > maxSide || i.Height > maxSide ||
-                    (long)i.Width * i.Height > MaxPixels) return null;
-            }
             var image = ImageResult.FromMemory(bytes, components);
-            return image?.Data is { } data && data.Length == image.Width * image.Height * (int)components ? image : null;
+            return image?.Data is { } data && image.Width == width && image.Height == height && data.Length == width * height * (int)components
+                ? image
+                : null;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
-                                      or NotSupportedException or OverflowException or NullReferenceException)
+        catch (Exception e) when (IsDecodeFailure(e))
         {
             return null;
         }
     }
+
+    private static bool IsDecodeFailure(Exception e) => e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
+        or NotSupportedException or OverflowException or NullReferenceException or EndOfStreamException;
 
     /// <summary>
     /// The managed decoder never returns on a JPEG whose header segment claims more bytes than the file has (it

@@ -8,10 +8,11 @@ namespace Relief.Vision;
 /// <summary>
 /// Finds which catalogue picture a camera frame shows. Each picture's descriptors become visual words of the
 /// <see cref="BinaryVocabulary"/>; an inverted file lists, for every word, the pictures holding it. A frame's words
-/// vote for pictures weighted by their rarity (a word most pages share, as print's letters and rules are, is
-/// skipped outright), and the few best are verified geometrically:
-/// features with the nearest 128-bit descriptor prefix are paired, and a RANSAC homography must carry enough of them and map the picture to a convex
-/// outline of some size. Pictures can be added, replaced and removed at any time; queries run while that happens.
+/// (each feature's nearest word and its two runners-up) vote for pictures weighted by their rarity; a word most
+/// pages share, as print's letters and rules are, is skipped outright. The best few are verified geometrically:
+/// features are paired by their 128-bit descriptor prefixes, and a homography (PROSAC-style RHO) must carry enough
+/// pairs and map the picture to a convex outline of some size. Pictures can be added, replaced and removed at any
+/// time; queries run while that happens.
 /// </summary>
 public sealed class RecognitionIndex
 {
@@ -21,7 +22,8 @@ public sealed class RecognitionIndex
     public const int MinInliers = 20;
 
     private const int Lanes = Features.DescriptorBytes / 8;
-    private const int Candidates = 16;
+    private const int Candidates = 40;
+    private const int SoftWords = 3;
 
     /// <summary>Paired features differ in at most this many of their first 128 bits (a quarter, as for whole descriptors).</summary>
     private const int MaxPrefixDistance = 32;
@@ -30,7 +32,7 @@ public sealed class RecognitionIndex
     private const double StopShare = 0.05;
 
     /// <summary>A verified picture with this much support ends the search.</summary>
-    private const int ConfidentInliers = 40;
+    private const int ConfidentInliers = 60;
 
     /// <summary>Points are kept in 1/64 pixel, two to a uint.</summary>
     private const float PointScale = 64f;
@@ -196,8 +198,7 @@ public sealed class RecognitionIndex
         var count = bytes.Length / Features.DescriptorBytes;
         if (count < MinInliers) return null;
         var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()).ToArray();
-        var words = new int[count];
-        for (var q = 0; q < count; q++) words[q] = _vocabulary.Word(query, q);
+        var words = QueryWords(query, count);
         _gate.EnterReadLock();
         try
         {
@@ -212,6 +213,14 @@ public sealed class RecognitionIndex
             return answer;
         }
         finally { _gate.ExitReadLock(); }
+    }
+
+    /// <summary>Each frame feature's word and its runners-up.</summary>
+    private int[] QueryWords(ulong[] query, int count)
+    {
+        var words = new int[count * SoftWords];
+        for (var q = 0; q < count; q++) _vocabulary.Words(query, q, words.AsSpan(q * SoftWords, SoftWords));
+        return words;
     }
 
     /// <summary>The pictures whose words the frame's words weigh most for, best first.</summary>
@@ -259,8 +268,7 @@ public sealed class RecognitionIndex
     /// <summary>Pairs each frame feature with its nearest picture feature by prefix (ratio test), then the homography check.</summary>
     private static RecognitionMatch? Verify(Target picture, ulong[] query, float[] queryPoints, int width, int height)
     {
-        var refs = new List<Point2f>();
-        var seen = new List<Point2f>();
+        var pairs = new List<(int distance, int q, int k)>();
         var prefixes = picture.Prefixes;
         for (var q = 0; q < queryPoints.Length / 2; q++)
         {
@@ -278,11 +286,23 @@ public sealed class RecognitionIndex
                 else if (distance < second) second = distance;
             }
             if (best < 0 || bestDistance > MaxPrefixDistance || bestDistance >= Features.MatchRatio * second) continue;
-            var point = picture.Points[best];
-            refs.Add(new Point2f((point & 0xFFFF) / PointScale, (point >> 16) / PointScale));
-            seen.Add(new Point2f(queryPoints[2 * q], queryPoints[2 * q + 1]));
+            pairs.Add((bestDistance, q, best));
         }
-        if (refs.Count < MinInliers || Homography.Fit([.. refs], [.. seen], 4.0) is not { } fit) return null;
+        // Closest pairs first (the sampler draws from the best ones before the rest), and each picture feature in one
+        // pair only: a line of print repeats its letters, and many frame features landing on one would agree by chance.
+        pairs.Sort();
+        var used = new HashSet<int>();
+        pairs.RemoveAll(p => !used.Add(p.k));
+        if (pairs.Count < MinInliers) return null;
+        var refs = new Point2f[pairs.Count];
+        var seen = new Point2f[pairs.Count];
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var point = picture.Points[pairs[i].k];
+            refs[i] = new Point2f((point & 0xFFFF) / PointScale, (point >> 16) / PointScale);
+            seen[i] = new Point2f(queryPoints[2 * pairs[i].q], queryPoints[2 * pairs[i].q + 1]);
+        }
+        if (Homography.Fit(refs, seen, 4.0, HomographyMethods.Rho) is not { } fit) return null;
         using var found = fit.homography;
         if (fit.count < MinInliers) return null;
         Point2f[] outline = [new(0, 0), new(picture.Width, 0), new(picture.Width, picture.Height), new(0, picture.Height)];

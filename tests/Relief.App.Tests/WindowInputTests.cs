@@ -104,7 +104,9 @@ public sealed class WindowInputTests : IDisposable
 
     public void Dispose()
     {
-        if (_viewer is { HasExited: false }) _viewer.Kill(entireProcessTree: true);
+        // The viewer alone: its importer and decoders end themselves when it is gone. Killing the whole tree
+        // stops each process before killing it, and a process that exits meanwhile can leave a child stopped.
+        if (_viewer is { HasExited: false }) _viewer.Kill();
         _viewer?.WaitForExit();
         _viewer?.Dispose();
         _display.Kill();

@@ -47,4 +47,23 @@ public sealed class HostingTests(DemoServerFixture fixture)
             TempFolder.Delete(data);
         }
     }
+
+    [Fact]
+    public async Task The_viewers_embedded_server_moves_aside_a_store_that_is_not_a_database_and_starts_anew()
+    {
+        var data = TempFolder.Create("damaged-store");
+        try
+        {
+            const string words = "not a database at all, only words that fill the first page of the file";
+            File.WriteAllText(Path.Combine(data, "relief.db"), words);
+            await using var server = await EmbeddedServer.StartAsync(data, _ => { });
+            using var client = new HttpClient { BaseAddress = server.BaseAddress };
+            Assert.NotEmpty(System.Text.Json.Nodes.JsonNode.Parse(await client.GetStringAsync("catalogue"))!.AsArray());
+            Assert.Equal(words, File.ReadAllText(server.StoreMovedAside!));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
 }

@@ -122,6 +122,22 @@ public sealed class ImportAndRestartTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2048)]
+    [InlineData(3, 2048)]
+    [InlineData(2048, 2)]
+    public async Task A_picture_too_small_or_thin_to_describe_refuses_the_whole_import(int width, int height)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "page.png"), HostilePictures.Png(width, height));
+
+        var error = Assert.Throws<ImportException>(() => new MarkerImporter(new ServerContext(data)).Import(folder));
+        Assert.Contains("too small or too thin", error.Message);
+        Assert.Empty(new ServerContext(data).Catalogue.ListMarkers());
+        Assert.False(Directory.Exists(new ServerContext(data).Paths.MarkerMediaFolder(MarkerId)));
+        Assert.Equal(1, await ServerCommandLine.RunAsync(["import", folder, "--data", data]));
+    }
+
+    [Theory]
     [InlineData("""{"target_width": 80, "target_height": 100, "data": [1, 2]}""", "\"data\" must be an object")]
     [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [7]}}""", "\"infos\" is missing")]
     [InlineData("""{"target_width": 80, "target_height": 100, "data": {"nb_layouts": 1, "layouts": [{"infos": [1]}]}}""", "\"infos\" is missing")]

@@ -80,6 +80,14 @@ public sealed class RecognitionTests(DemoServerFixture fixture)
             { HttpStatusCode.BadRequest, "not_a_picture", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 0x4A, 0x46, 0x49, 0x46, 0, 1, 1, 0] },
             { HttpStatusCode.RequestEntityTooLarge, "frame_too_large", new byte[3 * 1024 * 1024] },
             { HttpStatusCode.RequestEntityTooLarge, "frame_too_large", grey.ImEncode(".png") },
+            // Only the header speaks for these: their pixels are never decoded, so a few bytes cannot claim gigabytes.
+            { HttpStatusCode.RequestEntityTooLarge, "frame_too_large", HostilePictures.PngClaiming(6400, 6400) },
+            { HttpStatusCode.RequestEntityTooLarge, "frame_too_large", HostilePictures.PngClaiming(9000, 9000) },
+            { HttpStatusCode.BadRequest, "frame_too_small", HostilePictures.Png(1, 1) },
+            { HttpStatusCode.BadRequest, "frame_too_small", HostilePictures.Png(2, 2048) },
+            { HttpStatusCode.BadRequest, "frame_too_small", HostilePictures.Png(4, 2048) },
+            { HttpStatusCode.BadRequest, "frame_too_small", HostilePictures.Png(2048, 2) },
+            { HttpStatusCode.BadRequest, "frame_too_small", HostilePictures.Png(24, 24) },
         };
     }
 

@@ -38,6 +38,16 @@ public sealed class TargetIndexSharingTests
         server.Catalogue.UpsertMarker(new MarkerRecord(id, App, "Page", "meta", $"media:markers/{id}/p.png", 0.21, 0.297,
             """{"data":{}}""", order), []);
 
+    /// <summary>What <paramref name="frame"/> is recognised as once it answers <paramref name="expected"/>, within a second.</summary>
+    private static void SeenWithinASecond(ServerContext server, GreyPicture frame, string? expected)
+    {
+        var deadline = Environment.TickCount64 + 1000;
+        string? seen;
+        while ((seen = server.Targets.Recognise(frame)?.Marker.Id) != expected && Environment.TickCount64 < deadline)
+            Thread.Sleep(20);
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void A_page_added_replaced_or_removed_on_one_instance_is_recognised_accordingly_by_the_other()
     {
@@ -56,15 +66,16 @@ public sealed class TargetIndexSharingTests
 
         Marker(first, "m4", 4);
         first.Targets.Describe("m4", Page(5));
-        Assert.Equal("m4", second.Targets.Recognise(Frame(5))?.Marker.Id);
+        Assert.Equal("m4", first.Targets.Recognise(Frame(5))?.Marker.Id);
+        SeenWithinASecond(second, Frame(5), "m4");
 
         first.Targets.Describe("m1", Page(6));
+        SeenWithinASecond(second, Frame(6), "m1");
         Assert.Null(second.Targets.Recognise(Frame(1)));
-        Assert.Equal("m1", second.Targets.Recognise(Frame(6))?.Marker.Id);
 
         using (var connection = first.Database.Open())
             connection.Run("DELETE FROM marker_features WHERE marker_id = @id;", null, ("@id", "m4"));
-        Assert.Null(second.Targets.Recognise(Frame(5)));
+        SeenWithinASecond(second, Frame(5), null);
         Assert.Same(index, second.Targets.Current);
         Assert.Equal(4, index.TargetCount);
     }

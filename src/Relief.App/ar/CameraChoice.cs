@@ -11,7 +11,8 @@ namespace Relief.Ar;
 /// the settings, by default the first webcam that opens; when none does, <see cref="noCamera"/> says why, for the
 /// screen that offers a video file or the demo. « Démo » films the simulated desk. "--camera" overrides both; when
 /// the camera it names cannot be opened, or a real camera later stops giving frames, the simulated camera stays
-/// (or comes back) and <see cref="notice"/> says why.
+/// (or comes back) and <see cref="notice"/> says why. A real camera opens in the background, the AR view saying so
+/// meanwhile, so that one slow to answer never holds the frame loop; <see cref="Update"/> follows it each frame.
 /// </summary>
 public static class CameraChoice
 {
@@ -113,32 +114,41 @@ public static class CameraChoice
             Debug.Log("camera: " + traceError);
         }
         var fov = fieldOfViewOverride ?? StoredFieldOfView;
-        VideoCameraSource? source = null;
+        VideoCameraSource? source;
         string? error = null;
         if (spec == FirstWebcam)
         {
-            foreach (var webcam in listWebcams())
-                if ((source = VideoCameraSource.Open("webcam:" + webcam.index.ToString(CultureInfo.InvariantCulture), fov, out _, trace)) is not null)
-                    break;
-            if (source is null) error = "Aucune webcam ne s'ouvre sur cet ordinateur (aucune n'est branchée, ou un autre programme l'utilise).";
+            // Listing the webcams opens none of them: with none listed there is nothing to wait for.
+            var webcams = listWebcams();
+            source = webcams.Count == 0
+                ? null
+                : VideoCameraSource.OpenFirstInBackground([.. webcams.Select(w => w.index)], NoWebcamOpens, fov, trace);
+            if (source is null) error = NoWebcamOpens;
         }
-        else source = VideoCameraSource.Open(spec, fov, out error, trace);
+        else source = VideoCameraSource.OpenInBackground(spec, fov, out error, trace);
         if (source is null)
         {
             trace?.Dispose();
-            Debug.LogWarning("camera: " + error);
-            inUse.spec = null;
-            UseSimulated(service);
-            if (commandLine is null) noCamera = error?.Replace(" : la caméra simulée la remplace.", ".");
-            else notice = error;
+            Refused(service, inUse, error!);
             return;
         }
         if (trace is not null) Debug.Log("camera: tracing the tracked corners to " + trace.path);
         source.smoothing = PoseSmoothing.FromPrefs(smoothing);
-        Debug.Log($"camera: {source.description}, {source.intrinsics.width}x{source.intrinsics.height}, " +
-                  (source.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+        Debug.Log($"camera: opening the {source.description}");
         Replace(service, source);
         service.cloudRecognizer = new HttpCloudRecognizer(ContentServerAddress);
+    }
+
+    private const string NoWebcamOpens = "Aucune webcam ne s'ouvre sur cet ordinateur (aucune n'est branchée, ou un autre programme l'utilise).";
+
+    /// <summary>The camera asked for could not be opened: the simulated one films, and the screen says why.</summary>
+    private static void Refused(RecognitionService service, SourceInUse inUse, string error)
+    {
+        Debug.LogWarning("camera: " + error);
+        inUse.spec = null;
+        UseSimulated(service);
+        if (commandLine is null) noCamera = error.Replace(" : la caméra simulée la remplace.", ".");
+        else notice = error.EndsWith(" la caméra simulée la remplace.", StringComparison.Ordinal) ? error : error + " La caméra simulée la remplace.";
     }
 
     private static void UseSimulated(RecognitionService service)
@@ -153,14 +163,38 @@ public static class CameraChoice
         (old as IDisposable)?.Dispose();
     }
 
-    /// <summary>Falls back to the simulated camera when the real one has stopped; true when it did so now.</summary>
-    public static bool FallBackIfFailed()
+    private static VideoCameraSource? _opening;
+
+    /// <summary>
+    /// Follows the real camera once a frame: says when it has opened; when it could not be opened, or has stopped,
+    /// the simulated camera takes its place. True when any of that happened now, for the screen to say so.
+    /// </summary>
+    public static bool Update()
     {
         var service = RecognitionService.Current;
-        if (service.camera is not VideoCameraSource { failure: { } failure } source) return false;
+        var camera = service.camera as VideoCameraSource;
+        if (camera is { opening: true })
+        {
+            _opening = camera;
+            return false;
+        }
+        var wasOpening = _opening is not null && _opening == camera;
+        _opening = null;
+        if (camera is null) return false;
+        if (camera.failure is not { } failure)
+        {
+            if (wasOpening)
+                Debug.Log($"camera: {camera.description}, {camera.intrinsics.width}x{camera.intrinsics.height}, " +
+                          (camera.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
+            return wasOpening;
+        }
+        if (wasOpening)
+        {
+            Refused(service, EngineContext.Current.Service(static _ => new SourceInUse()), failure);
+            return true;
+        }
         notice = failure + " La caméra simulée la remplace.";
-        service.camera = new SimulatedCamera();
-        source.Dispose();
+        Replace(service, new SimulatedCamera());
         return true;
     }
 

@@ -8,6 +8,7 @@ using Relief.Engine.Rendering;
 using Relief.Engine.Tasks;
 using Relief.Engine.UI;
 using Relief.Game;
+using Relief.Shell;
 using Relief.Viewer3D;
 using Relief.Widgets;
 
@@ -25,7 +26,6 @@ public sealed partial class ContentManager2 : Behaviour
     public delegate void WatchAction(bool watch);
 
     public const string CalendarMarker = "0508d3fbd2b042289ebd6a679f5930a8";
-    public const string DefaultUser = "kelmarUser";
 
     /// <summary>
     /// Stored setting (1: on): a page's content stays until the user cancels it, even while it rests on the screen
@@ -131,7 +131,7 @@ public sealed partial class ContentManager2 : Behaviour
 
     protected override void Start()
     {
-        UserGUID = PlayerPrefs.GetString("UserGUID", DefaultUser);
+        UserGUID = UserIdentity.Ensure();
         if (baseName.Length > 0) appName = baseName;
         captureSend = arCamera?.GetComponent<CaptureAndSendScreen>();
         initTrackingManagerEvt?.Invoke();
@@ -351,6 +351,7 @@ public sealed partial class ContentManager2 : Behaviour
         else
         {
             g.isError = true;
+            g.reussite = false;
             g.errorMessage = documentServedOffline
                 ? OfflineGameMessage
                 : "Error " + l.jeu_CodeErreur.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + l.jeu_strErreur;

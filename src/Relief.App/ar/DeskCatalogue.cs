@@ -27,9 +27,12 @@ public sealed class DeskCatalogue : Behaviour
     {
         // Typing a name or a phone number into a form must not move the phone or jump to picture N.
         var camera = RecognitionService.Current.simulatedCamera;
-        if (camera is not null) camera.suspendKeys = TypingInAField;
+        if (camera is not null) camera.suspendKeys = KeysSuspended;
         StartCoroutine(Load());
     }
+
+    // Nor must the keys aim behind the screen that says no camera could be opened.
+    private static bool KeysSuspended() => CameraChoice.noCamera is not null || TypingInAField();
 
     private static bool TypingInAField() =>
         EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>()?.isFocused == true;
@@ -46,12 +49,13 @@ public sealed class DeskCatalogue : Behaviour
         if (Relief.Engine.Net.WebRequestService.Current.offline)
         {
             // Offline nothing leaves the machine: the desk stays empty, the history's pages open from the cache.
-            if (status is not null) status.text = "Hors connexion : les imprimés du bureau ne sont pas chargés.";
+            _catalogueProblem = "Hors connexion : les imprimés du bureau ne sont pas chargés.";
             Loaded = true;
+            ShowStatus();
             yield break;
         }
         var url = ContentServer.BaseAddress + "catalogue";
-        if (status is not null) status.text = "Chargement des imprimés…";
+        ShowStatus();
         var task = CatalogueLoader.LoadAsync(url, cancellation: destroyCancellationToken);
         yield return task;
         var service = RecognitionService.Current;
@@ -62,31 +66,45 @@ public sealed class DeskCatalogue : Behaviour
             service.simulatedCamera?.Overview();
             if (aimAtStart > 0 && service.simulatedCamera?.AimAt(aimAtStart - 1) == true && lookAwayAfter > 0f)
                 StartCoroutine(LookAwayLater(lookAwayAfter));
-            ShowStatus();
         }
         else
         {
             var reason = task.Exception?.GetBaseException().Message ?? "interrompu";
             Debug.Log("catalogue not loaded: " + reason);
-            if (status is not null) status.text = "Les imprimés n'ont pas pu être chargés.";
+            _catalogueProblem = "Les imprimés n'ont pas pu être chargés.";
         }
         Loaded = true;
+        ShowStatus();
     }
 
     protected override void Update()
     {
-        if (CameraChoice.FallBackIfFailed()) ShowStatus();
+        if (!CameraChoice.Update()) return;
+        // The real camera could not be opened or stopped: the simulated one in its place films the desk.
+        if (RecognitionService.Current.simulatedCamera is { } desk)
+        {
+            desk.suspendKeys = KeysSuspended;
+            if (Loaded) desk.Overview();
+        }
+        if (CameraChoice.noCamera is not null && status is not null) status.text = "";
+        else ShowStatus();
     }
+
+    /// <summary>Why the catalogue is not on the desk (offline, not loaded), in place of the usual line.</summary>
+    private string? _catalogueProblem;
 
     private void ShowStatus()
     {
         if (status is null) return;
         var camera = RecognitionService.Current.camera;
-        var line = camera is VideoCameraSource real
-            ? $"Caméra : {real.description}. Visez une page imprimée du catalogue ({PictureCount} pages)."
-            : PictureCount == 0
-                ? "Aucun imprimé sur le bureau."
-                : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.";
+        var line = _catalogueProblem ?? (!Loaded
+            ? "Chargement des imprimés…"
+            : camera is VideoCameraSource { opening: false } real
+                ? $"Caméra : {real.description}. Visez une page imprimée du catalogue ({PictureCount} pages)."
+                : PictureCount == 0
+                    ? "Aucun imprimé sur le bureau."
+                    : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.");
+        if (camera is VideoCameraSource { opening: true } opening) line = $"Ouverture de la caméra… ({opening.description})\n" + line;
         status.text = CameraChoice.notice is { } notice ? notice + "\n" + line : line;
     }
 

@@ -18,7 +18,15 @@ public sealed class NoCameraScreen : Behaviour
 
     public bool IsShown => panel is not null && panel.activeSelf;
 
-    protected override void Start()
+    protected override void Start() => Show();
+
+    // The camera opens in the background: it may turn out not to open after the scene is up.
+    protected override void Update()
+    {
+        if (!IsShown && CameraChoice.noCamera is not null) Show();
+    }
+
+    private void Show()
     {
         var why = CameraChoice.noCamera;
         if (reason is not null) reason.text = why ?? "";

@@ -204,9 +204,11 @@ public sealed class Grattage : Behaviour
             f.transform.localScale = result.localScale;
             f.SetActive(true);
         }
-        if (bravo is not null)
+        // A loss without a loss decoration shows none; never the win's.
+        var decoration = reussite ? bravo : perdu;
+        if (bravo is not null && decoration is not null)
         {
-            var d = Instantiate(reussite ? bravo : perdu ?? bravo, transform);
+            var d = Instantiate(decoration, transform);
             d.transform.position = result.position;
             d.transform.rotation = result.rotation;
             d.transform.position += d.transform.up * ((h / pixelsPerUnit * 0.5f - 2f) * transform.localScale.Y);

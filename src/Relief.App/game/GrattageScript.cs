@@ -267,7 +267,8 @@ public sealed class GrattageScript : KelmarWidget
     /// <summary>Reveals the card when more than <see cref="pourcentageSeuil"/> of it is transparent.</summary>
     public void toutdecouvert()
     {
-        if (tex is null) return;
+        // A game the server reported as an error has no result to show, however transparent its picture is.
+        if (tex is null || isError) return;
         if (TransparentShare <= pourcentageSeuil) return;
         if (Object.Exists(goFront)) Destroy(goFront!);
         if (reussite)

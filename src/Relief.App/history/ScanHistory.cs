@@ -21,9 +21,19 @@ public sealed class ScanHistory : IDisposable
             seen_count INTEGER NOT NULL);
         """;
 
+    /// <summary>Rows this class could not read back: a wrong type, a time no date can hold, a count out of range.</summary>
+    private const string DropUnreadableRows = """
+        DELETE FROM pages WHERE typeof(marker) <> 'text' OR typeof(title) <> 'text' OR typeof(thumbnail) <> 'text'
+            OR typeof(last_seen) <> 'integer' OR last_seen < 0 OR last_seen > 3155378975999999999
+            OR typeof(seen_count) <> 'integer' OR seen_count < 1 OR seen_count > 2147483647;
+        """;
+
     private readonly SqliteConnection _db;
 
-    public ScanHistory(string path) => _db = LocalDatabase.Open(path, Schema, "history");
+    public ScanHistory(string path) => _db = LocalDatabase.Open(path, Schema, What, DropUnreadableRows);
+
+    /// <summary>The name under which a reset of the history is logged and told.</summary>
+    public const string What = "history";
 
     /// <summary>The history of the current world, in its data folder.</summary>
     public static ScanHistory Current => EngineContext.Current.Service(static _ =>

@@ -128,11 +128,16 @@ public static class GamePanels
 
     private static PanoForm BuildForm(Transform canvas, Toggle consent)
     {
-        var card = Card(canvas, "PanoData", "Vos coordonnées", 900, out var panel);
+        // Every group of the form (six rows and the extra field) fits in the card as it is; should a game ever ask
+        // for more, the rows scroll between the title and the legend.
+        const float rowsTop = 110f, rowsHeight = 690f, barRoom = 20f;
+        var card = Card(canvas, "PanoData", "Vos coordonnées", 990, out var panel);
         var form = panel.AddComponent<PanoForm>();
-        var rows = UIFactory.CreateRect("Rows", card);
-        At(rows, 110, Inner, 570);
-        var stack = rows.gameObject.AddComponent<VerticalLayoutGroup>();
+        var scroll = UIFactory.CreateScrollView(card, Vector2.Zero, "Rows");
+        At(scroll.rectTransform, rowsTop, Inner + barRoom, rowsHeight);
+        var rows = scroll.content!;
+        var stack = rows.GetComponent<VerticalLayoutGroup>()!;
+        stack.padding = new RectOffset(0, (int)barRoom - 14, 0, 0);
         stack.spacing = 10;
         stack.childForceExpandHeight = false;
 
@@ -188,7 +193,7 @@ public static class GamePanels
         pair.gameObject.AddComponent<LayoutElement>().preferredHeight = 104;
         var half = (Inner - 30) / 2;
         (form.go_telephone, form.if_telephone, form.if_telephone_oblig) =
-            Group(pair.transform, "go_telephone", "Téléphone", half, InputField.ContentType.Pin, 20);
+            Group(pair.transform, "go_telephone", "Téléphone", half, InputField.ContentType.TelephoneNumber, 30);
         form.error_telephone = ProblemText(form.go_telephone.transform);
         var phone = form.go_telephone.GetComponent<RectTransform>()!;
         phone.anchorMin = phone.anchorMax = phone.pivot = new Vector2(0, 0.5f);
@@ -233,7 +238,7 @@ public static class GamePanels
         extra.marker.text = "";
 
         var note = UIFactory.CreateText(card, PanoForm.Legend, 22, TextAnchor.MiddleLeft, Required, name: "Legend");
-        At(note.rectTransform, 688, Inner, 60);
+        At(note.rectTransform, rowsTop + rowsHeight + 6, Inner, 60);
         note.raycastTarget = false;
         form.errorSummary = note;
         Action(card, "Envoyer", 30, 220, 360, UIFactory.Accent, "Send").onClick.AddListener(form.sendForm);

@@ -24,7 +24,8 @@ public static class Viewer3DStage
     public const string PauseLabel = "Pause";
     public const string SlideLabel = "Déplacer";
     public const string TurnLabel = "Tourner";
-    public const string Hint = "Glissez pour tourner l'objet · pincez (Ctrl + glisser) ou molette pour zoomer";
+    public const string Hint = "Glissez pour tourner l'objet · Ctrl + glisser ou molette pour zoomer";
+    public const string SlideHint = "Glissez pour déplacer l'objet · Ctrl + glisser ou molette pour zoomer";
 
     public static void Build(ContentManager2 content, Camera fullscreenCamera, GameObject fsContainer, Transform canvas)
     {
@@ -66,7 +67,7 @@ public static class Viewer3DStage
         var zoomer = zoom.AddComponent<ZoomObject>();
         zoomer.MaxZoomOut = 2.5f;
         var slider = slide.AddComponent<TranslateObject>();
-        slider.Bind(frameRenderer, slide.transform, cubeRenderer);
+        slider.Bind(frameRenderer, slide.transform, cubeRenderer, fullscreenCamera);
 
         var backdrop = new GameObject("sphereCloseUp");
         backdrop.transform.position = Origin + new Vector3(0f, 0f, CubeSide * 2.5f);
@@ -94,16 +95,17 @@ public static class Viewer3DStage
         var mode = ShellScreen.ChromeButton(chrome.transform, SlideLabel, new Vector2(260, 96), name: "slideMode");
         UIFactory.Anchor(mode.rectTransform, new Vector2(1f, 0f), new Vector2(-24, 48));
         var label = mode.GetComponentInChildren<Text>()!;
+        var hint = UIFactory.CreateText(chrome.transform, Hint, 24f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f), name: "hint");
+        hint.rectTransform.sizeDelta = new Vector2(1100, 40);
+        UIFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 170));
+        hint.raycastTarget = false;
         mode.onClick.AddListener(() =>
         {
             slide.enabled = !slide.enabled;
             turn.enabled = !slide.enabled;
             label.text = slide.enabled ? TurnLabel : SlideLabel;
+            hint.text = slide.enabled ? SlideHint : Hint;
         });
-        var hint = UIFactory.CreateText(chrome.transform, Hint, 24f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f), name: "hint");
-        hint.rectTransform.sizeDelta = new Vector2(1100, 40);
-        UIFactory.Anchor(hint.rectTransform, new Vector2(0.5f, 0f), new Vector2(0, 170));
-        hint.raycastTarget = false;
         chrome.gameObject.SetActive(false);
 
         var group = UIFactory.CreateRect("playPauseAnimFs", holder.transform, new Vector2(300, 96));

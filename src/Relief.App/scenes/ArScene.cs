@@ -194,7 +194,7 @@ public static class ArScene
         go.AddComponent<TrackingCamera>();
         var capture = go.AddComponent<CaptureAndSendScreen>();
         capture.INTERFACE = "relief-desktop";
-        capture.UDID_User = PlayerPrefs.GetString("UserGUID", ContentManager2.DefaultUser);
+        capture.UDID_User = UserIdentity.Ensure();
 
         var background = new GameObject("BackgroundPlane");
         background.transform.SetParent(go.transform, false);

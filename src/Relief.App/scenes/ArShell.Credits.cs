@@ -10,13 +10,6 @@ namespace Relief.Scenes;
 /// <summary>The information screen and its licences panel.</summary>
 public static partial class ArShell
 {
-    public const string LicencesText =
-        "<b>Relief</b> — la réalité augmentée de l'imprimé.\n\n" +
-        "Police de caractères : DejaVu Sans (licence libre Bitstream Vera et domaine public).\n" +
-        "Affichage : raylib (licence zlib).\nDécodage des vidéos : FFmpeg (LGPL).\n" +
-        "Images : StbImageSharp (domaine public).\n\nLes textes et le logo de l'application viennent de son éditeur.";
-
-
     private static void Credits(RectTransform shell, UIManager ui, ContentManager2 content)
     {
         var root = UIFactory.CreatePanel(shell.transform, ShellArt.Deep.WithAlpha(0.6f), "Credits");
@@ -40,11 +33,11 @@ public static partial class ArShell
         var card = ShellScreen.Card(licences.transform, "Carte", new Vector2(1000, 1000), Color.white, 40);
         card.raycastTarget = true;
         card.rectTransform.StretchToParent();
-        var text = Label(card.transform, LicencesText, 32, ShellArt.Ink, TextAnchor.UpperLeft, "Texte");
-        text.lineSpacing = 1.2f;
-        text.rectTransform.StretchToParent();
-        text.rectTransform.offsetMin = new Vector2(56, 160);
-        text.rectTransform.offsetMax = new Vector2(-56, -56);
+        var list = UIFactory.CreateRect("Liste", card.transform);
+        list.StretchToParent();
+        list.offsetMin = new Vector2(56, 160);
+        list.offsetMax = new Vector2(-40, -56);
+        ComponentList.Build(list, 32, ShellArt.Ink);
         var back = ShellScreen.BigButton(card.transform, "‹  Retour", null, new Vector2(300, 96),
             () => licences.PlayHideTransition(), "Retour");
         ((Image)back.targetGraphic!).color = ShellArt.Mist;

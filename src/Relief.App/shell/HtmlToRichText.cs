@@ -372,7 +372,8 @@ internal sealed class HtmlToRichText
             current = tag.richTextTag ?? "";
             matched = true;
         }
-        return matched ? current : null;
+        // A backslash-n that an entry writes breaks the line, as one in the source text does.
+        return matched ? current.Replace("\\n", "\n", StringComparison.Ordinal) : null;
     }
 
     private void StartTag(string name)
@@ -499,8 +500,6 @@ internal sealed class HtmlToRichText
     private static bool ParseColour(string value, out Color colour)
     {
         colour = default;
-        // "ff0000" without "#" is not a CSS colour; only names and "#" forms are.
-        if (!value.StartsWith('#') && value.All(char.IsAsciiHexDigit)) return false;
         if (Color.TryParseHtml(value, out colour)) return true;
         if (!value.StartsWith("rgb", StringComparison.OrdinalIgnoreCase)) return false;
         var open = value.IndexOf('(');

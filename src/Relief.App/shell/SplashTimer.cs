@@ -17,8 +17,6 @@ namespace Relief.Shell;
 /// </summary>
 public sealed class SplashTimer : Behaviour
 {
-    public const string UserIdKey = "UserGUID";
-    public const string UserIdFallback = "kelmarUser";
     public const string NoConnectionLog = "Error. Check internet connection!";
 
     public string appName = "";
@@ -99,18 +97,7 @@ public sealed class SplashTimer : Behaviour
 
     private static bool IsReachable => Application.internetReachability != NetworkReachability.NotReachable;
 
-    private static void ManageUserId()
-    {
-        if (PlayerPrefs.HasKey(UserIdKey))
-        {
-            Debug.Log("UserGUID: " + PlayerPrefs.GetString(UserIdKey, UserIdFallback));
-            return;
-        }
-        var id = Guid.NewGuid().ToString("D");
-        Debug.Log("UserGUID: " + id);
-        PlayerPrefs.SetString(UserIdKey, id);
-        PlayerPrefs.Save();
-    }
+    private static void ManageUserId() => Debug.Log("UserGUID: " + UserIdentity.Ensure());
 
     private void ShowPanel(bool visible)
     {

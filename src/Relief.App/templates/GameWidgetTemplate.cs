@@ -59,6 +59,10 @@ public static class GameWidgetTemplate
         card.textGagne3D = RewardText(panel.transform);
         card.boutonGagne = ResultButton(panel.transform, "boutonGagne", "Je participe", Gold, card, win: true);
         card.boutonPerdu = ResultButton(panel.transform, "boutonPerdu", "Tenter le tirage au sort", Slate, card, win: false);
+        var layout = panel.AddComponent<RewardTextLayout>();
+        layout.text = card.textGagne3D;
+        layout.plate = card.textGagne3D.transform.Find("textGagne3DPlate");
+        layout.buttons = [card.boutonGagne.transform, card.boutonPerdu.transform];
         return root;
     }
 
@@ -111,7 +115,7 @@ public static class GameWidgetTemplate
         var text = Label(panel, "textGagne3D", "", Color.FromBytes(0x1E, 0x1E, 0x28), 0.11f, new Vector3(0f, 0.1f, 0.58f));
         text.anchor = TextAnchor.UpperCenter;
         text.wrapWidth = 1.5f / (text.characterSize * 0.1f);
-        // A light plate under the two lines keeps them readable over whatever the print shows there. It lies
+        // A light plate under the lines keeps them readable over whatever the print shows there. It lies
         // clearly below the text (local +z points down to the page), so that it is drawn first from any angle.
         var plate = new GameObject("textGagne3DPlate");
         plate.transform.SetParent(text.transform, false);

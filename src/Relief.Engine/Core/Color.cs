@@ -46,8 +46,9 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     };
 
     /// <summary>
-    /// Parses an HTML colour: "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional) or one of the
-    /// common colour names ("red", "teal", "grey", …, any case).
+    /// Parses an HTML colour: "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA", or one of the common colour names
+    /// ("red", "teal", "grey", …, any case). Hex digits without "#" are not a colour: words such as "bad" or
+    /// "add" would read as one.
     /// </summary>
     public static bool TryParseHtml(string? text, out Color color)
     {
@@ -58,7 +59,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         if (Named.TryGetValue(trimmed, out var named)) v = named;
         else
         {
-            var s = trimmed.StartsWith('#') ? trimmed[1..] : trimmed;
+            if (!trimmed.StartsWith('#')) return false;
+            var s = trimmed[1..];
             if (s.Length is 3 or 4) s = string.Concat(s.Select(ch => new string(ch, 2)));
             if (s.Length != 6 && s.Length != 8) return false;
             if (!s.All(Uri.IsHexDigit)) return false;

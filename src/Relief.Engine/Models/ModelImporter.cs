@@ -55,9 +55,15 @@ public static class ModelImporter
     {
         var header = new byte[ModelFormat.HeaderLength];
         int read;
-        using (var file = File.OpenRead(path)) read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-        var format = ModelFormat.Sniff(header.AsSpan(0, read)) ??
+        long length;
+        using (var file = File.OpenRead(path))
+        {
+            length = file.Length;
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        var format = ModelFormat.Sniff(header.AsSpan(0, read), length) ??
                      throw new ModelImportException(read == 0 ? "the model file is empty" : "the file is not a model format the viewer reads");
+        if (ModelFormat.HeaderProblem(format, header.AsSpan(0, read)) is { } problem) throw new ModelImportException(problem);
         return IsolatedImport.Run(path, format, limits);
     }
 

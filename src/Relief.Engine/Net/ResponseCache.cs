@@ -10,6 +10,8 @@ namespace Relief.Engine.Net;
 /// A persistent store of GET answers for use without the network and for revalidation: one file per address
 /// (named by a hash of it, so no address can name a path) and an SQLite index of validators, sizes and last use.
 /// The total is kept under <see cref="capacityBytes"/> by dropping the least recently used answers first.
+/// Each body's SHA-256 is kept with it and checked whenever it is served: a body damaged on disk, or replaced by a
+/// link or anything but a regular file of its size, is dropped (and fetched again) rather than trusted.
 /// Safe to use from the request workers. Serving a kept answer writes nothing: its use is noted in memory and
 /// reaches the index with the next stored answer, every <see cref="UsesPerWrite"/> uses, or at disposal (a crash
 /// loses only some recency, never an answer).
@@ -18,14 +20,26 @@ public sealed class ResponseCache : IDisposable
 {
     public const long DefaultCapacityBytes = 500L * 1024 * 1024;
 
+    // "answers" was the table before bodies had checksums: what it lists cannot be checked, so it goes.
     private const string Schema = """
-        CREATE TABLE IF NOT EXISTS answers (
+        DROP TABLE IF EXISTS answers;
+        CREATE TABLE IF NOT EXISTS bodies (
             url TEXT PRIMARY KEY,
             etag TEXT,
             last_modified TEXT,
             size INTEGER NOT NULL,
-            last_used INTEGER NOT NULL);
+            last_used INTEGER NOT NULL,
+            sha256 BLOB);
         """;
+
+    /// <summary>Rows that cannot be read back or checked (answers kept before bodies had a checksum among them).</summary>
+    private const string DropUnreadableRows = """
+        DELETE FROM bodies WHERE typeof(url) <> 'text' OR typeof(size) <> 'integer' OR size < 0
+            OR typeof(last_used) <> 'integer' OR typeof(sha256) <> 'blob' OR length(sha256) <> 32
+            OR (etag IS NOT NULL AND typeof(etag) <> 'text') OR (last_modified IS NOT NULL AND typeof(last_modified) <> 'text');
+        """;
+
+    public const string What = "offline cache";
 
     /// <summary>Uses noted before they are written to the index in one transaction.</summary>
     private const int UsesPerWrite = 64;
@@ -47,22 +61,44 @@ public sealed class ResponseCache : IDisposable
     {
         _keyOf = keyOf ?? (static u => u);
         _folder = Path.GetFullPath(folder);
-        Directory.CreateDirectory(_folder);
+        KeptFiles.EnsureFolder(_folder, What);
         this.capacityBytes = capacityBytes;
-        _db = LocalDatabase.Open(Path.Combine(_folder, "index.db"), Schema, "offline cache");
+        _db = LocalDatabase.Open(Path.Combine(_folder, "index.db"), Schema, What, DropUnreadableRows);
         using var c = _db.CreateCommand();
         // A write-ahead log synced at checkpoints: a commit costs no flush to the disk, and the index stays whole
         // through a crash (only the last commits may be lost, which a cache can afford).
         c.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
         c.ExecuteNonQuery();
-        c.CommandText = "SELECT COALESCE(MAX(last_used), 0) FROM answers";
+        c.CommandText = "SELECT COALESCE(MAX(last_used), 0) FROM bodies";
         _clock = Math.Max(DateTime.UtcNow.Ticks, (long)c.ExecuteScalar()! + 1);
+        RemoveUnlistedFiles();
+    }
+
+    /// <summary>Bodies left without their row (a row dropped, an index moved aside, a write cut short) only take room.</summary>
+    private void RemoveUnlistedFiles()
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        using (var c = _db.CreateCommand())
+        {
+            c.CommandText = "SELECT url FROM bodies";
+            using var r = c.ExecuteReader();
+            while (r.Read()) listed.Add(Path.GetFileName(FileOf(r.GetString(0))));
+        }
+        foreach (var file in Directory.EnumerateFiles(_folder))
+        {
+            var name = Path.GetFileName(file);
+            if ((name.EndsWith(".bin", StringComparison.Ordinal) && !listed.Contains(name)) || name.EndsWith(".bin.part", StringComparison.Ordinal))
+                TryDelete(file);
+        }
     }
 
     public long capacityBytes { get; set; }
 
     /// <summary>What the cache holds for an address (under its key): its validators (either may be null).</summary>
-    public sealed record Entry(string Url, string? ETag, string? LastModified, long Size);
+    public sealed record Entry(string Url, string? ETag, string? LastModified, long Size)
+    {
+        internal byte[] Sha256 { get; init; } = [];
+    }
 
     public long totalBytes
     {
@@ -72,7 +108,7 @@ public sealed class ResponseCache : IDisposable
             {
                 if (_disposed) return 0;
                 using var c = _db.CreateCommand();
-                c.CommandText = "SELECT COALESCE(SUM(size), 0) FROM answers";
+                c.CommandText = "SELECT COALESCE(SUM(size), 0) FROM bodies";
                 return (long)c.ExecuteScalar()!;
             }
         }
@@ -86,11 +122,12 @@ public sealed class ResponseCache : IDisposable
         {
             if (_disposed) return null;
             using var c = _db.CreateCommand();
-            c.CommandText = "SELECT etag, last_modified, size FROM answers WHERE url = $u";
+            c.CommandText = "SELECT etag, last_modified, size, sha256 FROM bodies WHERE url = $u";
             c.Parameters.AddWithValue("$u", url);
             using var r = c.ExecuteReader();
             if (!r.Read()) return null;
-            return new Entry(url, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2));
+            return new Entry(url, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2))
+                { Sha256 = (byte[])r.GetValue(3) };
         }
     }
 
@@ -99,24 +136,16 @@ public sealed class ResponseCache : IDisposable
 
     private byte[]? ReadLocked(Entry entry)
     {
-        // Read outside the lock so that pictures landing together are read side by side: a file is replaced only
-        // by a rename, so this sees a whole answer, the old one or the new one.
-        byte[]? body;
-        try
-        {
-            body = File.ReadAllBytes(FileOf(entry.Url));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            body = null;
-        }
+        // Read and checked outside the lock so that pictures landing together are read side by side: a file is
+        // replaced only by a rename, so this sees a whole answer, the old one or the new one.
+        var body = ReadChecked(entry);
         lock (_gate)
         {
             if (_disposed) return null;
-            if (body is null || body.LongLength != entry.Size)
+            if (body is null)
             {
                 // Forgotten only if the index still holds what was looked up, not an answer stored meanwhile.
-                if (FindLocked(entry.Url) is { } now && now.Size == entry.Size && now.ETag == entry.ETag) Forget(entry.Url);
+                if (FindLocked(entry.Url) is { } now && now.Sha256.AsSpan().SequenceEqual(entry.Sha256)) Forget(entry.Url);
                 return null;
             }
             _uses[entry.Url] = ++_clock;
@@ -132,7 +161,7 @@ public sealed class ResponseCache : IDisposable
         using var transaction = _db.BeginTransaction();
         using var c = _db.CreateCommand();
         c.Transaction = transaction;
-        c.CommandText = "UPDATE answers SET last_used = $t WHERE url = $u";
+        c.CommandText = "UPDATE bodies SET last_used = $t WHERE url = $u";
         var t = c.Parameters.Add("$t", SqliteType.Integer);
         var u = c.Parameters.Add("$u", SqliteType.Text);
         foreach (var (url, used) in _uses)
@@ -142,6 +171,26 @@ public sealed class ResponseCache : IDisposable
         }
         transaction.Commit();
         _uses.Clear();
+    }
+
+    /// <summary>
+    /// The body, when its file is a regular file of the cache folder (not a link, a pipe or a device: none of those has
+    /// the size of a body) and its bytes match the checksum; null otherwise.
+    /// </summary>
+    private byte[]? ReadChecked(Entry entry)
+    {
+        if (entry.Size == 0) return entry.Sha256.AsSpan().SequenceEqual(SHA256.HashData([])) ? [] : null;
+        try
+        {
+            var file = new FileInfo(FileOf(entry.Url));
+            if (!file.Exists || file.LinkTarget is not null || file.Length != entry.Size) return null;
+            var body = File.ReadAllBytes(file.FullName);
+            return body.LongLength == entry.Size && SHA256.HashData(body).AsSpan().SequenceEqual(entry.Sha256) ? body : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Keeps <paramref name="body"/> as the answer for <paramref name="url"/>, then trims to the capacity.</summary>
@@ -162,7 +211,10 @@ public sealed class ResponseCache : IDisposable
             var part = file + ".part";
             try
             {
-                File.WriteAllBytes(part, body);
+                // CreateNew: a link planted under the part's name is replaced, never written through.
+                File.Delete(part);
+                using (var stream = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
+                    stream.Write(body);
                 File.Move(part, file, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -179,15 +231,16 @@ public sealed class ResponseCache : IDisposable
             {
                 c.Transaction = transaction;
                 c.CommandText = """
-                    INSERT INTO answers (url, etag, last_modified, size, last_used) VALUES ($u, $e, $l, $s, $t)
+                    INSERT INTO bodies (url, etag, last_modified, size, last_used, sha256) VALUES ($u, $e, $l, $s, $t, $h)
                     ON CONFLICT (url) DO UPDATE SET etag = excluded.etag, last_modified = excluded.last_modified,
-                        size = excluded.size, last_used = excluded.last_used
+                        size = excluded.size, last_used = excluded.last_used, sha256 = excluded.sha256
                     """;
                 c.Parameters.AddWithValue("$u", url);
                 c.Parameters.AddWithValue("$e", (object?)etag ?? DBNull.Value);
                 c.Parameters.AddWithValue("$l", (object?)lastModified ?? DBNull.Value);
                 c.Parameters.AddWithValue("$s", body.LongLength);
                 c.Parameters.AddWithValue("$t", ++_clock);
+                c.Parameters.AddWithValue("$h", SHA256.HashData(body));
                 c.ExecuteNonQuery();
             }
             Trim(transaction);
@@ -204,7 +257,7 @@ public sealed class ResponseCache : IDisposable
         using (var c = _db.CreateCommand())
         {
             c.Transaction = transaction;
-            c.CommandText = "SELECT url, size FROM answers ORDER BY last_used DESC";
+            c.CommandText = "SELECT url, size FROM bodies ORDER BY last_used DESC";
             using var r = c.ExecuteReader();
             while (r.Read())
             {
@@ -225,7 +278,7 @@ public sealed class ResponseCache : IDisposable
             var urls = new List<string>();
             using (var c = _db.CreateCommand())
             {
-                c.CommandText = "SELECT url, size FROM answers";
+                c.CommandText = "SELECT url, size FROM bodies";
                 using var r = c.ExecuteReader();
                 while (r.Read())
                 {
@@ -243,12 +296,17 @@ public sealed class ResponseCache : IDisposable
         _uses.Remove(url);
         using var c = _db.CreateCommand();
         c.Transaction = transaction;
-        c.CommandText = "DELETE FROM answers WHERE url = $u";
+        c.CommandText = "DELETE FROM bodies WHERE url = $u";
         c.Parameters.AddWithValue("$u", url);
         c.ExecuteNonQuery();
+        TryDelete(FileOf(url));
+    }
+
+    private static void TryDelete(string file)
+    {
         try
         {
-            File.Delete(FileOf(url));
+            File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,6 +10,9 @@ public static class PlayerPrefs
 {
     private static SettingsStore S => EngineContext.Current.Settings;
 
+    /// <summary>What the stored settings are called among the app's reset files (<see cref="DataResets"/>).</summary>
+    public const string What = SettingsStore.What;
+
     public static bool HasKey(string key) => S.Has(key);
     public static void DeleteKey(string key) => S.Delete(key);
     public static void DeleteAll() => S.DeleteAll();

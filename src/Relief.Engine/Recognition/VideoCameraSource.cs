@@ -10,6 +10,8 @@ namespace Relief.Engine.Recognition;
 /// A real camera: a webcam (read on a thread of its own, since a device blocks until its next frame) or a video
 /// file (read on the frame clock and looped, so that the same clip gives the same run). Each new frame becomes the
 /// AR background and is searched for the pictures being tracked; their poses are the sightings.
+/// <see cref="OpenInBackground"/> opens it on a worker, so that a device or file slow to answer never holds the frame
+/// loop: until then the source shows a dark frame and sees nothing.
 /// </summary>
 public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, IDisposable
 {
@@ -19,14 +21,16 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>A webcam silent this long is reported as delivering no frames.</summary>
     public const float SilenceSeconds = 3f;
 
-    private readonly CameraCapture _capture;
+    private CameraCapture? _capture;
+    private FocusDriver? _focus;
     private readonly bool _isFile;
-    private readonly double _framePeriod;
+    private double _framePeriod = 1.0 / 30;
+    private Task<Opened?>? _opening;
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
     private readonly Dictionary<string, PoseFilter> _filters = new();
     private readonly List<MarkerSighting> _sightings = new();
     private readonly List<TargetEntry> _followed = new();
-    private readonly Thread? _reader;
+    private Thread? _reader;
     private volatile bool _stopping;
     private CameraFrame? _delivered;
     private long _lastDelivery = Environment.TickCount64;
@@ -43,28 +47,42 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private int _frameIndex; // the shown frame's index in the file, or since the webcam's first
     private readonly CameraTrace? _trace;
 
-    private VideoCameraSource(CameraCapture capture, bool isFile, string description, float longSideFieldOfView, CameraFrame first,
-        CameraTrace? trace)
+    /// <summary>What opening a camera gives: its capture and first frame.</summary>
+    private sealed record Opened(CameraCapture capture, CameraFrame first, string description);
+
+    private VideoCameraSource(bool isFile, string description, float longSideFieldOfView, CameraTrace? trace)
     {
-        _capture = capture;
         _trace = trace;
         _nextFileIndex = 1;
         _isFile = isFile;
         this.description = description;
         _longSideFieldOfView = longSideFieldOfView;
-        var fps = isFile ? capture.fps : 0;
+        _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(WaitingWidth, WaitingHeight, longSideFieldOfView);
+    }
+
+    private void Attach(Opened opened)
+    {
+        _capture = opened.capture;
+        _focus = new FocusDriver(opened.capture.SetAutoFocus);
+        description = opened.description;
+        var fps = _isFile ? _capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
-        Show(first);
-        first.Dispose();
+        using (opened.first) Show(opened.first);
+        _clock = 0;
         _nextFrameAt = _framePeriod;
-        if (!isFile)
+        if (!_isFile)
         {
+            Interlocked.Exchange(ref _lastDelivery, Environment.TickCount64);
             _reader = new Thread(ReadDevice) { IsBackground = true, Name = "webcam" };
             _reader.Start();
         }
     }
 
-    public string description { get; }
+    /// <summary>"webcam N" or "vidéo NAME", for the screen and the log.</summary>
+    public string description { get; private set; }
+
+    /// <summary>True while <see cref="OpenInBackground"/> is still waiting for the camera's first frame.</summary>
+    public bool opening => _opening is not null;
 
     /// <summary>What went wrong after the source opened (no more frames), as a sentence for the user; null while all is well.</summary>
     public string? failure { get; private set; }
@@ -92,7 +110,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     }
 
     public CameraIntrinsics intrinsics => _intrinsics;
-    public Texture2D frame => _frame!;
+    public Texture2D frame => _frame ??= Waiting();
     public float verticalFieldOfView => _intrinsics.verticalFieldOfView;
     public float aspect => _intrinsics.width / (float)Math.Max(1, _intrinsics.height);
     public IReadOnlyList<MarkerSighting> sightings => _sightings;
@@ -101,43 +119,123 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     public int frameCount { get; private set; }
 
     /// <summary>
-    /// Opens "webcam", "webcam:N" or "file:PATH". On failure returns null and says why in French, for the user.
+    /// Opens "webcam", "webcam:N" or "file:PATH" and waits for its first frame (up to
+    /// <see cref="CameraCapture.OpenTimeLimit"/>). On failure returns null and says why in French, for the user.
     /// A <paramref name="trace"/> given is written from the first frame on and closed with the source.
     /// </summary>
     public static VideoCameraSource? Open(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
     {
-        error = null;
-        if (spec.StartsWith("file:", StringComparison.Ordinal))
-            return OpenFile(spec["file:".Length..], longSideFieldOfView, out error, trace);
-        var index = 0;
-        if (spec != "webcam" && !(spec.StartsWith("webcam:", StringComparison.Ordinal) &&
-                                  int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out index)))
+        var source = Prepare(spec, longSideFieldOfView, trace, out error);
+        if (source is null) return null;
+        if (OpenCapture(spec, out var reason) is not { } opened)
         {
-            error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
+            error = reason + " : la caméra simulée la remplace.";
             return null;
         }
-        if (CameraCapture.OpenDevice(index) is not (var capture, var first))
-        {
-            error = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme : la caméra simulée la remplace.";
-            return null;
-        }
-        return new VideoCameraSource(capture, false, $"webcam {index}", longSideFieldOfView, first, trace);
+        source.Attach(opened);
+        return source;
     }
 
-    private static VideoCameraSource? OpenFile(string path, float longSideFieldOfView, out string? error, CameraTrace? trace)
+    /// <summary>
+    /// Like <see cref="Open"/>, but returns at once: the camera opens on a worker while the source shows a dark
+    /// frame (<see cref="opening"/>). One that cannot be opened then ends with a <see cref="failure"/>, as one that
+    /// stops later does. Null with an <paramref name="error"/> only for a spec that names no camera.
+    /// </summary>
+    public static VideoCameraSource? OpenInBackground(string spec, float longSideFieldOfView, out string? error, CameraTrace? trace = null)
+    {
+        var source = Prepare(spec, longSideFieldOfView, trace, out error);
+        source?.StartOpening([spec], null);
+        return source;
+    }
+
+    /// <summary>
+    /// The first of <paramref name="webcams"/> (indices, in order) that gives a frame, opened on a worker like
+    /// <see cref="OpenInBackground(string, float, out string?, CameraTrace?)"/>; when none does, the source fails with
+    /// <paramref name="noneOpens"/>.
+    /// </summary>
+    public static VideoCameraSource OpenFirstInBackground(IReadOnlyList<int> webcams, string noneOpens, float longSideFieldOfView,
+        CameraTrace? trace = null)
+    {
+        var source = new VideoCameraSource(false, "webcam", longSideFieldOfView, trace);
+        source.StartOpening([.. webcams.Select(i => "webcam:" + i.ToString(CultureInfo.InvariantCulture))], noneOpens);
+        return source;
+    }
+
+    private void StartOpening(IReadOnlyList<string> specs, string? noneOpens) =>
+        _opening = Task.Run(() =>
+        {
+            var reason = "";
+            foreach (var spec in specs)
+                if (OpenCapture(spec, out reason) is { } opened)
+                    return opened;
+            _openError = noneOpens ?? reason + ".";
+            return null;
+        });
+
+    private string? _openError;
+
+    private static VideoCameraSource? Prepare(string spec, float longSideFieldOfView, CameraTrace? trace, out string? error)
     {
         error = null;
+        if (spec.StartsWith("file:", StringComparison.Ordinal))
+            return new VideoCameraSource(true, $"vidéo {Path.GetFileName(spec["file:".Length..])}", longSideFieldOfView, trace);
+        if (WebcamIndex(spec) is { } index)
+            return new VideoCameraSource(false, $"webcam {index}", longSideFieldOfView, trace);
+        error = $"caméra inconnue « {spec} » : simulated, webcam, webcam:N ou file:VIDEO";
+        return null;
+    }
+
+    private static int? WebcamIndex(string spec)
+    {
+        if (spec == "webcam") return 0;
+        return spec.StartsWith("webcam:", StringComparison.Ordinal) &&
+               int.TryParse(spec["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+            ? index
+            : null;
+    }
+
+    /// <summary>Opens the capture of a spec <see cref="Prepare"/> accepted; null with the reason, in French, without a full stop.</summary>
+    private static Opened? OpenCapture(string spec, out string reason)
+    {
+        reason = "";
+        if (!spec.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var index = WebcamIndex(spec)!.Value;
+            if (CameraCapture.OpenDevice(index) is var (device, first)) return new Opened(device, first, $"webcam {index}");
+            reason = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme";
+            return null;
+        }
+        var path = spec["file:".Length..];
         if (!File.Exists(path))
         {
-            error = $"La vidéo « {path} » est introuvable : la caméra simulée la remplace.";
+            reason = $"La vidéo « {path} » est introuvable";
             return null;
         }
-        if (CameraCapture.OpenFile(path) is not (var capture, var first))
+        // A pipe, a device or an empty file has no length: none is a video, and a pipe would block the opening.
+        if (new FileInfo(path).Length == 0)
         {
-            error = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé ou format inconnu) : la caméra simulée la remplace.";
+            reason = $"« {Path.GetFileName(path)} » n'est pas un fichier vidéo (vide, ou un tube, ou un périphérique)";
             return null;
         }
-        return new VideoCameraSource(capture, true, $"vidéo {Path.GetFileName(path)}", longSideFieldOfView, first, trace);
+        if (CameraCapture.OpenFile(path) is var (file, firstOfFile)) return new Opened(file, firstOfFile, $"vidéo {Path.GetFileName(path)}");
+        reason = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé, format inconnu, ou trop lente à s'ouvrir)";
+        return null;
+    }
+
+    /// <summary>The frame shown while the camera opens: dark grey, at a webcam's usual 4:3.</summary>
+    private const int WaitingWidth = 640, WaitingHeight = 480;
+
+    private static Texture2D Waiting()
+    {
+        var texture = new Texture2D(WaitingWidth, WaitingHeight) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
+        var pixels = texture.GetRawTextureData();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 34;
+            pixels[i + 3] = 255;
+        }
+        texture.Apply();
+        return texture;
     }
 
     public void SetTargets(TargetDatabase database)
@@ -165,6 +263,16 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void Advance(float seconds)
     {
+        if (_opening is { } opening)
+        {
+            if (!opening.IsCompleted) return;
+            _opening = null;
+            if (opening.Result is { } opened) Attach(opened);
+            else Fail(_openError!);
+            return;
+        }
+        if (_capture is null) return;
+        if (!_isFile) _focus?.Advance(seconds);
         var next = _isFile ? NextFileFrame(seconds) : Interlocked.Exchange(ref _delivered, null);
         if (next is null)
         {
@@ -193,12 +301,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         {
             _nextFrameAt += _framePeriod;
             skipped++;
-            if (!_capture.Skip()) break;
+            if (!_capture!.Skip()) break;
             _nextFileIndex++;
         }
         _nextFrameAt += _framePeriod;
         _frameSeconds = (float)((skipped + 1) * _framePeriod);
-        if (_capture.Read() is { } frame)
+        if (_capture!.Read() is { } frame)
         {
             _frameIndex = _nextFileIndex++;
             return frame;
@@ -218,14 +326,14 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private void Fail(string message)
     {
         failure = message;
-        Debug.Log("camera: " + message);
+        Debug.LogWarning("camera: " + message);
     }
 
     private void ReadDevice()
     {
         while (!_stopping)
         {
-            if (_capture.Read() is not { } frame)
+            if (_capture!.Read() is not { } frame)
             {
                 Thread.Sleep(20);
                 continue;
@@ -290,15 +398,12 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
 
     public void SetFocusMode(CameraFocusMode mode)
     {
-        if (_isFile)
+        if (_isFile || _capture is null || _focus is null)
         {
-            Debug.Log($"camera focus {mode}: a video file has no focus to set");
+            Debug.Log(_isFile ? $"camera focus {mode}: a video file has no focus to set" : $"camera focus {mode}: the {description} is still opening");
             return;
         }
-        // V4L2: autofocus on for continuous; for one run, off and on again restarts the search.
-        var done = mode == CameraFocusMode.ContinuousAuto
-            ? _capture.SetAutoFocus(true)
-            : _capture.SetAutoFocus(false) & _capture.SetAutoFocus(true);
+        var done = _focus.Set(mode);
         Debug.Log(done ? $"camera focus {mode}" : $"camera focus {mode}: the {description} has no autofocus control");
     }
 
@@ -310,7 +415,15 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         _trackers.Clear();
         Interlocked.Exchange(ref _delivered, null)?.Dispose();
         _grey.Dispose();
-        _capture.Dispose();
+        _capture?.Dispose();
+        // Still opening: whatever the worker opens later is closed then.
+        _opening?.ContinueWith(static late =>
+        {
+            if (late.Result is not { } opened) return;
+            opened.first.Dispose();
+            opened.capture.Dispose();
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        _opening = null;
         _trace?.Dispose();
     }
 }

@@ -19,6 +19,19 @@ public static class FontLibrary
         new(() => FontMetrics.Load(PathOf(FontStyle.BoldAndItalic))),
     ];
 
+    /// <summary>
+    /// The characters the window draws, in the UI and on labels in the world: Latin-1, Latin Extended-A (œ, Œ, Ÿ),
+    /// general punctuation (’ « » … – —), arrows, €, ™, the minus sign, the return symbol, check and cross marks,
+    /// the play triangles.
+    /// Any other character prints as "?".
+    /// </summary>
+    public static readonly IReadOnlySet<int> Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
+        .Concat(Enumerable.Range(0x2010, 0x203A - 0x2010 + 1))
+        .Concat(Enumerable.Range(0x2190, 4))
+        .Concat([0x20AC, 0x2122, 0x2212, 0x23CE, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6])
+        .ToHashSet();
+
     public static string PathOf(FontStyle style) => System.IO.Path.Combine(Directory, style switch
     {
         FontStyle.Bold => "DejaVuSans-Bold.ttf",

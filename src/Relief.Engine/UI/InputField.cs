@@ -21,8 +21,10 @@ public class InputField : Selectable, IPointerClickHandler, IUiLayout
         /// <summary>Digits with an optional leading minus.</summary>
         IntegerNumber,
         DecimalNumber,
-        /// <summary>Digits only (codes, dates, telephone numbers without signs).</summary>
+        /// <summary>Digits only (codes, dates).</summary>
         Pin,
+        /// <summary>A telephone number as people write it: digits, a leading "+", spaces, dots, dashes, parentheses.</summary>
+        TelephoneNumber,
         Alphanumeric,
         EmailAddress,
         Password,
@@ -296,6 +298,9 @@ public class InputField : Selectable, IPointerClickHandler, IUiLayout
                         !after.Contains(','));
             case ContentType.Pin:
                 return char.IsAsciiDigit(ch);
+            case ContentType.TelephoneNumber:
+                if (ch == '+') return before.Trim().Length == 0 && !after.Contains('+');
+                return char.IsAsciiDigit(ch) || ch is ' ' or '.' or '-' or '(' or ')';
             case ContentType.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(ch);
             case ContentType.EmailAddress:

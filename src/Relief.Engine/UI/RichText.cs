@@ -35,7 +35,7 @@ internal static class RichText
     {
         var v = value.Trim().Trim('"', '\'');
         if (Names.TryGetValue(v, out color)) return true;
-        return v.StartsWith('#') && Color.TryParseHtml(v, out color);
+        return Color.TryParseHtml(v, out color);
     }
 
     /// <summary>The visible characters of <paramref name="text"/> and the ids of its links in order.</summary>

@@ -47,19 +47,41 @@ internal sealed class MarkerImporter(ServerContext server)
             throw new ImportException($"marker.json: the picture \"{pictureName}\" is not a file of the folder.");
         copies[pictureName] = Path.Combine(folder, pictureName);
 
-        Directory.CreateDirectory(mediaFolder);
-        foreach (var (name, source) in copies)
-            File.Copy(source, Path.Combine(mediaFolder, name), overwrite: true);
+        var picture = Decode(pictureName, Path.Combine(folder, pictureName));
+
+        // Nothing is written until everything above has passed: what is left can only fail on the disk or the database.
+        var mediaFolderIsNew = !Directory.Exists(mediaFolder);
+        try
+        {
+            Directory.CreateDirectory(mediaFolder);
+            foreach (var (name, source) in copies)
+                File.Copy(source, Path.Combine(mediaFolder, name), overwrite: true);
+        }
+        catch when (mediaFolderIsNew)
+        {
+            Directory.Delete(mediaFolder, recursive: true);
+            throw;
+        }
         var order = info["desk_order"] is JsonValue orderValue && orderValue.TryGetValue<int>(out var o) ? o : server.Catalogue.NextDeskOrder();
         var marker = new MarkerRecord(id, appName, Text(info, "title"), info["metadata"]?.ToString() ?? "",
             MediaReference.For($"markers/{id}/{pictureName}"), width, height, document.ToJsonString(DocumentJson.Options), order);
-        var picture = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(mediaFolder, pictureName)));
         var saved = server.Pages.Save(marker, games, picture, "import");
-        if (picture is null)
-            warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
-        else if (!saved.Recognisable)
+        if (picture is not null && !saved.Recognisable)
             warnings.Add($"the picture \"{pictureName}\" has too little detail for a camera to recognise it.");
         return marker;
+    }
+
+    /// <summary>The decoded picture, or null (with a warning) when it cannot be decoded; refuses one too small to describe.</summary>
+    private GreyPicture? Decode(string pictureName, string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (GreyPicture.ReadSize(bytes) is { } size && !GreyPicture.CanBeDescribed(size.Width, size.Height, PictureFeatures.WorkingSide))
+            throw new ImportException($"the picture \"{pictureName}\" ({size.Width}×{size.Height}) is too small or too thin to describe: "
+                + $"its shorter side must keep at least {GreyPicture.MinDescribedSide} pixels when its longer one is {PictureFeatures.WorkingSide}.");
+        var picture = GreyPicture.Decode(bytes);
+        if (picture is null)
+            warnings.Add($"the picture \"{pictureName}\" cannot be decoded: a camera will not recognise this marker.");
+        return picture;
     }
 
     private static JsonObject ReadObject(string path)

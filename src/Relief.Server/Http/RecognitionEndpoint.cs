@@ -29,12 +29,27 @@ internal static class RecognitionEndpoint
         if (body.Length == 0)
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "empty_frame", "The request carries no camera frame.");
         var bytes = body.ToArray();
-        var frame = GreyPicture.Decode(bytes, MaxFrameSide);
-        if (frame is null)
-            return GreyPicture.Decode(bytes) is null
-                ? JsonErrors.Result(StatusCodes.Status400BadRequest, "not_a_picture", "The camera frame is not a PNG or JPEG picture.")
-                : TooLarge();
-        var found = await Task.Run(() => server.Targets.Recognise(frame), context.RequestAborted);
+        // Judged on the header alone: what a picture would cost is known before a byte of it is decoded.
+        if (GreyPicture.ReadSize(bytes) is not { } size)
+            return NotAPicture();
+        if (!GreyPicture.FitsWithin(size.Width, size.Height, MaxFrameSide))
+            return TooLarge();
+        if (!GreyPicture.CanBeDescribed(size.Width, size.Height, RecognitionIndex.FrameSide))
+            return JsonErrors.Result(StatusCodes.Status400BadRequest, "frame_too_small",
+                $"The camera frame ({size.Width}×{size.Height}) is too small or too thin to recognise anything in it.");
+        var (ran, outcome) = await server.PictureWork.Run(() =>
+        {
+            var frame = GreyPicture.Decode(bytes, MaxFrameSide);
+            return (decoded: frame is not null, found: frame is null ? null : server.Targets.Recognise(frame));
+        }, context.RequestAborted);
+        if (!ran)
+        {
+            context.Response.Headers.RetryAfter = "1";
+            return JsonErrors.Result(StatusCodes.Status503ServiceUnavailable, "busy", "Too many camera frames at once; try again shortly.");
+        }
+        if (!outcome.decoded)
+            return NotAPicture();
+        var found = outcome.found;
         var results = new JsonArray();
         if (found is { } f)
         {
@@ -50,6 +65,9 @@ internal static class RecognitionEndpoint
         }
         return Results.Text(new JsonObject { ["results"] = results }.ToJsonString(DocumentJson.Options), "application/json; charset=utf-8");
     }
+
+    private static IResult NotAPicture() =>
+        JsonErrors.Result(StatusCodes.Status400BadRequest, "not_a_picture", "The camera frame is not a PNG or JPEG picture.");
 
     private static IResult TooLarge() =>
         JsonErrors.Result(StatusCodes.Status413PayloadTooLarge, "frame_too_large",

@@ -34,7 +34,7 @@ internal static class ScreenshotUpload
         {
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_form", "The multipart form could not be read (or is too large).");
         }
-        catch (IOException)
+        catch (IOException e) when (e is not BadHttpRequestException)
         {
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "bad_form", "The multipart form ended early.");
         }

@@ -16,9 +16,11 @@ internal sealed class PageSaver(ServerContext server)
     /// </summary>
     public SavedPage Save(MarkerRecord marker, IReadOnlyList<GameConfig> games, GreyPicture? picture, string author)
     {
+        // Described before anything is written: a picture the detector cannot take leaves no half-saved page.
+        var described = picture is null ? null : PictureFeatures.Compute(marker.Id, picture);
         server.Catalogue.UpsertMarker(marker, games);
         var version = server.Versions.Keep(marker.Id, marker.Title, marker.Document, author);
-        var recognisable = picture is null || server.Targets.Describe(marker.Id, picture);
+        var recognisable = described is null || server.Targets.Store(described);
         return new SavedPage(version, recognisable);
     }
 }

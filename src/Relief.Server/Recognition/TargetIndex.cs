@@ -16,14 +16,25 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
     private Dictionary<string, string> _stamps = [];
     private string _version = "";
 
+    /// <summary>
+    /// The store is asked whether anything changed at most this often: asking costs a scan of the features table,
+    /// and other instances' changes then show within this delay, a change of this instance's at once.
+    /// </summary>
+    public static readonly TimeSpan CheckInterval = TimeSpan.FromMilliseconds(500);
+
+    private long _checkedAt = long.MinValue;
+
     public RecognitionIndex Current
     {
         get
         {
-            var version = features.Version();
             lock (_gate)
             {
+                var now = Environment.TickCount64;
+                if (_index is not null && now - _checkedAt < CheckInterval.TotalMilliseconds) return _index;
+                var version = features.Version();
                 if (_index is null || version != _version) Refresh(version);
+                _checkedAt = now;
                 return _index!;
             }
         }
@@ -50,10 +61,14 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
     public bool IsDescribed(string markerId) => features.Has(markerId);
 
     /// <summary>Computes and stores the features of a marker's picture; false when it has too few to be recognised.</summary>
-    public bool Describe(string markerId, GreyPicture picture)
+    public bool Describe(string markerId, GreyPicture picture) => Store(PictureFeatures.Compute(markerId, picture));
+
+    /// <summary>Stores features computed beforehand; false when they are too few to be recognised.</summary>
+    public bool Store(PictureFeatures described)
     {
-        var described = PictureFeatures.Compute(markerId, picture);
         features.Upsert(described);
+        lock (_gate)
+            _index?.Set(described);
         return described.Count >= RecognitionIndex.MinInliers;
     }
 

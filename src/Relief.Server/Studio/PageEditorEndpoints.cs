@@ -152,7 +152,8 @@ internal static class PageEditorEndpoints
                 <label>l <input name="largeur" value="{w:0.##}" size="4"></label><label>h <input name="hauteur" value="{h:0.##}" size="4"></label>
                 <button type="submit" class="secondaire">Placer</button></form>
               {Html.When(index > 0, Html.Of($"<form method=\"post\" action=\"/studio/pages/{id}/calques/{index}/monter\">{token}<button type=\"submit\" class=\"secondaire\">Monter</button></form>"))}
-              <form method="post" action="/studio/pages/{id}/calques/{index}/supprimer">{token}<button type="submit" class="secondaire">Supprimer</button></form></li>
+              <form method="post" action="/studio/pages/{id}/calques/{index}/supprimer">{token}<button type="submit" class="secondaire">Supprimer</button></form>
+              {Html.When(kind == "VideoMp4", ChromaEndpoints.Form(id, layout, index, token))}</li>
             """);
     }
 
@@ -226,7 +227,7 @@ internal static class PageEditorEndpoints
     }
 
     /// <summary>Applies a change to the draft's layers, checks the result and goes back to the page.</summary>
-    private static IResult Change(HttpContext context, ServerContext server, string id, Func<JsonArray, bool> change)
+    public static IResult Change(HttpContext context, ServerContext server, string id, Func<JsonArray, bool> change)
     {
         if (Drafts.Open(server, id) is not { } draft)
             return NotFound();

@@ -13,6 +13,7 @@ internal static class StudioEndpoints
         PagesEndpoints.Map(studio);
         NewPageEndpoints.Map(studio);
         PageEditorEndpoints.Map(studio);
+        ChromaEndpoints.Map(studio);
         PublishEndpoints.Map(studio);
         GamesEndpoints.Map(studio);
         ScansEndpoints.Map(studio);

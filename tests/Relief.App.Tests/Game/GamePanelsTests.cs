@@ -171,6 +171,47 @@ public sealed class GamePanelsTests : WidgetTestBase
         Assert.Equal("ville", _form.extraLabel.text);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void With_every_group_shown_each_field_lies_inside_the_card_clear_of_the_legend_and_the_buttons(int width, int height)
+    {
+        Host.SetScreenSize(width, height);
+        _form.init();
+        _panels.data.SetActive(true);
+        Host.Run(30);
+        static Rect Of(GameObject go) => go.GetComponent<RectTransform>()!.GetScreenRect();
+        static bool Inside(Rect inner, Rect outer) =>
+            inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+        static bool Apart(Rect a, Rect b) => a.yMin >= b.yMax - 0.5f || b.yMin >= a.yMax - 0.5f;
+        var card = _panels.data.transform.Find("Card")!;
+        var cardRect = Of(card.gameObject);
+        Assert.True(Inside(cardRect, new Rect(0, 0, width, height)), $"card {cardRect} off the screen");
+        var viewport = Of(card.Find("Rows")!.gameObject);
+        var legend = Of(card.Find("Legend")!.gameObject);
+        var send = Of(card.Find("Send")!.gameObject);
+        var groups = new[] { _form.go_email, _form.go_nom, _form.go_prenom, _form.go_societe, _form.go_telephone, _form.go_datenaissance, _form.go_extra };
+        foreach (var group in groups)
+        {
+            Assert.True(group!.activeInHierarchy);
+            var r = Of(group);
+            Assert.True(Inside(r, viewport), $"{group.name} {r} outside the rows {viewport}");
+            Assert.True(Apart(r, legend) && Apart(r, send), $"{group.name} {r} under the legend {legend} or the buttons {send}");
+        }
+        Assert.True(Apart(legend, send));
+    }
+
+    [Fact]
+    public void The_telephone_field_keeps_a_number_as_people_write_it()
+    {
+        _panels.data.SetActive(true);
+        Host.Step();
+        _form.if_telephone!.ActivateInputField();
+        Host.Input.TypeText("+33 (0)6 12-34.56.78");
+        Host.Step();
+        Assert.Equal("+33 (0)6 12-34.56.78", _form.if_telephone.text);
+    }
+
     [Fact]
     public void The_entry_address_escapes_every_value_so_none_adds_a_segment_a_query_or_a_separator()
     {

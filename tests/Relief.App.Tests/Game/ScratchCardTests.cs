@@ -228,6 +228,29 @@ public sealed class ScratchCardTests : WidgetTestBase
         }
     }
 
+    [Theory]
+    [InlineData("Bravo !")]
+    [InlineData("Pas de chance ! Laissez vos coordonnées pour participer au tirage au sort.")]
+    [InlineData("Pas de chance ! Laissez vos coordonnées pour participer au tirage au sort, qui aura lieu à la fin du mois parmi tous les participants.")]
+    public void The_reward_text_stands_clear_of_the_result_buttons_however_many_lines_it_takes(string reward)
+    {
+        var card = Card(Png("/front", 200, 100, 0.9f), Png("/back", 64, 32), win: false, draw: true);
+        card.reward_msg = reward;
+        Assert.True(Host.Settle(() => card.ScratchTexture is not null));
+        Stroke(At(card, 0.9f, 0.9f));
+        Host.Step();
+        Assert.True(card.boutonPerdu!.activeSelf);
+        var text = card.textGagne3D!.bounds;
+        var plate = card.textGagne3D.transform.Find("textGagne3DPlate")!.GetComponent<MeshRenderer>()!.bounds;
+        foreach (var button in new[] { card.boutonGagne!, card.boutonPerdu })
+        {
+            var face = button.GetComponentInChildren<MeshRenderer>(true)!.bounds;
+            Assert.True(face.min.Z >= plate.max.Z - 1e-4f || face.max.Z <= plate.min.Z + 1e-4f, $"button {face} over the text's plate {plate}");
+            Assert.True(face.min.Z >= text.max.Z || face.max.Z <= text.min.Z, $"button {face} over the text {text}");
+        }
+        Assert.True(plate.min.Z <= text.min.Z && plate.max.Z >= text.max.Z, $"text {text} outside its plate {plate}");
+    }
+
     [Fact]
     public void A_stroke_that_starts_off_the_card_paints_nothing_and_a_second_finger_stops_the_stroke()
     {
@@ -291,6 +314,21 @@ public sealed class ScratchCardTests : WidgetTestBase
         Stroke(At(card, 0.5f, 0.5f));
         Assert.Equal(share, card.TransparentShare);
         Assert.Empty(_playing);
+    }
+
+    [Fact]
+    public void An_error_game_whose_picture_is_mostly_transparent_is_never_revealed_as_a_win()
+    {
+        var card = Card(Png("/front", 200, 100, 0.9f), Png("/back", 64, 32), win: true, error: true);
+        Assert.True(Host.Settle(() => card.ScratchTexture is not null));
+        _error.SetActive(false);
+        Stroke(At(card, 0.5f, 0.5f));
+        Stroke(At(card, 0.9f, 0.9f));
+        Assert.False(card.IsRevealed);
+        Assert.False(card.bravo!.activeSelf);
+        Assert.False(card.fireworks!.activeSelf);
+        Assert.False(card.boutonGagne!.activeSelf);
+        Assert.True(card.errorOccurFlag!.activeSelf);
     }
 
     [Fact]

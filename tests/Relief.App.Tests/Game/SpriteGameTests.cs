@@ -115,4 +115,33 @@ public sealed class SpriteScratchCardTests : IDisposable
         Assert.True(card.IsRevealed);
         Assert.Null(card.ScratchTexture);
     }
+
+    [Theory]
+    [InlineData(true, true, "bravo")]
+    [InlineData(false, true, "perdu")]
+    [InlineData(false, false, null)]
+    public void The_reveal_shows_the_decoration_of_the_result_and_a_loss_without_one_shows_none(bool win, bool withLoss, string? shown)
+    {
+        var cover = new Texture2D(100, 100);
+        cover.Fill(Color.white);
+        var go = new GameObject("card");
+        go.AddComponent<SpriteRenderer>().sprite = Sprite.Create(cover, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 1f);
+        var card = go.AddComponent<Grattage>();
+        card.imageResult = new Texture2D(4, 4);
+        card.reussite = win;
+        card.bravo = new GameObject("bravo");
+        card.bravo.SetActive(false);
+        if (withLoss)
+        {
+            card.perdu = new GameObject("perdu");
+            card.perdu.SetActive(false);
+        }
+        _host.Step();
+        card.toutdecouvert();
+        _host.Step();
+        Assert.True(card.IsRevealed);
+        var decorations = Enumerable.Range(0, go.transform.childCount).Select(i => go.transform.GetChild(i).gameObject.name)
+            .Where(n => n.StartsWith("bravo", StringComparison.Ordinal) || n.StartsWith("perdu", StringComparison.Ordinal)).ToList();
+        Assert.Equal(shown is null ? [] : [shown + "(Clone)"], decorations);
+    }
 }

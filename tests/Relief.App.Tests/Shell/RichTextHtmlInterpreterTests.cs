@@ -65,6 +65,8 @@ public sealed class RichTextHtmlInterpreterTests
         Assert.Equal("<b>a<b>b", swap.Interpret("<b>a<i>b"));
         var none = new RichTextHtmlInterpreter { tags = [] };
         Assert.Equal("gras", none.Interpret("<strong>gras</strong>"));
+        var breaks = new RichTextHtmlInterpreter { tags = [new Tag("<hr>", "\\n——\\n")] };
+        Assert.Equal("a\n——\nb", breaks.Interpret("a<hr>b"));
     }
 
     private static readonly string[] Pieces =

@@ -56,7 +56,7 @@ public sealed partial class SplashTimerTests : IDisposable
         first.LoadScene("Splash");
         Splash();
         first.Step();
-        var id = PlayerPrefs.GetString(SplashTimer.UserIdKey);
+        var id = PlayerPrefs.GetString(UserIdentity.Key);
         Assert.Matches(LowerCaseV4(), id);
         Assert.Equal(36, id.Length);
         Assert.Contains("UserGUID: " + id, first.Log.Lines);
@@ -70,7 +70,7 @@ public sealed partial class SplashTimerTests : IDisposable
         second.LoadScene("Splash");
         Splash();
         second.Step();
-        Assert.Equal(id, PlayerPrefs.GetString(SplashTimer.UserIdKey));
+        Assert.Equal(id, PlayerPrefs.GetString(UserIdentity.Key));
         Assert.Contains("UserGUID: " + id, second.Log.Lines);
     }
 
@@ -79,12 +79,12 @@ public sealed partial class SplashTimerTests : IDisposable
     {
         var host = Start();
         host.LoadScene("Splash");
-        PlayerPrefs.SetInt(SplashTimer.UserIdKey, 7);
+        PlayerPrefs.SetInt(UserIdentity.Key, 7);
         Splash();
         host.Step();
         Assert.Contains("UserGUID: kelmarUser", host.Log.Lines);
-        Assert.Equal(7, PlayerPrefs.GetInt(SplashTimer.UserIdKey));
-        Assert.Equal("", PlayerPrefs.GetString(SplashTimer.UserIdKey, ""));
+        Assert.Equal(7, PlayerPrefs.GetInt(UserIdentity.Key));
+        Assert.Equal("", PlayerPrefs.GetString(UserIdentity.Key, ""));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed partial class SplashTimerTests : IDisposable
         // Retried every frame, said once a second: 2.5 s give the first line and two more.
         Assert.Equal(3, host.Log.Lines.Count(l => l == SplashTimer.NoConnectionLog));
         // The identifier and the clean-up do not wait for the network.
-        Assert.True(PlayerPrefs.HasKey(SplashTimer.UserIdKey));
+        Assert.True(PlayerPrefs.HasKey(UserIdentity.Key));
 
         _online = true;
         host.Step();

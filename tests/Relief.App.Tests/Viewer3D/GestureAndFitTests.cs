@@ -231,4 +231,26 @@ public sealed class GestureAndFitTests : IDisposable
         slider.Reset();
         Assert.Equal(Vector3.Zero, copy.transform.position);
     }
+
+    [Fact]
+    public void A_slide_shown_by_a_camera_keeps_the_object_under_the_finger()
+    {
+        var camera = new GameObject("viewer").AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.transform.position = new Vector3(0f, 0f, -10f);
+        var frame = Box("frame", new Vector3(8f, 4f, 1f));
+        var moved = Box("moved", new Vector3(1f, 1f, 1f));
+        moved.AddComponent<TranslateObject>().Bind(frame.GetComponent<Renderer>()!, moved.transform,
+            moved.GetComponent<Renderer>()!, camera);
+        var copy = Object.Instantiate(moved); // bound before it wakes, as a scene builds it
+        Object.DestroyImmediate(moved);
+        var slider = copy.GetComponent<TranslateObject>()!;
+        _host.Step();
+        var before = camera.WorldToScreenPoint(copy.transform.position);
+        slider.enabled = true;
+        Drag(30, -20, 2);
+        var after = camera.WorldToScreenPoint(copy.transform.position);
+        Assert.Equal(60f, after.X - before.X, 1);
+        Assert.Equal(-40f, after.Y - before.Y, 1);
+    }
 }

@@ -103,6 +103,8 @@ public sealed class AudioAndChromaWidgetTests(MediaServerFixture media) : IClass
         { "", false, 0f, 0f, 0f },
         { "#12345", false, 0f, 0f, 0f },
         { "vert", false, 0f, 0f, 0f },
+        { "00FF00", false, 0f, 0f, 0f },
+        { "bad", false, 0f, 0f, 0f },
     };
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Text;
 using Relief.Ar;
+using Relief.Engine.Platform;
 using Relief.App.Tests.Widgets;
 using Relief.Engine.Rendering;
 using Relief.Scenes;
@@ -187,12 +188,15 @@ public sealed class ContentControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_user_identifier_defaults_and_the_start_up_app_name_replaces_the_scene_one()
+    public void A_run_started_in_the_ar_scene_makes_this_install_s_identifier_and_the_start_up_app_name_replaces_the_scene_one()
     {
-        Assert.Equal(ContentManager2.DefaultUser, _controller.UserGUID);
+        var id = _controller.UserGUID;
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
+        Assert.Equal(id, PlayerPrefs.GetString(Relief.Shell.UserIdentity.Key));
+        Assert.Equal(id, Object.FindObjectOfType<CaptureAndSendScreen>()!.UDID_User);
         Assert.Equal(ArScene.AppName, _controller.appName);
         Recognise("x");
-        Assert.Contains($"URL = {_server.Url("/")}index.php?/WSC/get_content/m1/{ArScene.AppName}/kelmarUser/", _host.Log.Lines);
+        Assert.Contains($"URL = {_server.Url("/")}index.php?/WSC/get_content/m1/{ArScene.AppName}/{id}/", _host.Log.Lines);
 
         ContentManager2.baseName = "other-app";
         try
@@ -200,6 +204,7 @@ public sealed class ContentControllerTests : IDisposable
             _host.LoadScene(ArScene.Demo);
             _host.Run(2);
             Assert.Equal("other-app", Object.FindObjectOfType<ContentManager2>()!.appName);
+            Assert.Equal(id, Object.FindObjectOfType<ContentManager2>()!.UserGUID);
         }
         finally
         {

@@ -194,11 +194,55 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("detected new Marker", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_view_runs_while_a_camera_opens_says_so_and_then_films_or_says_why_not()
+    {
+        // A link to a pipe with no writer: opening it hangs (the link has a length of its own, so it gets that far).
+        var fifo = Path.Combine(_folder, "camera.fifo");
+        System.Diagnostics.Process.Start("mkfifo", [fifo]).WaitForExit();
+        var hanging = Path.Combine(_folder, "hanging.avi");
+        File.CreateSymbolicLink(hanging, "camera.fifo");
+        CameraChoice.Install("file:" + hanging, 60f, _address);
+        _host.LoadScene(ArScene.Demo);
+        Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
+        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        try
+        {
+            Assert.True(RecognitionService.Current.camera is VideoCameraSource { opening: true }, "the frame loop waited for the camera");
+            Assert.StartsWith("Ouverture de la caméra… (vidéo hanging.avi)", status.text);
+            Assert.Equal(640f / 480f, RecognitionService.Current.camera.aspect);
+            Assert.True(_host.Settle(() => RecognitionService.Current.simulatedCamera is not null));
+            Assert.StartsWith("La vidéo « hanging.avi » ne peut pas être lue", status.text);
+            Assert.DoesNotContain("Ouverture", status.text);
+        }
+        finally
+        {
+            // The abandoned opening still waits for a writer, holding the video library's lock on opening files:
+            // a writer that comes and goes lets it end.
+            var writer = new Thread(() => new FileStream(fifo, FileMode.Open, FileAccess.Write).Dispose()) { IsBackground = true };
+            writer.Start();
+            writer.Join(5000);
+        }
+
+        // A camera that opens is filmed with, once its first frame is in.
+        var (_, page) = DemoPage(0);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { frameCount = 10, seed = 2 });
+        page.Dispose();
+        var path = clip.Write(Path.Combine(_folder, "page.avi"));
+        CameraChoice.Install("file:" + path, 60f, _address);
+        Assert.True(_host.Settle(() => status.text.StartsWith("Caméra : vidéo page.avi.", StringComparison.Ordinal)));
+        var source = Assert.IsType<VideoCameraSource>(RecognitionService.Current.camera);
+        Assert.True(source.frameCount > 0);
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("camera: vidéo page.avi, ", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> Unopenable() => new()
     {
         { "file:/nonexistent/clip.avi", "est introuvable" },
         { "corrupt", "ne peut pas être lue" },
         { "webcam:57", "introuvable ou déjà utilisée" },
+        // Opening a pipe with no writer never returns.
+        { "pipe", "n'est pas un fichier vidéo" },
     };
 
     [Theory]
@@ -211,15 +255,21 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
             File.WriteAllBytes(path, [.. "RIFF\0\0\0\0AVI LIST"u8.ToArray(), .. new byte[4096]]);
             spec = "file:" + path;
         }
+        if (spec == "pipe")
+        {
+            var path = Path.Combine(_folder, "camera.fifo");
+            System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit();
+            spec = "file:" + path;
+        }
         CameraChoice.Install(spec, 60f, _address);
         _host.LoadScene(ArScene.Demo);
         _host.Step();
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
+        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
 
-        Assert.NotNull(RecognitionService.Current.simulatedCamera);
+        Assert.True(_host.Settle(() => RecognitionService.Current.simulatedCamera is not null));
         Assert.Contains(message, CameraChoice.notice);
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("camera: ", StringComparison.Ordinal) && l.Contains(message));
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
         Assert.StartsWith(CameraChoice.notice!, status.text);
         // Still usable: the simulated camera finds a page.
         RecognitionService.Current.simulatedCamera!.AimAt(0);

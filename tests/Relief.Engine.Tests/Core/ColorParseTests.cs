@@ -10,7 +10,6 @@ public sealed class ColorParseTests
         { "#f008", (0xFF, 0, 0, 0x88) },
         { "#11223344", (0x11, 0x22, 0x33, 0x44) },
         { "  #C8553D ", (0xC8, 0x55, 0x3D, 0xFF) },
-        { "C8553D", (0xC8, 0x55, 0x3D, 0xFF) },
         { "red", (0xFF, 0, 0, 0xFF) },
         { "Teal", (0, 0x80, 0x80, 0xFF) },
         { null, null },
@@ -25,6 +24,10 @@ public sealed class ColorParseTests
         { "# 12345", null },
         { "beige-ish", null },
         { "rouge", null },
+        { "C8553D", null },
+        { "bad", null },
+        { "add", null },
+        { "00FF00", null },
     };
 
     [Theory]

@@ -37,21 +37,50 @@ public sealed class SettingsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("firstTime"));
     }
 
-    [Fact]
-    public void A_damaged_settings_file_starts_empty_with_a_log_line_and_is_replaced_on_save()
+    public static TheoryData<string, string?, string> Damaged => new()
+    {
+        // what is on disk, the user id still read from it, what the log says
+        { "{ \"UserGUID\": \"x", null, "not JSON" },
+        { "[\"UserGUID\", \"abc\"]", null, "not a JSON object" },
+        { "{ \"UserGUID\": \"abc\", \"volume\": { \"level\": 1 }, \"on\": true }", "abc", "values no setting holds: volume, on" },
+        { "{ \"firstTime\": null, \"UserGUID\": \"abc\", \"volume\": [0.5] }", "abc", "values no setting holds: firstTime, volume" },
+        { "folder", null, "a folder stands where the settings file belongs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_settings_file_is_moved_aside_whole_the_rest_read_and_the_user_told_once(string onDisk, string? userId, string logged)
     {
         var file = Path.Combine(EnginePaths.Under(_root).ConfigDirectory, "settings.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "{ \"UserGUID\": \"x");
+        if (onDisk == "folder")
+        {
+            Directory.CreateDirectory(file);
+            File.WriteAllText(Path.Combine(file, "inside"), "kept");
+        }
+        else File.WriteAllText(file, onDisk);
         using (var host = NewHost())
         {
-            Assert.False(PlayerPrefs.HasKey("UserGUID"));
-            Assert.Contains(host.Log.Lines, l => l.Contains("stored settings unreadable"));
-            PlayerPrefs.SetString("UserGUID", "new");
+            Assert.Equal(userId ?? "default", PlayerPrefs.GetString("UserGUID", "default"));
+            Assert.Equal(0, PlayerPrefs.GetInt("firstTime"));
+            Assert.Equal(["settings"], DataResets.Current.Take());
+            Assert.Contains(host.Log.Lines, l => l.Contains(logged) && l.Contains("settings.json.unreadable-"));
+            PlayerPrefs.SetInt("firstTime", 1);
             PlayerPrefs.Save();
+            Assert.Empty(DataResets.Current.Take());
         }
-        Assert.Contains("\"new\"", File.ReadAllText(file));
-        Assert.False(File.Exists(file + ".tmp"));
+        // What the user had is kept as it was found, beside the new file.
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!, "settings.json.unreadable-*"));
+        if (onDisk == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        else Assert.Equal(onDisk, File.ReadAllText(aside));
+
+        using (NewHost())
+        {
+            Assert.Equal(userId ?? "default", PlayerPrefs.GetString("UserGUID", "default"));
+            Assert.Equal(1, PlayerPrefs.GetInt("firstTime"));
+            Assert.Empty(DataResets.Current.Take());
+        }
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(file)!, "settings.json.unreadable-*"));
     }
 
     [Fact]

@@ -52,6 +52,7 @@ public sealed class ModelImporterTests : IDisposable
     [InlineData("Kaydara FBX Binary  \0\u001a\0", "fbx")]
     [InlineData("; FBX 7.4.0 project file\nFBXHeaderExtension: {", "fbx")]
     [InlineData("ply\nformat ascii 1.0\nelement vertex 3\n", "ply")]
+    [InlineData("solid made by a binary exporter\0\0\0", null)]
     [InlineData("solid cube\n facet normal 0 0 1\n", "stl")]
     [InlineData("\u0089PNG\r\n\u001a\n\0\0\0\rIHDR", null)]
     [InlineData("\u00ff\u00d8\u00ff\u00e0\0\u0010JFIF", null)]
@@ -60,6 +61,48 @@ public sealed class ModelImporterTests : IDisposable
     [InlineData("", null)]
     public void The_format_is_told_from_the_bytes(string header, string? expected) =>
         Assert.Equal(expected, ModelFormat.Sniff(Encoding.Latin1.GetBytes(header)));
+
+    private const string PlyTriangle = "ply\nformat ascii 1.0\ncomment one triangle\nelement vertex 3\nproperty float x\nproperty float y\n" +
+                                       "property float z\nelement face 1\nproperty list uchar int vertex_indices\nend_header\n0 0 0\n1 0 0\n0 1 0\n3 0 1 2\n";
+
+    /// <summary>A PLY cut anywhere in its header, and headers that do not parse, are refused before the importer runs.</summary>
+    [Fact]
+    public void A_ply_header_that_is_cut_or_does_not_parse_is_refused_at_once()
+    {
+        Assert.Null(ModelFormat.HeaderProblem("ply", Encoding.ASCII.GetBytes(PlyTriangle)));
+        var end = PlyTriangle.IndexOf("end_header", StringComparison.Ordinal) + "end_header".Length;
+        for (var cut = 4; cut <= end; cut++)
+            Assert.NotNull(ModelFormat.HeaderProblem("ply", Encoding.ASCII.GetBytes(PlyTriangle[..cut])));
+        (string line, string bad)[] spoiled =
+        [
+            ("format ascii 1.0", "format ascii 2.0"), ("element vertex 3", "element vertex -3"), ("element vertex 3", "elephant vertex 3"),
+            ("property float x", "property float"), ("property float x", "property quaternion x"),
+        ];
+        foreach (var (line, bad) in spoiled)
+            Assert.NotNull(ModelFormat.HeaderProblem("ply", Encoding.ASCII.GetBytes(PlyTriangle.Replace(line, bad))));
+
+        var cutFile = _folder.Write("cut.fbx", PlyTriangle[..60]);
+        Assert.Contains("PLY header", Assert.Throws<ModelImportException>(() => ModelImporter.Parse(cutFile, new ModelImportLimits())).Message);
+        Assert.NotNull(Import(_folder.Write("whole.fbx", PlyTriangle)));
+    }
+
+    [Fact]
+    public void A_binary_stl_is_read()
+    {
+        var stl = new byte[84 + 2 * 50];
+        Encoding.ASCII.GetBytes("solid exporters write this in binary files too").CopyTo(stl, 0);
+        BitConverter.GetBytes(2u).CopyTo(stl, 80);
+        float[][] triangles = [[0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 1, 0], [0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1, 0]];
+        for (var t = 0; t < 2; t++)
+            for (var f = 0; f < 12; f++)
+                BitConverter.GetBytes(triangles[t][f]).CopyTo(stl, 84 + t * 50 + f * 4);
+
+        Assert.Equal("stl", ModelFormat.Sniff(stl.AsSpan(0, 100), stl.Length));
+        Assert.Null(ModelFormat.Sniff(stl.AsSpan(0, 100), stl.Length + 1));
+        var root = Import(_folder.Write("binary.fbx", stl));
+        var mesh = Assert.Single(root!.GetComponentsInChildren<MeshFilter>()).sharedMesh!;
+        Assert.Equal(6, mesh.triangles.Length);
+    }
 
     [Fact]
     public void A_collada_file_cached_as_fbx_imports_with_its_nodes_materials_and_playing_animation()

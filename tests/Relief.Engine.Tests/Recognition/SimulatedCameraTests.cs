@@ -85,6 +85,27 @@ public class SimulatedCameraTests
         Assert.DoesNotContain((Color32)Color.blue, cam.frame.Pixels32.ToArray());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Smoothed_edges_blend_the_picture_into_the_desk_and_leave_the_rest_untouched(bool smooth)
+    {
+        var cam = Camera();
+        cam.AimAt(2);
+        var renderer = new DeskRenderer { smoothEdges = smooth };
+        renderer.SetPictures(cam.desk);
+        var frame = new Texture2D(640, 360);
+        renderer.Render(frame, cam.view);
+        var row = frame.Pixels32.Slice(frame.height / 2 * frame.width, frame.width).ToArray();
+        var blue = (Color32)Color.blue;
+        var edge = Array.FindLastIndex(row, frame.width / 2, frame.width / 2 + 1, c => !c.Equals(blue));
+        // Left of the picture's edge: desk; the edge pixel itself mixes desk and blue when smoothed.
+        var blended = row[edge].b > row[edge - 3].b && row[edge].b < 255 && row[edge].r < row[edge - 3].r;
+        Assert.Equal(smooth, blended);
+        Assert.Equal(blue, row[frame.width / 2]);
+        Assert.Equal(row[edge - 3], row[edge - 4]);
+    }
+
     [Fact]
     public void A_portrait_screen_gives_a_portrait_frame_with_the_long_side_field_of_view()
     {

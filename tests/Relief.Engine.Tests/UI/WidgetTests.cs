@@ -144,6 +144,7 @@ public class InputFieldTests : UiFixture
     {
         { InputField.ContentType.EmailAddress, "jé@a@b..c d", "j@ab.cd" },
         { InputField.ContentType.Pin, "12a-3.4", "1234" },
+        { InputField.ContentType.TelephoneNumber, "+33 (0)6 12-34.56+x#", "+33 (0)6 12-34.56" },
         { InputField.ContentType.IntegerNumber, "-12-3", "-123" },
         { InputField.ContentType.Standard, "a\tb", "ab" },
     };

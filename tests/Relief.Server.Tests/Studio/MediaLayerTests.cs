@@ -89,6 +89,61 @@ public sealed class MediaLayerTests(StudioServerFixture fixture, Chromium chromi
         }
     }
 
+    [Fact]
+    public async Task A_video_is_keyed_with_the_colour_picked_on_its_poster()
+    {
+        var folder = TempFolder.Create("media-chroma");
+        try
+        {
+            var video = Ffmpeg(folder, "fond.mkv", "-f", "lavfi", "-i", "color=c=0x00FF00:size=320x240:rate=10:duration=1",
+                "-vf", "drawbox=x=110:y=70:w=100:h=100:color=red:t=fill", "-c:v", "mpeg4");
+            var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+            await page.GetByRole(AriaRole.Link, new() { Name = "Nouvelle page" }).First.ClickAsync();
+            await page.GetByLabel("Titre").FillAsync("Sur scène");
+            await page.GetByLabel("Image de la page imprimée").SetInputFilesAsync(Page(folder));
+            await page.GetByRole(AriaRole.Button, new() { Name = "Envoyer et noter" }).ClickAsync();
+            await page.WaitForURLAsync("**/studio/pages/*");
+            var id = page.Url.Split('/')[^1];
+            await Chromium.Draw(page, 0.1, 0.2, 0.7, 0.5);
+            await page.GetByLabel("Type").SelectOptionAsync("video");
+            await page.Locator("input[name=fichier]").SetInputFilesAsync(video);
+            await page.GetByRole(AriaRole.Button, new() { Name = "Ajouter le calque" }).ClickAsync();
+
+            // A click on the poster's green corner picks the key colour; one on the red square would not be green.
+            var poster = page.Locator("form.incrustation img.pipette");
+            await poster.WaitForAsync();
+            await page.WaitForFunctionAsync("() => document.querySelector('img.pipette').complete");
+            var box = (await poster.BoundingBoxAsync())!;
+            await poster.ClickAsync(new() { Position = new() { X = box.Width * 0.5f, Y = box.Height * 0.5f } });
+            Assert.Matches("^#[e-f][0-9a-f][0-3][0-9a-f][0-3][0-9a-f]$", await page.GetByLabel("Couleur du fond").InputValueAsync());
+            await poster.ClickAsync(new() { Position = new() { X = box.Width * 0.05f, Y = box.Height * 0.05f } });
+            var picked = await page.GetByLabel("Couleur du fond").InputValueAsync();
+            Assert.Matches("^#[0-3][0-9a-f][e-f][0-9a-f][0-3][0-9a-f]$", picked);
+            Assert.True(await page.GetByLabel("Incruster le fond").IsCheckedAsync());
+            await page.GetByLabel("Tolérance").FillAsync("4");
+            await page.GetByRole(AriaRole.Button, new() { Name = "Incruster", Exact = true }).ClickAsync();
+            await page.WaitForURLAsync($"**/studio/pages/{id}");
+
+            var assets = JsonNode.Parse(fixture.Context.Drafts.All().Single(d => d.Id == id).Document)!["data"]!["layouts"]![0]!["content"]!["file"]!["assets"]!;
+            Assert.Equal((1, picked.ToUpperInvariant(), "4"),
+                (assets["isChromakey"]!.GetValue<int>(), assets["chroma_color"]!.GetValue<string>(), assets["chroma_tolerance"]!.GetValue<string>()));
+            Assert.True(await page.GetByLabel("Incruster le fond").IsCheckedAsync());
+
+            using var client = fixture.Client();
+            await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+            foreach (var (colour, tolerance) in new[] { ("vert", "3"), ("#00FF00", "2,5"), ("#00FF00", "11") })
+            {
+                using var refused = await client.Post($"studio/pages/{id}/calques/0/incrustation",
+                    ("jeton", await client.Token($"studio/pages/{id}")), ("incruster", "1"), ("couleur", colour), ("tolerance", tolerance));
+                Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            }
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
+    }
+
     public static TheoryData<string, string, string> Unplayable => new()
     {
         { "video", "texte.avi", "pas pu être lu comme une vidéo" },

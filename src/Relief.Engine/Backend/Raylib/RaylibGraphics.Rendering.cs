@@ -36,6 +36,17 @@ internal sealed partial class RaylibGraphics
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GlGetIntegerv(uint name, int* value);
+
+    /// <summary>Samples a pixel of the window's framebuffer: 1 when the device gave no multisampling.</summary>
+    internal unsafe int WindowSamples()
+    {
+        var samples = 0;
+        GlGetIntegerv(0x80A9, &samples);
+        return Math.Max(1, samples);
+    }
+
     /// <summary>Compiles every built-in shader's program; one that fails falls back to raylib's default shader.</summary>
     private void LoadShaders()
     {

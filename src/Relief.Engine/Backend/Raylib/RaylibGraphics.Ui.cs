@@ -14,13 +14,7 @@ internal sealed partial class RaylibGraphics
     private readonly Font?[] _uiFonts = new Font?[4];
     private readonly Stack<Rect> _uiClips = new();
 
-    /// <summary>Latin-1, Latin Extended-A (œ, Œ, Ÿ), general punctuation (’ « » … – —), €, ™.</summary>
-    private static readonly int[] UiCodepoints = Enumerable.Range(32, 95)
-        .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
-        .Concat(Enumerable.Range(0x2010, 0x203A - 0x2010 + 1))
-        .Concat(Enumerable.Range(0x2190, 4))
-        .Concat([0x20AC, 0x2122, 0x2212, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6])
-        .ToArray();
+    private static readonly int[] UiCodepoints = FontLibrary.Codepoints.ToArray();
 
     public void BeginUi()
     {

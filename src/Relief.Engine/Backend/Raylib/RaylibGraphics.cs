@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Relief.Engine.Core;
+using Relief.Engine.UI;
 using Color = Relief.Engine.Core.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -15,11 +16,10 @@ internal sealed partial class RaylibGraphics : IGraphicsBackend
     internal void LoadDefaults()
     {
         LoadShaders();
-        const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        var dejaVu = FontLibrary.PathOf(FontStyle.Normal);
         if (!File.Exists(dejaVu)) return;
-        // The glyphs French needs, beyond ASCII.
-        var chars = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60))
-            .Concat("œŒ€’‘“”…–—«»".Select(c => (int)c)).ToArray();
+        // Labels in the world draw the same characters as the UI: a glyph left out would print as "?".
+        var chars = FontLibrary.Codepoints.ToArray();
         _font = RL.LoadFontEx(dejaVu, 64, chars, chars.Length);
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _fontLoaded = _font.Texture.Id != 0;

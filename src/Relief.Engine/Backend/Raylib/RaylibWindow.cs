@@ -39,6 +39,8 @@ internal sealed class RaylibWindow
 
     public int Run(EngineContext ctx, EngineOptions options)
     {
+        var samples = Graphics.WindowSamples();
+        ctx.Log.Write(samples > 1 ? $"window: {samples}x multisampling" : "window: no multisampling on this device");
         if (_inputProblem is not null)
             ctx.Log.Write($"window input read once per frame ({_inputProblem}): quick clicks and key taps may be lost");
         var frames = 0;

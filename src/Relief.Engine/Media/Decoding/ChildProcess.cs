@@ -136,12 +136,14 @@ internal sealed class ChildProcess : IDisposable
         _process.Dispose();
     }
 
-    /// <summary>Ends the program now (its tree too); its streams end, and disposing still comes after.</summary>
+    /// <summary>Ends the program now; its streams end, and disposing still comes after.</summary>
     public void Kill()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            // The programs started here start none of their own. A whole-tree kill first stops each process and
+            // can leave one stopped for good when it exits meanwhile (it ends itself at its own limits).
+            if (!_process.HasExited) _process.Kill();
             _process.WaitForExit(2000);
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)

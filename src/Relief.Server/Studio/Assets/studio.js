@@ -75,3 +75,24 @@
     form.submit();
   });
 })();
+
+// A video layer's key colour: the pixel clicked on its poster, read from the picture itself.
+(function () {
+  "use strict";
+  function hex(v) { return (v < 16 ? "0" : "") + v.toString(16); }
+  document.querySelectorAll("img.pipette").forEach(function (picture) {
+    picture.addEventListener("click", function (event) {
+      var box = picture.getBoundingClientRect();
+      var x = Math.floor((event.clientX - box.left) / box.width * picture.naturalWidth);
+      var y = Math.floor((event.clientY - box.top) / box.height * picture.naturalHeight);
+      var canvas = document.createElement("canvas");
+      canvas.width = picture.naturalWidth; canvas.height = picture.naturalHeight;
+      var context = canvas.getContext("2d");
+      context.drawImage(picture, 0, 0);
+      var p = context.getImageData(x, y, 1, 1).data;
+      var form = picture.closest("form");
+      form.elements.couleur.value = "#" + hex(p[0]) + hex(p[1]) + hex(p[2]);
+      form.elements.incruster.checked = true;
+    });
+  });
+})();
