@@ -50,7 +50,8 @@ internal sealed class ContentDocumentReader
     private readonly JsonToken[] _slots = new JsonToken[(int)S.Count];
     private readonly byte[] _name = new byte[128];
     private byte[] _text = [];
-    private int _dataCollectCount;
+    // The keys of "data_collect" in document order, as they stand in the text.
+    private readonly List<JsonToken> _collectKeys = [];
     // Where the text the reader walks starts in the document: not 0 when the layouts are read again by themselves.
     private int _base;
     private JsonToken _layouts;
@@ -62,19 +63,19 @@ internal sealed class ContentDocumentReader
     public void Read(string? text, IContentLayers layers)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("the document is empty");
-        int length;
+        // Room for the longest encoding, so the text is transcoded in one pass and never counted first.
+        _text = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(text.Length));
         try
         {
-            length = StrictUtf8.GetByteCount(text);
-        }
-        catch (EncoderFallbackException e)
-        {
-            throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
-        }
-        _text = ArrayPool<byte>.Shared.Rent(length);
-        try
-        {
-            StrictUtf8.GetBytes(text, _text);
+            int length;
+            try
+            {
+                length = StrictUtf8.GetBytes(text, _text);
+            }
+            catch (EncoderFallbackException e)
+            {
+                throw new JsonReadException("the document holds text that is not valid Unicode: " + e.Message, e);
+            }
             _layers = layers;
             Read(_text.AsSpan(0, length));
         }
@@ -89,7 +90,7 @@ internal sealed class ContentDocumentReader
     private void Read(ReadOnlySpan<byte> utf8)
     {
         Array.Clear(_slots);
-        _dataCollectCount = 0;
+        _collectKeys.Clear();
         _layouts = default;
         _handed = null;
         _base = 0;
@@ -348,20 +349,16 @@ internal sealed class ContentDocumentReader
     private void ReadDataCollect(ref Utf8JsonReader r)
     {
         r.Read();
-        Clear(S.DataCollect, S.DateNaissance);
+        Clear(S.Email, S.DateNaissance);
         if (!ObjectStart(ref r)) return;
-        var start = _base + (int)r.TokenStartIndex;
-        var count = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            count++;
+            _collectKeys.Add(new JsonToken(JsonTokenKind.String, _base + (int)r.TokenStartIndex + 1, r.ValueSpan.Length, r.ValueIsEscaped));
             var k = Match(Name(ref r), CollectKeys);
             r.Read();
             if (k >= 0) _slots[(int)S.Email + k] = Token(ref r);
             else r.Skip();
         }
-        _slots[(int)S.DataCollect] = new JsonToken(JsonTokenKind.Object, start, _base + (int)r.BytesConsumed - start);
-        _dataCollectCount = count;
     }
 
     /// <summary>A section of plain values: clears its slots, then reads those it finds if it is an object.</summary>
@@ -419,7 +416,7 @@ internal sealed class ContentDocumentReader
     private void Clear(S first, S last)
     {
         _slots.AsSpan((int)first, last - first + 1).Clear();
-        if (first <= S.DataCollect && last >= S.DataCollect) _dataCollectCount = 0;
+        if (first <= S.Email && last >= S.Email) _collectKeys.Clear();
     }
 
     /// <summary>The value the reader is at, passed over.</summary>
@@ -452,7 +449,7 @@ internal sealed class ContentDocumentReader
     public JsonToken this[S slot] => _slots[(int)slot];
 
     /// <summary>The number of keys of "data_collect" (0 when it is not an object).</summary>
-    public int DataCollectCount => _dataCollectCount;
+    public int DataCollectCount => _collectKeys.Count;
 
     /// <summary>
     /// Adds <paramref name="prefix"/> followed by each key of "data_collect", in document order, to
@@ -460,19 +457,13 @@ internal sealed class ContentDocumentReader
     /// </summary>
     public string? DataCollectKeys(List<string> lines, string prefix)
     {
-        var collect = this[S.DataCollect];
-        if (collect.Kind != JsonTokenKind.Object) return null;
-        var r = new Utf8JsonReader(_text.AsSpan(collect.Start, collect.Length), isFinalBlock: true, new JsonReaderState(Options));
-        r.Read();
         string? seventh = null;
-        var position = 0;
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        for (var i = 0; i < _collectKeys.Count; i++)
         {
-            var line = r.ValueIsEscaped ? prefix + r.GetString() : Line(prefix, r.ValueSpan);
+            var key = _collectKeys[i];
+            var line = key.Escaped ? prefix + Unescaped(key) : Line(prefix, _text.AsSpan(key.Start, key.Length));
             lines.Add(line);
-            if (++position == 7) seventh = line[prefix.Length..];
-            r.Read();
-            r.Skip();
+            if (i == 6) seventh = line[prefix.Length..];
         }
         return seventh;
     }

@@ -21,7 +21,7 @@ internal enum ContentSlot
     Statut, Reglement, Optin, Token, Rejouer, CodeErreur, Erreur,
     WonId, WonName, WonRewardMsg, WonLinkOfReward, WonSource, WonThumb,
     LostTirage, LostSource, LostThumb, LostRecupMailTirage,
-    DataCollect, Email, Nom, Prenom, Societe, Telephone, DateNaissance,
+    Email, Nom, Prenom, Societe, Telephone, DateNaissance,
 
     // The document's own keys, outside every layout.
     TargetWidth, TargetHeight, TargetUrl, TargetThumbUrl, TargetLowLodUrl, NbLayouts,

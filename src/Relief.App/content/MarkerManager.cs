@@ -44,7 +44,7 @@ public sealed class MarkerManager : IContentLayers
         try
         {
             _reader.Read(str, this);
-            foreach (var line in _log) Debug.Log(line);
+            Debug.LogLines(_log);
             if (_failure is { } failure) ExceptionDispatchInfo.Throw(failure);
             return 0;
         }

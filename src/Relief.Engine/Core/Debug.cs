@@ -7,6 +7,13 @@ public static class Debug
     public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Warning);
     public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Error);
 
+    /// <summary>Routine lines written together: one look-up of the engine and one hold of its log for all of them.</summary>
+    public static void LogLines(IReadOnlyList<string> lines)
+    {
+        if (EngineContext.CurrentOrNull is { } engine) engine.Log.Write(lines);
+        else foreach (var line in lines) Console.WriteLine(line);
+    }
+
     public static void LogException(Exception e, string? where = null) =>
         Write(where is null ? $"{e.GetType().Name}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}", LogLevel.Error);
 

@@ -18,7 +18,7 @@ internal static class DemoCatalogue
     public const string CalendarMarkerId = "0508d3fbd2b042289ebd6a679f5930a8";
 
     /// <summary>Bump when the generated media change, so cached files are made again.</summary>
-    private const string MediaVersion = "4";
+    private const string MediaVersion = "5";
 
     private const double PageWidth = 210;
     private const double PageHeight = 297;
@@ -38,17 +38,17 @@ internal static class DemoCatalogue
 
     private static readonly DemoMarker[] Markers =
     [
-        new(ImagesMarkerId, "Panorama (images)", "demo:images", "RELIEF MAGAZINE", "PANORAMA DES ALPES", Rgb.Hex(0x2D6A8E), ImagesLayers, []),
-        new(VideoMarkerId, "Le film du mois (vidéo, son)", "demo:video-audio", "RELIEF CINEMA", "LE FILM DU MOIS", Rgb.Hex(0x8E2D4F), VideoLayers, []),
-        new(ChromaMarkerId, "En scène (fond vert)", "demo:chroma", "RELIEF SCENE", "EN SCENE", Rgb.Hex(0x3A8E2D), ChromaLayers, []),
-        new(ModelMarkerId, "Le cadeau (objet 3D, lien)", "demo:model-action", "RELIEF DESIGN", "LE CADEAU 3D", Rgb.Hex(0xC8553D), ModelLayers, []),
-        new(WinGameMarkerId, "Grattez et gagnez (gagnant)", "demo:jeu-gagne", "RELIEF JEUX", "GRATTEZ ET GAGNEZ", Rgb.Hex(0xB8860B),
+        new(ImagesMarkerId, "Panorama (images)", "demo:images", "RELIEF MAGAZINE", "Panorama des Alpes", Rgb.Hex(0x2D6A8E), ImagesLayers, []),
+        new(VideoMarkerId, "Le film du mois (vidéo, son)", "demo:video-audio", "RELIEF CINÉMA", "Le film du mois", Rgb.Hex(0x8E2D4F), VideoLayers, []),
+        new(ChromaMarkerId, "En scène (fond vert)", "demo:chroma", "RELIEF SCÈNE", "En scène", Rgb.Hex(0x3A8E2D), ChromaLayers, []),
+        new(ModelMarkerId, "Le cadeau (objet 3D, lien)", "demo:model-action", "RELIEF DESIGN", "Le cadeau en 3D", Rgb.Hex(0xC8553D), ModelLayers, []),
+        new(WinGameMarkerId, "Grattez et gagnez (gagnant)", "demo:jeu-gagne", "RELIEF JEUX", "Grattez et gagnez", Rgb.Hex(0xB8860B),
             (media, id) => GameLayers(media, id, drawOnLoss: false, sevenKeys: true), [(0, GameMode.AlwaysWin, 1, null)]),
-        new(LoseGameMarkerId, "Tirage au sort (perdant)", "demo:jeu-perdu", "RELIEF JEUX", "TIRAGE AU SORT", Rgb.Hex(0x5B4B8A),
+        new(LoseGameMarkerId, "Tirage au sort (perdant)", "demo:jeu-perdu", "RELIEF JEUX", "Tirage au sort", Rgb.Hex(0x5B4B8A),
             (media, id) => GameLayers(media, id, drawOnLoss: true, sevenKeys: false), [(0, GameMode.AlwaysLose, 0, null)]),
-        new(ErrorGameMarkerId, "Jeu terminé (erreur)", "demo:jeu-erreur", "RELIEF JEUX", "JEU TERMINE", Rgb.Hex(0x6E6E6E),
+        new(ErrorGameMarkerId, "Jeu terminé (erreur)", "demo:jeu-erreur", "RELIEF JEUX", "Jeu terminé", Rgb.Hex(0x6E6E6E),
             (media, id) => GameLayers(media, id, drawOnLoss: false, sevenKeys: false), [(0, GameMode.Error, 0, null)]),
-        new(ChanceGameMarkerId, "Grand concours (au hasard)", "demo:jeu-concours", "RELIEF JEUX", "GRAND CONCOURS", Rgb.Hex(0x1E7F74),
+        new(ChanceGameMarkerId, "Grand concours (au hasard)", "demo:jeu-concours", "RELIEF JEUX", "Grand concours", Rgb.Hex(0x1E7F74),
             (media, id) => GameLayers(media, id, drawOnLoss: true, sevenKeys: false), [(0, GameMode.Chance, 0.35, 20)]),
         new(CalendarMarkerId, "Calendrier", "demo:calendrier", "", "", Rgb.Hex(0xB0302A), CalendarLayers, []),
     ];
@@ -162,8 +162,8 @@ internal static class DemoCatalogue
         {
             var canvas = new Canvas(w, h);
             PrintedPage.DrawLandscape(canvas, 0, 0, w, h, accent, new Imaging.DeterministicRandom(4096));
-            var scale = Math.Max(1, w / 120);
-            return canvas.TextCentred(w / 2, h / 12, "PANORAMA", scale, Rgb.Hex(0xFFFFFF));
+            var size = Canvas.FitSize("PANORAMA", w * 0.5f, h / 9f, Face.SerifBold);
+            return canvas.TextCentred(w / 2f, h / 14f, "PANORAMA", size, Rgb.Hex(0xFFFFFF), Face.SerifBold);
         }
         var slideThumb = media.Png("diaporama-thumb.png", () => DemoPictures.Badge(400, 300, "DIAPORAMA", Rgb.Hex(0x7A5C2E)));
         return
@@ -176,7 +176,7 @@ internal static class DemoCatalogue
             }),
             Layer(1, new Placement(66, 60, 28, 18, Rotation: "undefined", Elevation: 0.02), "Image", Guid(markerId + "/1"), new JsonObject
             {
-                ["source"] = media.Png("detail.png", () => DemoPictures.Badge(600, 400, "DETAIL", accent)),
+                ["source"] = media.Png("detail.png", () => DemoPictures.Badge(600, 400, "DÉTAIL", accent)),
             }),
             Layer(2, new Placement(66, 80, 13, 10), "SlideShow", Guid(markerId + "/2"), new JsonObject
             {
@@ -270,7 +270,7 @@ internal static class DemoCatalogue
         [
             Layer(0, new Placement(6.25, 20, 87.5, 30, Elevation: 0.05, Inclinaison: 75), "VideoMp4", Guid(markerId + "/chroma"), new JsonObject
             {
-                ["thumb"] = media.Png("fond-vert-thumb.png", () => DemoPictures.VideoThumb(640, 360, "EN SCENE", Rgb.Hex(0x3A8E2D))),
+                ["thumb"] = media.Png("fond-vert-thumb.png", () => DemoPictures.VideoThumb(640, 360, "EN SCÈNE", Rgb.Hex(0x3A8E2D))),
                 ["width"] = 640,
                 ["height"] = 360,
                 ["assets"] = new JsonObject
@@ -331,7 +331,7 @@ internal static class DemoCatalogue
         }),
         Layer(5, new Placement(6, 80, 28, 12), "Action", Guid(markerId + "/action-mail"), new JsonObject
         {
-            ["thumb"] = media.Png("lien-mail-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS ECRIRE", Rgb.Hex(0x3A8E2D))),
+            ["thumb"] = media.Png("lien-mail-thumb.png", () => DemoPictures.Badge(400, 160, "NOUS ÉCRIRE", Rgb.Hex(0x3A8E2D))),
             ["action"] = "mailto:contact@relief.example?subject=Le%20cadeau%203D",
         }),
         Layer(6, new Placement(66, 80, 28, 12), "Action", Guid(markerId + "/action-tel"), new JsonObject

@@ -10,9 +10,17 @@ namespace Relief.Server.Demo;
 /// </summary>
 internal sealed class MarkerMediaWriter(string folder, string mediaPrefix, FfmpegMedia ffmpeg)
 {
-    public string Png(string name, Func<Canvas> draw) => Write(name, path => draw().SavePng(path))!;
+    public string Png(string name, Func<Canvas> draw) => Write(name, path =>
+    {
+        using var picture = draw();
+        picture.SavePng(path);
+    })!;
 
-    public string Jpeg(string name, Func<Canvas> draw, int quality = 90) => Write(name, path => draw().SaveJpeg(path, quality))!;
+    public string Jpeg(string name, Func<Canvas> draw, int quality = 90) => Write(name, path =>
+    {
+        using var picture = draw();
+        picture.SaveJpeg(path, quality);
+    })!;
 
     public string Bytes(string name, Func<byte[]> make) => Write(name, path => File.WriteAllBytes(path, make()))!;
 
@@ -41,7 +49,8 @@ internal sealed class MarkerMediaWriter(string folder, string mediaPrefix, Ffmpe
             var entry = archive.CreateEntry(entryName, CompressionLevel.Optimal);
             entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
             using var stream = entry.Open();
-            stream.Write(draw().EncodePng());
+            using var picture = draw();
+            stream.Write(picture.EncodePng());
         }
     })!;
 

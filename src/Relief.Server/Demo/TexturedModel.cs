@@ -71,7 +71,7 @@ internal static class TexturedModel
                 ["pbrMetallicRoughness"] = new JsonObject { ["baseColorTexture"] = new JsonObject { ["index"] = 0 } },
             }),
             ["textures"] = new JsonArray(new JsonObject { ["source"] = 0 }),
-            ["images"] = new JsonArray(new JsonObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(Planks().EncodePng()) }),
+            ["images"] = new JsonArray(new JsonObject { ["uri"] = "data:image/png;base64," + Convert.ToBase64String(PlanksPng()) }),
             ["accessors"] = new JsonArray(
                 Accessor(positionView, 5126, positions.Count, "VEC3", Min(positions), Max(positions)),
                 Accessor(uvView, 5126, uvs.Count, "VEC2"),
@@ -86,6 +86,12 @@ internal static class TexturedModel
         return Encoding.UTF8.GetBytes(json.ToJsonString());
     }
 
+    private static byte[] PlanksPng()
+    {
+        using var planks = Planks();
+        return planks.EncodePng();
+    }
+
     /// <summary>Planks with a frame and the word RELIEF burnt in.</summary>
     private static Canvas Planks()
     {
@@ -97,8 +103,8 @@ internal static class TexturedModel
             c.FillRect(0, i * 64 + 44, 256, 1, Rgb.Hex(0xA57A48));
         }
         c.StrokeRect(0, 0, 256, 256, 18, Rgb.Hex(0x6B4626));
-        c.FillRect(40, 104, 176, 48, Rgb.Hex(0xE9D8B8));
-        c.TextCentred(128, 112, "RELIEF", 5, Rgb.Hex(0xC8553D));
+        c.FillRoundRect(40, 104, 176, 48, 6, Rgb.Hex(0xE9D8B8));
+        c.TextCentred(128, 109, "RELIEF", Canvas.FitSize("RELIEF", 150, 36, Face.SerifBold), Rgb.Hex(0xC8553D), Face.SerifBold);
         return c;
     }
 

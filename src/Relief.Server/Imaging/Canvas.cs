@@ -1,186 +1,254 @@
-using StbImageWriteSharp;
+using SkiaSharp;
 
 namespace Relief.Server.Imaging;
 
-/// <summary>An RGB picture drawn by code (rows top-down), written as PNG or JPEG.</summary>
-internal sealed class Canvas
+/// <summary>
+/// A picture drawn by code through SkiaSharp: anti-aliased shapes, gradients, TrueType text and other pictures,
+/// written as PNG or JPEG. Coordinates are pixels from the top-left corner; text is placed by the top of its line.
+/// </summary>
+internal sealed class Canvas : IDisposable
 {
-    private readonly byte[] pixels;
+    private readonly SKBitmap bitmap;
+    private readonly SKCanvas canvas;
 
     public Canvas(int width, int height)
     {
-        Width = width;
-        Height = height;
-        pixels = new byte[width * height * 3];
+        bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.White);
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width => bitmap.Width;
+    public int Height => bitmap.Height;
 
-    public Canvas Fill(Rgb color) => FillRect(0, 0, Width, Height, color);
-
-    public Canvas FillRect(int x, int y, int width, int height, Rgb color)
+    public Canvas Fill(Rgb color)
     {
-        var x0 = Math.Clamp(x, 0, Width);
-        var x1 = Math.Clamp(x + width, 0, Width);
-        var y0 = Math.Clamp(y, 0, Height);
-        var y1 = Math.Clamp(y + height, 0, Height);
-        for (var row = y0; row < y1; row++)
+        canvas.Clear(Sk(color));
+        return this;
+    }
+
+    public Canvas FillRect(float x, float y, float width, float height, Rgb color, float alpha = 1f)
+    {
+        using var paint = Solid(color, alpha);
+        canvas.DrawRect(x, y, width, height, paint);
+        return this;
+    }
+
+    public Canvas FillRoundRect(float x, float y, float width, float height, float radius, Rgb color, float alpha = 1f)
+    {
+        using var paint = Solid(color, alpha);
+        canvas.DrawRoundRect(x, y, width, height, radius, radius, paint);
+        return this;
+    }
+
+    /// <summary>A frame of <paramref name="thickness"/> inside the rectangle.</summary>
+    public Canvas StrokeRect(float x, float y, float width, float height, float thickness, Rgb color, float radius = 0f)
+    {
+        using var paint = Solid(color);
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = thickness;
+        var half = thickness / 2;
+        canvas.DrawRoundRect(x + half, y + half, width - thickness, height - thickness, radius, radius, paint);
+        return this;
+    }
+
+    public Canvas VerticalGradient(float x, float y, float width, float height, Rgb top, Rgb bottom, float radius = 0f)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(x, y), new SKPoint(x, y + height),
+            [Sk(top), Sk(bottom)], SKShaderTileMode.Clamp);
+        paint.Shader = shader;
+        canvas.DrawRoundRect(x, y, width, height, radius, radius, paint);
+        return this;
+    }
+
+    /// <summary>A soft disc fading from <paramref name="inner"/> at its centre to transparent at its edge.</summary>
+    public Canvas Glow(float cx, float cy, float radius, Rgb inner, float alpha = 1f)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), Math.Max(1f, radius),
+            [Sk(inner, alpha), Sk(inner, 0f)], SKShaderTileMode.Clamp);
+        paint.Shader = shader;
+        canvas.DrawCircle(cx, cy, radius, paint);
+        return this;
+    }
+
+    public Canvas FillCircle(float cx, float cy, float radius, Rgb color, float alpha = 1f)
+    {
+        using var paint = Solid(color, alpha);
+        canvas.DrawCircle(cx, cy, radius, paint);
+        return this;
+    }
+
+    /// <summary>Fills the closed shape through the points, shaded from <paramref name="top"/> to <paramref name="bottom"/> down its height.</summary>
+    public Canvas FillShape(IReadOnlyList<(float X, float Y)> points, Rgb top, Rgb bottom, float alpha = 1f)
+    {
+        if (points.Count < 3) return this;
+        using var builder = new SKPathBuilder();
+        builder.AddPoly([.. points.Select(p => new SKPoint(p.X, p.Y))], true);
+        using var path = builder.Detach();
+        var bounds = path.Bounds;
+        using var paint = new SKPaint { IsAntialias = true };
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, bounds.Top), new SKPoint(0, bounds.Bottom),
+            [Sk(top, alpha), Sk(bottom, alpha)], SKShaderTileMode.Clamp);
+        paint.Shader = shader;
+        canvas.DrawPath(path, paint);
+        return this;
+    }
+
+    public Canvas Line(float x0, float y0, float x1, float y1, float thickness, Rgb color, float alpha = 1f)
+    {
+        using var paint = Solid(color, alpha);
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = thickness;
+        paint.StrokeCap = SKStrokeCap.Round;
+        canvas.DrawLine(x0, y0, x1, y1, paint);
+        return this;
+    }
+
+    /// <summary>Draws with everything outside the rectangle (rounded by <paramref name="radius"/>) left untouched.</summary>
+    public Canvas Clipped(float x, float y, float width, float height, Action<Canvas> draw, float radius = 0f)
+    {
+        canvas.Save();
+        canvas.ClipRoundRect(new SKRoundRect(new SKRect(x, y, x + width, y + height), radius), antialias: true);
+        draw(this);
+        canvas.Restore();
+        return this;
+    }
+
+    /// <summary>Another picture scaled into the rectangle, smoothly.</summary>
+    public Canvas Draw(Canvas picture, float x, float y, float width, float height)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        canvas.DrawBitmap(picture.bitmap, new SKRect(x, y, x + width, y + height), new SKSamplingOptions(SKCubicResampler.Mitchell), paint);
+        return this;
+    }
+
+    public Canvas Text(float x, float top, string text, float size, Rgb color, Face face = Face.Sans, float alpha = 1f) =>
+        DrawText(x, top, text, size, color, face, SKTextAlign.Left, alpha);
+
+    public Canvas TextCentred(float centreX, float top, string text, float size, Rgb color, Face face = Face.Sans, float alpha = 1f) =>
+        DrawText(centreX, top, text, size, color, face, SKTextAlign.Center, alpha);
+
+    public Canvas TextRight(float right, float top, string text, float size, Rgb color, Face face = Face.Sans, float alpha = 1f) =>
+        DrawText(right, top, text, size, color, face, SKTextAlign.Right, alpha);
+
+    public static float Measure(string text, float size, Face face = Face.Sans)
+    {
+        using var font = Font(face, size);
+        return font.MeasureText(text);
+    }
+
+    /// <summary>The largest size up to <paramref name="maxSize"/> at which the text fits in <paramref name="width"/>.</summary>
+    public static float FitSize(string text, float width, float maxSize, Face face = Face.Sans)
+    {
+        var measured = Measure(text, maxSize, face);
+        return measured <= width ? maxSize : maxSize * width / measured;
+    }
+
+    /// <summary>
+    /// Sets running text in a column, justified, each line <paramref name="leading"/> times the size below the
+    /// last; a paragraph ends on a short line. Takes words from <paramref name="words"/> until the column is full
+    /// and returns where the next line would start; the words left stay in the source for the next column. A word of
+    /// "¶" ends a paragraph.
+    /// </summary>
+    public float Column(float x, float top, float width, float bottom, float size, Rgb color, Face face, WordSource words,
+        float leading = 1.35f)
+    {
+        using var font = Font(face, size);
+        using var paint = Solid(color);
+        var space = font.MeasureText(" ");
+        var ascent = -font.Metrics.Ascent;
+        var y = top;
+        var line = new List<(string word, float width)>();
+        while (words.Peek() is not null && y + size * leading <= bottom)
         {
-            var span = pixels.AsSpan((row * Width + x0) * 3, (x1 - x0) * 3);
-            for (var i = 0; i < span.Length; i += 3)
+            line.Clear();
+            var used = 0f;
+            var paragraphEnd = false;
+            while (words.Peek() is { } word)
             {
-                span[i] = color.R;
-                span[i + 1] = color.G;
-                span[i + 2] = color.B;
-            }
-        }
-        return this;
-    }
-
-    public Canvas StrokeRect(int x, int y, int width, int height, int thickness, Rgb color) =>
-        FillRect(x, y, width, thickness, color)
-            .FillRect(x, y + height - thickness, width, thickness, color)
-            .FillRect(x, y, thickness, height, color)
-            .FillRect(x + width - thickness, y, thickness, height, color);
-
-    public Canvas VerticalGradient(int x, int y, int width, int height, Rgb top, Rgb bottom)
-    {
-        for (var row = 0; row < height; row++)
-            FillRect(x, y + row, width, 1, Rgb.Lerp(top, bottom, height <= 1 ? 0 : row / (float)(height - 1)));
-        return this;
-    }
-
-    public Canvas FillCircle(int cx, int cy, int radius, Rgb color)
-    {
-        for (var dy = -radius; dy <= radius; dy++)
-        {
-            var half = (int)MathF.Sqrt(radius * radius - dy * dy);
-            FillRect(cx - half, cy + dy, 2 * half + 1, 1, color);
-        }
-        return this;
-    }
-
-    /// <summary>Fills the triangle through three points, clipped to <paramref name="clip"/> when given.</summary>
-    public Canvas FillTriangle((int X, int Y) a, (int X, int Y) b, (int X, int Y) c, Rgb color, (int X, int Y, int W, int H)? clip = null)
-    {
-        var (cx0, cy0, cx1, cy1) = clip is { } r ? (r.X, r.Y, r.X + r.W, r.Y + r.H) : (0, 0, Width, Height);
-        var minY = Math.Max(Math.Min(a.Y, Math.Min(b.Y, c.Y)), cy0);
-        var maxY = Math.Min(Math.Max(a.Y, Math.Max(b.Y, c.Y)), cy1 - 1);
-        for (var y = minY; y <= maxY; y++)
-        {
-            var xs = new List<float>(3);
-            AddCrossing(xs, a, b, y);
-            AddCrossing(xs, b, c, y);
-            AddCrossing(xs, c, a, y);
-            if (xs.Count < 2)
-                continue;
-            var left = Math.Max((int)MathF.Ceiling(xs.Min()), cx0);
-            var right = Math.Min((int)MathF.Floor(xs.Max()), cx1 - 1);
-            if (right >= left)
-                FillRect(left, y, right - left + 1, 1, color);
-        }
-        return this;
-    }
-
-    public Canvas Text(int x, int y, string text, int scale, Rgb color)
-    {
-        var normalised = BitmapFont.Normalise(text);
-        for (var i = 0; i < normalised.Length; i++)
-        {
-            var left = x + i * (BitmapFont.GlyphWidth + 1) * scale;
-            for (var gy = 0; gy < BitmapFont.GlyphHeight; gy++)
-            {
-                for (var gx = 0; gx < BitmapFont.GlyphWidth; gx++)
+                if (word == "¶")
                 {
-                    if (BitmapFont.Pixel(normalised[i], gx, gy))
-                        FillRect(left + gx * scale, y + gy * scale, scale, scale, color);
+                    words.Take();
+                    if (line.Count == 0) continue;
+                    paragraphEnd = true;
+                    break;
                 }
+                var w = font.MeasureText(word);
+                var needed = line.Count == 0 ? w : used + space + w;
+                if (needed > width && line.Count > 0) break;
+                line.Add((word, w));
+                used = needed;
+                words.Take();
             }
-        }
-        return this;
-    }
-
-    public Canvas TextCentred(int centreX, int y, string text, int scale, Rgb color) =>
-        Text(centreX - BitmapFont.Measure(text, scale) / 2, y, text, scale, color);
-
-    /// <summary>Grey bars of varying length that read as a column of body text from a distance.</summary>
-    public Canvas TextLines(int x, int y, int width, int height, int lineHeight, Rgb color, DeterministicRandom random)
-    {
-        var barHeight = Math.Max(1, lineHeight * 11 / 20);
-        for (var top = y; top + barHeight <= y + height; top += lineHeight)
-        {
-            var paragraphEnd = random.Next(0, 7) == 0;
-            var length = paragraphEnd ? width * random.Next(25, 70) / 100 : width * random.Next(88, 101) / 100;
+            // Justified, unless that would open gaps wider than a few spaces (a long word in a narrow column).
+            var justified = !paragraphEnd && words.Peek() is not null && line.Count > 1
+                ? (width - line.Sum(l => l.width)) / (line.Count - 1)
+                : space;
+            var gap = justified <= space * 3f ? justified : space;
             var cursor = x;
-            while (cursor < x + length)
+            foreach (var (word, w) in line)
             {
-                var word = Math.Min(lineHeight * random.Next(15, 60) / 10, x + length - cursor);
-                FillRect(cursor, top, word, barHeight, color);
-                cursor += word + Math.Max(2, lineHeight / 3);
+                canvas.DrawText(word, cursor, y + ascent, SKTextAlign.Left, font, paint);
+                cursor += w + gap;
             }
-            if (paragraphEnd)
-                top += lineHeight / 2;
+            y += size * leading * (paragraphEnd ? 1.5f : 1f);
         }
-        return this;
+        return y;
     }
 
     public void SavePng(string path)
     {
-        using var stream = File.Create(path);
-        new ImageWriter().WritePng(pixels, Width, Height, ColorComponents.RedGreenBlue, stream);
+        using var file = File.Create(path);
+        Encode(file, SKEncodedImageFormat.Png, 100);
     }
 
     public byte[] EncodePng()
     {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(pixels, Width, Height, ColorComponents.RedGreenBlue, stream);
-        return stream.ToArray();
+        using var memory = new MemoryStream();
+        Encode(memory, SKEncodedImageFormat.Png, 100);
+        return memory.ToArray();
     }
 
     public void SaveJpeg(string path, int quality)
     {
-        using var stream = File.Create(path);
-        new ImageWriter().WriteJpg(pixels, Width, Height, ColorComponents.RedGreenBlue, stream, quality);
+        using var file = File.Create(path);
+        Encode(file, SKEncodedImageFormat.Jpeg, quality);
     }
 
-    /// <summary>A copy scaled down by an integer-free box filter, for the lower resolutions of a picture.</summary>
+    /// <summary>A smooth copy at another size, for the lower resolutions of a picture.</summary>
     public Canvas Downscale(int width, int height)
     {
         var result = new Canvas(width, height);
-        for (var y = 0; y < height; y++)
-        {
-            var sy0 = y * Height / height;
-            var sy1 = Math.Max(sy0 + 1, (y + 1) * Height / height);
-            for (var x = 0; x < width; x++)
-            {
-                var sx0 = x * Width / width;
-                var sx1 = Math.Max(sx0 + 1, (x + 1) * Width / width);
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var sy = sy0; sy < sy1; sy++)
-                {
-                    for (var sx = sx0; sx < sx1; sx++)
-                    {
-                        var i = (sy * Width + sx) * 3;
-                        r += pixels[i];
-                        g += pixels[i + 1];
-                        b += pixels[i + 2];
-                        n++;
-                    }
-                }
-                var o = (y * width + x) * 3;
-                result.pixels[o] = (byte)(r / n);
-                result.pixels[o + 1] = (byte)(g / n);
-                result.pixels[o + 2] = (byte)(b / n);
-            }
-        }
-        return result;
+        return result.Draw(this, 0, 0, width, height);
     }
 
-    private static void AddCrossing(List<float> xs, (int X, int Y) p, (int X, int Y) q, int y)
+    public void Dispose()
     {
-        if (p.Y == q.Y || y < Math.Min(p.Y, q.Y) || y > Math.Max(p.Y, q.Y))
-            return;
-        xs.Add(p.X + (q.X - p.X) * (y - p.Y) / (float)(q.Y - p.Y));
+        canvas.Dispose();
+        bitmap.Dispose();
     }
+
+    // Straight from the pixels into the stream: no copy of a picture that may be tens of megabytes.
+    private void Encode(Stream output, SKEncodedImageFormat format, int quality)
+    {
+        using var pixels = bitmap.PeekPixels();
+        if (!pixels.Encode(output, format, quality)) throw new IOException($"the picture could not be encoded as {format}");
+    }
+
+    private Canvas DrawText(float x, float top, string text, float size, Rgb color, Face face, SKTextAlign align, float alpha)
+    {
+        using var font = Font(face, size);
+        using var paint = Solid(color, alpha);
+        canvas.DrawText(text, x, top - font.Metrics.Ascent, align, font, paint);
+        return this;
+    }
+
+    private static SKFont Font(Face face, float size) =>
+        new(Typefaces.Of(face), size) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+
+    private static SKPaint Solid(Rgb color, float alpha = 1f) => new() { Color = Sk(color, alpha), IsAntialias = true };
+
+    private static SKColor Sk(Rgb c, float alpha = 1f) => new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255));
 }

@@ -16,11 +16,38 @@ public sealed class LogSinkTests
             while (ReadShared(file) != "un\ndeux\n" && DateTime.UtcNow < until) Thread.Sleep(20);
             Assert.Equal("un\ndeux\n", ReadShared(file));
 
-            sink.Write("trois");
+            sink.Write(["trois", "quatre"]);
             sink.Dispose();
             sink.Write("après");
-            Assert.Equal("un\ndeux\ntrois\n", ReadShared(file));
-            Assert.Equal(["un", "deux", "trois", "après"], sink.Lines);
+            Assert.Equal("un\ndeux\ntrois\nquatre\n", ReadShared(file));
+            Assert.Equal(["un", "deux", "trois", "quatre", "après"], sink.Lines);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Once_the_memory_is_full_the_oldest_lines_give_way_there_while_the_file_gets_every_line_in_order()
+    {
+        var folder = Directory.CreateTempSubdirectory("relief-log-");
+        var file = Path.Combine(folder.FullName, "engine.log");
+        try
+        {
+            var sink = new LogSink(file);
+            var written = Enumerable.Range(0, LogSink.MaxKeptLines + 10).Select(i => "ligne " + i).ToList();
+            foreach (var line in written) sink.Write(line);
+            Assert.Equal(written[10..], sink.Lines);
+
+            var huge = new string('x', LogSink.MaxKeptChars + 5);
+            sink.Write(huge);
+            Assert.Equal([huge[..(LogSink.MaxKeptChars - 1)]], sink.Lines);
+            sink.Write("fin");
+            Assert.Equal(["fin"], sink.Lines);
+            sink.Dispose();
+
+            Assert.Equal(string.Join("\n", [.. written, huge, "fin"]) + "\n", ReadShared(file));
         }
         finally
         {

@@ -70,7 +70,8 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         var bytes = kind switch
         {
             "text" => "<html><script>alert(1)</script></html>"u8.ToArray(),
-            "truncated" => Jpeg(5)[..600],
+            // Cut inside its headers, before any picture data (a JPEG cut in its scan data decodes, greyed at the end).
+            "truncated" => Jpeg(5)[..200],
             "bomb" => Bomb(),
             _ => new byte[16 * 1024 * 1024 + 1],
         };
