@@ -22,11 +22,25 @@ internal static class StudioSecurity
     public static readonly AuthorizationPolicy Operators =
         new AuthorizationPolicyBuilder(Scheme).RequireAuthenticatedUser().Build();
 
+    /// <summary>
+    /// The cookie keys' folder. The key ring is kept unencrypted at rest (there is no machine key store on Linux), so
+    /// the folder is readable by the server's own account only, as the framework advises there.
+    /// </summary>
+    internal static DirectoryInfo KeyFolder(DataPaths paths)
+    {
+        var folder = Path.Combine(paths.Root, "studio-keys");
+        if (OperatingSystem.IsWindows()) return Directory.CreateDirectory(folder);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var info = Directory.CreateDirectory(folder, ownerOnly);
+        if (info.UnixFileMode != ownerOnly) File.SetUnixFileMode(folder, ownerOnly);
+        return info;
+    }
+
     public static void AddStudio(this IServiceCollection services, DataPaths paths)
     {
         services.AddDataProtection()
             .SetApplicationName("relief-studio")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(paths.Root, "studio-keys")));
+            .PersistKeysToFileSystem(KeyFolder(paths));
         services.AddAuthentication().AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = ".Relief.Studio";

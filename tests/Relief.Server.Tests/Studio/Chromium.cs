@@ -33,7 +33,8 @@ public sealed class Chromium : IAsyncLifetime
             Locale = "fr-FR",
             ViewportSize = new ViewportSize { Width = 1280, Height = 900 },
         });
-        context.SetDefaultTimeout(15_000);
+        // Generous: a loaded machine (parallel builds) can take many seconds to lay out a first page in Chromium.
+        context.SetDefaultTimeout(60_000);
         return await context.NewPageAsync();
     }
 

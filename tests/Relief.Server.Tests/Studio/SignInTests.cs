@@ -137,4 +137,15 @@ public sealed class SignInTests(StudioServerFixture fixture)
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
         Assert.Contains("marker_not_found", await unknown.Content.ReadAsStringAsync());
     }
+
+    [Fact]
+    public async Task The_cookie_keys_are_kept_where_only_the_servers_account_can_read_them()
+    {
+        using var client = fixture.Client();
+        using var signedIn = await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var keys = Path.Combine(fixture.DataDirectory, "studio-keys");
+        Assert.NotEmpty(Directory.GetFiles(keys));
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keys));
+    }
 }
