@@ -172,6 +172,11 @@ internal static class Migrations
         CREATE TRIGGER plays_deleted AFTER DELETE ON plays BEGIN UPDATE play_version SET version = version + 1; END;
         CREATE INDEX plays_recent ON plays (marker_id, layer_index, app_name, user_id, created_at);
         """,
+        // The days a game is open, both included (empty: no limit), as "yyyy-MM-dd" in the server's time zone.
+        """
+        ALTER TABLE games ADD COLUMN starts_on TEXT;
+        ALTER TABLE games ADD COLUMN ends_on TEXT;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

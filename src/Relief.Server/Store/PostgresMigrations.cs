@@ -183,6 +183,11 @@ internal static class PostgresMigrations
             FOR EACH STATEMENT EXECUTE FUNCTION bump_play_version();
         CREATE INDEX plays_recent ON plays (marker_id, layer_index, app_name, user_id, created_at);
         """,
+        // The days a game is open, both included (empty: no limit), as "yyyy-MM-dd" in the server's time zone.
+        """
+        ALTER TABLE games ADD COLUMN starts_on TEXT;
+        ALTER TABLE games ADD COLUMN ends_on TEXT;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
