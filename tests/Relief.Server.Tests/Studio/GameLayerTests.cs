@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Playwright;
 using Relief.Server.Demo;
 using Relief.Server.Imaging;
+using Relief.Server.Store;
 
 namespace Relief.Server.Tests.Studio;
 
@@ -119,6 +120,35 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
         {
             TempFolder.Delete(folder);
         }
+    }
+
+    [Theory]
+    [InlineData(1, 9, "Ce jeu commence le ")]
+    [InlineData(-9, -1, "Ce jeu s'est terminé le ")]
+    [InlineData(0, 0, null)]
+    [InlineData(null, 0, null)]
+    public async Task A_game_plays_only_from_its_first_day_to_its_last(int? startsIn, int? endsIn, string? closed)
+    {
+        var marker = "jeu-date-" + Guid.NewGuid().ToString("N")[..8];
+        DateOnly? Day(int? days) => days is { } d ? DateOnly.FromDateTime(DateTime.Now).AddDays(d) : null;
+        const string document = """
+            {"target_width":210,"target_height":297,"target_url":"","target_thumb_url":"","target_low_lod_url":"","data":{"nb_layouts":1,"layouts":[
+             {"id":1,"infos":{"inclinaison":"0","elevation":"0","positionX_percent":"10","positionY_percent":"10","rotation":"0","width_percent":"50","height_percent":"30"},
+              "content":{"type":{"format":"Jeu"},"GUID":"g","file":{"source":""},"game":{"statut":"","token":"","gagne":{},"perdu":{}}}}]}}
+            """;
+        fixture.Context.Catalogue.UpsertMarker(new MarkerRecord(marker, StudioServerFixture.AppName, "Daté", "", "", 210, 297, document, 1),
+            [new GameConfig(marker, 0, GameMode.AlwaysWin, 0, null, 12, "Terminé.", Day(startsIn), Day(endsIn))]);
+        using var viewer = new HttpClient { BaseAddress = fixture.Server.BaseAddress };
+        var game = (await viewer.Json(Requests.Content(marker, "joueur", StudioServerFixture.AppName)))["data"]!["layouts"]![0]!["content"]!["game"]!;
+        if (closed is null)
+        {
+            Assert.Equal("gagne", game["statut"]!.GetValue<string>());
+            return;
+        }
+        Assert.Equal(("erreur", 20), (game["statut"]!.GetValue<string>(), game["codeerreur"]!.GetValue<int>()));
+        Assert.StartsWith(closed, game["erreur"]!.GetValue<string>());
+        Assert.Null(game["token"]);
+        Assert.Equal(0, fixture.Context.Games.Wins(marker, 0));
     }
 
     [Fact]
