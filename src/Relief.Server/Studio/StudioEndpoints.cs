@@ -15,6 +15,7 @@ internal static class StudioEndpoints
         PageEditorEndpoints.Map(studio);
         ChromaEndpoints.Map(studio);
         ModelLayer.Map(studio);
+        GameLayerEndpoints.Map(studio);
         PublishEndpoints.Map(studio);
         GamesEndpoints.Map(studio);
         ScansEndpoints.Map(studio);
