@@ -14,7 +14,7 @@ namespace Relief.Ar;
 /// </summary>
 public sealed class DeskCatalogue : Behaviour
 {
-    public DebugOverlay? status;
+    public Relief.Scenes.DeskStatusLine? status;
     /// <summary>The picture (1-based) to aim at once the desk is laid; 0 shows the whole desk.</summary>
     public int aimAtStart;
     /// <summary>Seconds after aiming at <see cref="aimAtStart"/> before the camera looks away from it; 0: never.</summary>

@@ -103,11 +103,15 @@ internal static class PageEditorEndpoints
             <section class="note" aria-label="Reconnaissance">
               <h2>Reconnaissance <span class="etoiles" title="{rating.Stars} sur 5">{stars}</span> <span class="chiffre">{rating.Stars}/5</span></h2>
               <p class="mesures">{rating.Features} points · répartition {rating.Spread * 100:0} % · floue {rating.BlurInliers} · de loin {rating.FarInliers} · de biais {rating.SlantInliers}</p>
-              {Html.When(rating.SimilarTo is not null, Html.Of($"<p class=\"avis semblable\" role=\"alert\">Cette page ressemble trop à « {rating.SimilarTo} » : la reconnaissance risque de les confondre.</p>"))}
+              {Html.When(rating.SimilarTo is not null, Html.Of($"<p class=\"avis semblable\" role=\"alert\">{SimilarText(rating)}</p>"))}
               {Html.When(rating.Stars <= 3, Html.Of($"<ul class=\"conseils\">{rating.Advice.Select(a => Html.Of($"<li>{a}</li>"))}</ul>"))}
             </section>
             """);
     }
+
+    private static Html SimilarText(Rating rating) => rating.SimilarIsDraft
+        ? Html.Of($"Cette page ressemble trop au brouillon « {rating.SimilarTo} » : une fois les deux publiées, la reconnaissance risque de les confondre.")
+        : Html.Of($"Cette page ressemble trop à « {rating.SimilarTo} » : la reconnaissance risque de les confondre.");
 
     private static Html VersionsPanel(ServerContext server, string id, Html token)
     {

@@ -146,6 +146,37 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Null(c.Fullscreen3DObject);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_viewer_shows_each_model_whole_over_a_backdrop_that_covers_the_window(int width, int height)
+    {
+        _host.SetScreenSize(width, height);
+        var c = Controller;
+        foreach (var widget in LoadModelPage())
+        {
+            c.ShowFullscreenObject(widget.faceContainer!, widget.FullScreenObject);
+            _host.Run(2);
+            var camera = c.fullscreenCamera!;
+            var corners = widget.FullScreenObject!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>()
+                .SelectMany(r => Corners(r.bounds)).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+            Assert.All(corners, p => Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height,
+                $"{widget.name}: a corner of its bounds at ({p.X:0}, {p.Y:0}) is off the {width}x{height} window"));
+            var backdrop = c.sphereCloseUp!.GetComponent<Engine.Rendering.MeshRenderer>()!.bounds;
+            var seen = Corners(backdrop).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+            Assert.True(seen.Min(p => p.X) < 0 && seen.Max(p => p.X) > width && seen.Min(p => p.Y) < 0 && seen.Max(p => p.Y) > height,
+                "the backdrop leaves part of the window uncovered");
+            c.close3DFS();
+            _host.Run(2);
+        }
+    }
+
+    private static IEnumerable<Vector3> Corners(Engine.Core.Bounds b)
+    {
+        for (var i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+    }
+
     [Fact]
     public void The_radial_menu_pops_open_from_its_opener_and_its_first_button_opens_the_viewer()
     {

@@ -281,7 +281,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         CameraChoice.Install("file:" + hanging, 60f, _address);
         _host.LoadScene(ArScene.Demo);
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        var status = Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!;
         try
         {
             Assert.True(RecognitionService.Current.camera is VideoCameraSource { opening: true }, "the frame loop waited for the camera");
@@ -341,7 +341,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         _host.LoadScene(ArScene.Demo);
         _host.Step();
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        var status = Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!;
 
         Assert.True(_host.Settle(() => RecognitionService.Current.simulatedCamera is not null));
         Assert.Contains(message, CameraChoice.notice);
