@@ -194,8 +194,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         // Kept for this camera: the status says it, and the camera opened again starts from it.
         var key = CameraChoice.MeasuredFieldOfViewKey + "file:" + path;
         Assert.InRange(PlayerPrefs.GetFloat(key, 0f), lens - 5f, lens + 5f);
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
-        Assert.Contains("(champ de vision mesuré : ", status.text);
+        Assert.Contains("(champ de vision mesuré : ", Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!.text);
         source.Dispose();
         var again = VideoCameraSource.Open("file:" + path, 60f, out _)!;
         RecognitionService.Current.camera = again;
