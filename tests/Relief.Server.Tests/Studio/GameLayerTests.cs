@@ -103,6 +103,12 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
             // Changing the game and publishing again does not refill the prize already won.
             var row = page.Locator(".liste-calques li[data-index='0']");
             await row.Locator("summary").ClickAsync();
+            await row.Locator("form.jeu-reglages").EvaluateAsync("f => f.noValidate = true");
+            await row.GetByLabel("Part de la carte à gratter").FillAsync("5");
+            await row.GetByRole(AriaRole.Button, new() { Name = "Enregistrer le jeu" }).ClickAsync();
+            // Refused in the layer's own form, opened again beside the field; the published game is untouched.
+            Assert.Equal("La part à gratter est un nombre entier de 10 à 95 (pour cent).", await row.Locator("#jeu-0-seuil-erreur").InnerTextAsync());
+            Assert.Equal("Publiée", await page.Locator(".entete .etat").InnerTextAsync());
             await row.GetByLabel("Part de la carte à gratter").FillAsync("60");
             await row.GetByRole(AriaRole.Button, new() { Name = "Enregistrer le jeu" }).ClickAsync();
             await page.WaitForSelectorAsync("text=Publiée, modifiée depuis");
