@@ -16,6 +16,7 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
     private readonly object writing = new();
     private Dictionary<(string Marker, string Day), (long Recognitions, long Documents)> counted = [];
     private Timer? writer;
+    private KeptDay today = new(-1, "");
 
     public void CountRecognition(string markerId) => Count(markerId, 1, 0);
 
@@ -23,7 +24,7 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 
     private void Count(string markerId, long recognitions, long documents)
     {
-        var key = (markerId, Day(clock.GetUtcNow()));
+        var key = (markerId, Today());
         lock (gate)
         {
             var (r, d) = counted.GetValueOrDefault(key);
@@ -147,6 +148,19 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 
     private static long Number(System.Data.Common.DbDataReader reader, int column) =>
         Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
+
+    /// <summary>Today's key, formatted once a day rather than on every count.</summary>
+    private string Today()
+    {
+        var now = clock.GetUtcNow();
+        var day = now.UtcTicks / TimeSpan.TicksPerDay;
+        var kept = today;
+        if (kept.Number != day)
+            today = kept = new KeptDay(day, Day(now));
+        return kept.Text;
+    }
+
+    private sealed record KeptDay(long Number, string Text);
 
     private static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

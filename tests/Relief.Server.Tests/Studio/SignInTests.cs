@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Relief.Server.Tests.Studio;
 
 [Collection(StudioServerCollection.Name)]
@@ -14,6 +16,13 @@ public sealed class SignInTests(StudioServerFixture fixture)
         Assert.Equal(HttpStatusCode.Found, response.StatusCode);
         Assert.StartsWith("/studio/connexion?retour=", response.Headers.Location!.OriginalString);
         Assert.Empty(await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task No_scheme_is_the_default_so_requests_outside_the_studio_never_read_a_session()
+    {
+        var schemes = fixture.Server.Services.GetRequiredService<Microsoft.AspNetCore.Authentication.IAuthenticationSchemeProvider>();
+        Assert.Null(await schemes.GetDefaultAuthenticateSchemeAsync());
     }
 
     [Fact]
