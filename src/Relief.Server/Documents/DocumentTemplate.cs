@@ -89,34 +89,12 @@ internal sealed class DocumentTemplate
     }
 
     /// <summary>The answer for one user: <paramref name="plays"/>[i] is the play of <see cref="Games"/>[i] (null for an error game).</summary>
-    public byte[] Render(IReadOnlyList<PlayRecord?> plays)
+    public DocumentText Render(IReadOnlyList<PlayRecord?> plays)
     {
-        if (slots.Length == 0)
-            return pieces[0];
-        var values = new JsonEncodedText[slots.Length];
-        var length = 0;
+        JsonEncodedText[] values = slots.Length == 0 ? [] : new JsonEncodedText[slots.Length];
         for (var i = 0; i < slots.Length; i++)
-        {
-            var play = plays[slots[i].Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
-            values[i] = JsonEncodedText.Encode(slots[i].Token ? play.Token : play.Outcome, JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
-            length += values[i].EncodedUtf8Bytes.Length + 2;
-        }
-        foreach (var piece in pieces)
-            length += piece.Length;
-        var answer = new byte[length];
-        var written = 0;
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            pieces[i].CopyTo(answer, written);
-            written += pieces[i].Length;
-            if (i == slots.Length)
-                break;
-            answer[written++] = (byte)'"';
-            values[i].EncodedUtf8Bytes.CopyTo(answer.AsSpan(written));
-            written += values[i].EncodedUtf8Bytes.Length;
-            answer[written++] = (byte)'"';
-        }
-        return answer;
+            values[i] = JsonEncodedText.Encode(Value(slots[i], plays), JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        return new DocumentText(pieces, values);
     }
 
     /// <summary>

@@ -50,10 +50,8 @@ internal static class LegacyEndpoints
             plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId, playsStamp);
         }
         var template = marker.Template(RequestAddress.BaseOf(context, options.PublicBaseAddress));
-        var body = template.Render(plays);
         // The document's own version: an unchanged document (same plays too) revalidates for a 304.
-        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(template.EntityTag(plays));
-        return Results.Bytes(body, "application/json; charset=utf-8", entityTag: tag);
+        return new DocumentAnswer(template, plays);
     }
 
     private static IResult AppInfo(HttpContext context, ServerContext server, ContentServerOptions options, IReadOnlyList<string> raw)

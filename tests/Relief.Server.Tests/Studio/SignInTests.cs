@@ -9,6 +9,8 @@ public sealed class SignInTests(StudioServerFixture fixture)
     [InlineData("studio/")]
     [InlineData("studio")]
     [InlineData("studio/?recherche=x")]
+    [InlineData("Studio/")]
+    [InlineData("STUDIO/jeux/participations.csv")]
     public async Task Without_a_session_a_console_page_leads_to_the_sign_in_page_and_shows_nothing(string path)
     {
         using var client = fixture.Client();
