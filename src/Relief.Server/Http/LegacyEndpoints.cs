@@ -11,7 +11,7 @@ internal static class LegacyEndpoints
     public static async Task Handle(HttpContext context, ServerContext server, ContentServerOptions options)
     {
         var rawQuery = context.Request.QueryString.Value ?? "";
-        var route = rawQuery.Length > 1 ? LegacyRoute.Parse(rawQuery[1..]) : null;
+        var route = rawQuery.Length > 1 ? LegacyRoute.Parse(rawQuery.AsSpan(1)) : null;
         if (route is null)
         {
             await JsonErrors.Write(context, StatusCodes.Status404NotFound, "unknown_request", "This request is not known.");
