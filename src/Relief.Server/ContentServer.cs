@@ -40,6 +40,8 @@ internal static class ContentServer
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(server.Dispose);
         app.Logger.LogInformation("Store: {Kind}", server.Database.Kind);
+        app.Logger.LogInformation("Studio cookie keys: {Folder} (readable by this account only, not encrypted at rest)",
+            StudioSecurity.KeyFolder(server.Paths).FullName);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
 
@@ -97,6 +99,9 @@ internal static class ContentServer
         // a tracing activity and a log scope for every request (failures are logged by the server and by Kestrel).
         logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        // Its warning on every new key ("may be persisted ... unencrypted") is the chosen form here: the keys'
+        // folder is the server account's alone (see StudioSecurity.KeyFolder), which the start line says instead.
+        logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
         if (options.LogSink is not null)
         {
             logging.ClearProviders();
