@@ -9,7 +9,6 @@ namespace Relief.Server.Documents;
 /// </summary>
 internal readonly struct DocumentText
 {
-    private static readonly byte[] Quote = [(byte)'"'];
     private readonly byte[][] pieces;
     private readonly JsonEncodedText[] values;
 
@@ -29,16 +28,22 @@ internal readonly struct DocumentText
     /// <summary>The length in bytes of the UTF-8 text.</summary>
     public int Length { get; }
 
+    /// <summary>Writes the text in one piece of the writer's memory: a response's writer takes a lock for each piece asked.</summary>
     public void WriteTo(IBufferWriter<byte> output)
     {
+        var span = output.GetSpan(Length);
+        var at = 0;
         for (var i = 0; i < pieces.Length; i++)
         {
-            output.Write(pieces[i]);
+            pieces[i].CopyTo(span[at..]);
+            at += pieces[i].Length;
             if (i == values.Length)
                 break;
-            output.Write(Quote);
-            output.Write(values[i].EncodedUtf8Bytes);
-            output.Write(Quote);
+            span[at++] = (byte)'"';
+            values[i].EncodedUtf8Bytes.CopyTo(span[at..]);
+            at += values[i].EncodedUtf8Bytes.Length;
+            span[at++] = (byte)'"';
         }
+        output.Advance(at);
     }
 }
