@@ -24,6 +24,8 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         PlayerPrefs.SetString("UserGUID", "user-3d");
         // Past the first launch: the terms of use would cover the view and take the taps.
         PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
+        // The help card would cover the links of the page's lower left.
+        PlayerPrefs.SetInt(Relief.Shell.ControlsHelp.HiddenKey, 1);
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
         _host.Step();
@@ -286,5 +288,49 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
             _host.Run(400);
         }
         Assert.True(covered > 0, "no opener stands behind a model from this viewpoint");
+    }
+
+    [Fact]
+    public void A_tap_on_a_closing_menu_stays_with_the_menu_and_never_reaches_the_link_beneath()
+    {
+        var crate = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        var arCamera = Controller.arCamera!;
+        Vector2 Screen(Transform t)
+        {
+            var p = arCamera.WorldToScreenPoint(t.position);
+            return new Vector2(p.X, p.Y);
+        }
+        // Only the taps open and close it here.
+        crate.closeMenuAfterXSeconds = 1000f;
+        var menu = crate.controlPanel!;
+        var opener = crate.transform.Find("menuOpener")!;
+        Tap(Screen(opener));
+        _host.Run(60);
+        Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.OPENED, menu.status);
+        // The demo page lays its crate's menu over a link: the button drawn over it shows the fault.
+        var overLink = menu.Items.Select(i => Screen(i.button!)).Where(at =>
+            Engine.PhysicsSystem.Physics.RaycastAll(arCamera.ScreenPointToRay(new Vector3(at, 0f)))
+                .Any(h => h.collider.GetComponentInParent<Relief.Widgets.ActionContent>() is not null)).ToArray();
+        Assert.NotEmpty(overLink);
+        var urls = _host.Platform.OpenedUrls;
+
+        // Closed by a tap on its opener, then tapped where the button stood: while its buttons fly home, and just after.
+        foreach (var delayFrames in new[] { 3, 12, 24, 34 })
+        {
+            Tap(Screen(opener));
+            Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.CLOSING, menu.status);
+            _host.Run(delayFrames);
+            Tap(overLink[0]);
+            Assert.True(urls.Count == 0, $"a tap {delayFrames} frames into the close opened {string.Join(", ", urls)}");
+            _host.Run(120);
+            Tap(Screen(opener));
+            _host.Run(60);
+        }
+
+        // Once the menu has folded for good, the link is the link again.
+        Tap(Screen(opener));
+        _host.Run(120);
+        Tap(overLink[0]);
+        Assert.Single(urls);
     }
 }
