@@ -39,7 +39,8 @@ public sealed class PlanarTracker : IDisposable
     private Point2f[] _framePoints = [];
 
     // Which followed points lie where the picture's own texture led them (found by a detection, followed since), rather
-    // than put back where the fitted pose said: only those are evidence for or against a new finding.
+    // than put back where the fitted pose said: only those can tell the camera's focal length (the others carry the
+    // focal length the pose was fitted with), and only those are evidence for or against a new finding.
     private bool[] _genuine = [];
 
     // This frame's genuine points that the flow followed, on the reference and in the frame.
@@ -68,6 +69,9 @@ public sealed class PlanarTracker : IDisposable
 
     public bool found => homography is not null;
 
+    /// <summary>What the last frame's fit says of the camera's focal length, when it says anything.</summary>
+    public FocalSample? focalSample { get; private set; }
+
     /// <summary>How the last frame was handled, for measurements.</summary>
     public bool lastFrameDetected { get; private set; }
 
@@ -81,6 +85,7 @@ public sealed class PlanarTracker : IDisposable
     public bool Update(Mat grey)
     {
         lastFrameDetected = lastDetectionRefused = false;
+        focalSample = null;
         _flowedRefs = _flowedSeen = [];
         _framesSinceDetection++;
         if (found && _previous is not null && Follow(grey))
@@ -153,7 +158,8 @@ public sealed class PlanarTracker : IDisposable
         for (var i = 0; i < next.Length; i++)
             if (status[i] != 0 && backStatus[i] != 0 && Inside(next[i], grey) && back[i].DistanceTo(_framePoints[i]) <= 1.5)
                 used.Add(i);
-        var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0);
+        var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0,
+            [.. used.Select(i => _genuine[i])]);
         if (fit is not { } f) return false;
         Replace(f);
         // Every point of the set stays followed: a point lost this frame (or off the fit) is put back where the
@@ -190,6 +196,7 @@ public sealed class PlanarTracker : IDisposable
             if (pairs.Count < MinDetectionInliers) return;
             var refs = pairs.Select(p => reference.points[p.train]).ToArray();
             var seen = pairs.Select(p => keyPoints[p.query].Pt).ToArray();
+            var followedSample = focalSample;
             if (Fit(refs, seen, grey, MinDetectionInliers, 4.0) is not { } f) return;
             var foundRefs = refs.Where((_, i) => f.inliers[i]).ToArray();
             var foundSeen = seen.Where((_, i) => f.inliers[i]).ToArray();
@@ -197,6 +204,7 @@ public sealed class PlanarTracker : IDisposable
             if (found && !Redetection.Wins(reference, f.homography, homography!, foundRefs, foundSeen, _flowedRefs, _flowedSeen, grey.Size()))
             {
                 lastDetectionRefused = true;
+                focalSample = followedSample;
                 f.homography.Dispose();
                 return;
             }
@@ -228,9 +236,12 @@ public sealed class PlanarTracker : IDisposable
         _lastPose = fit.pose;
     }
 
-    /// <summary>A RANSAC homography from reference to frame points, if enough agree and the outline is plausible.</summary>
+    /// <summary>
+    /// A RANSAC homography from reference to frame points, if enough agree and the outline is plausible; the inliers
+    /// among the <paramref name="genuine"/> points (all when not given) give the <see cref="focalSample"/>.
+    /// </summary>
     private (Mat homography, bool[] inliers, int count, (double[] rvec, double[] tvec)? pose)? Fit(Point2f[] refs, Point2f[] seen, Mat grey,
-        int minInliers, double threshold)
+        int minInliers, double threshold, bool[]? genuine = null)
     {
         if (refs.Length < minInliers || Homography.Fit(refs, seen, threshold) is not { } fit) return null;
         using var free = fit.homography;
@@ -246,6 +257,9 @@ public sealed class PlanarTracker : IDisposable
             h.Dispose();
             return null;
         }
+        // A fit free of the camera is what can tell its focal length.
+        var told = Enumerable.Range(0, refs.Length).Where(i => inliers[i] && (genuine is null || genuine[i])).ToArray();
+        focalSample = FocalSample.FromPoints(reference, [.. told.Select(i => refs[i])], [.. told.Select(i => seen[i])], grey.Width, grey.Height);
         return (h, inliers, count, pose);
     }
 
