@@ -18,6 +18,7 @@ public static class CameraChoice
 {
     public const string SourceKey = "camera.source";
     public const string FieldOfViewKey = "camera.fieldOfView";
+    public const string MirrorKey = "camera.mirror";
     public const string FirstWebcam = "auto";
     public const string Simulated = "simulated";
     public const float DefaultFieldOfView = 60f;
@@ -65,6 +66,16 @@ public static class CameraChoice
             return float.IsFinite(v) && v is >= 10f and <= 160f ? v : DefaultFieldOfView;
         }
         set => PlayerPrefs.SetFloat(FieldOfViewKey, value);
+    }
+
+    /// <summary>
+    /// Whether the AR view is shown as in a mirror (stored 1; 0 or anything else is the default, off). Recognition and
+    /// tracking still see the camera's own picture.
+    /// </summary>
+    public static bool StoredMirror
+    {
+        get => PlayerPrefs.GetInt(MirrorKey, 0) == 1;
+        set => PlayerPrefs.SetInt(MirrorKey, value ? 1 : 0);
     }
 
     private static bool IsWebcam(string s) =>
