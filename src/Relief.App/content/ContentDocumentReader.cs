@@ -41,7 +41,7 @@ internal sealed class ContentDocumentReader
     private static readonly byte[][] AssetsKeys = Keys("link", "autoplay", "isChromakey", "chroma_color", "chroma_tolerance", "loop");
     private static readonly byte[][] LinkKeys = Keys("link");
     private static readonly byte[][] KalturaKeys = Keys("thumb", "url");
-    private static readonly byte[][] GameKeys = Keys("statut", "reglement", "optin", "token", "rejouer", "codeerreur", "erreur");
+    private static readonly byte[][] GameKeys = Keys("statut", "reglement", "optin", "token", "rejouer", "codeerreur", "erreur", "seuil");
     private static readonly byte[][] WonKeys = Keys("id", "name", "reward_msg", "link_of_reward", "source", "thumb");
     private static readonly byte[][] LostKeys = Keys("tirage", "source", "thumb", "recup_mail_tirage");
     private static readonly byte[][] CollectKeys = Keys("email", "nom", "prenom", "societe", "telephone", "datenaissance");

@@ -211,6 +211,8 @@ public sealed class MarkerManager : IContentLayers
         layer.jeu_status = values.Text(S.Statut, Statuses);
         layer.jeu_reglement = values.Text(S.Reglement);
         layer.jeu_optin = values.Text(S.Optin);
+        // Beyond the other keys, and read leniently: a document without it (or with nonsense) keeps the card's own.
+        layer.jeu_seuil = values.TryInteger(S.Seuil, out var seuil) ? seuil : 0;
         switch (layer.jeu_status)
         {
             case "gagne":

@@ -184,6 +184,11 @@ internal static class Migrations
             computed_at TEXT NOT NULL
         );
         """,
+        // The days a game is open, both included (empty: no limit), as "yyyy-MM-dd" in the server's time zone.
+        """
+        ALTER TABLE games ADD COLUMN starts_on TEXT;
+        ALTER TABLE games ADD COLUMN ends_on TEXT;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

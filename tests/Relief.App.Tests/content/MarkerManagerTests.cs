@@ -229,6 +229,18 @@ public sealed class MarkerManagerTests : IDisposable
         Assert.Equal(expected, layer.jeu_link_of_reward);
     }
 
+    [Theory]
+    [InlineData("\"seuil\":\"70\",", 70)]
+    [InlineData("\"seuil\":65,", 65)]
+    [InlineData("\"seuil\":\"beaucoup\",", 0)]
+    [InlineData("\"seuil\":true,", 0)]
+    [InlineData("", 0)]
+    public void The_reveal_threshold_is_read_leniently_and_nothing_else_fails_with_it(string key, int expected)
+    {
+        var layer = ParseOne(Game($$$"""{{{{key}}}"statut":"perdu","token":"tk"}"""));
+        Assert.Equal((expected, "perdu", "tk"), (layer.jeu_seuil, layer.jeu_status, layer.jeu_token));
+    }
+
     [Fact]
     public void A_missing_reward_link_stays_none()
     {
