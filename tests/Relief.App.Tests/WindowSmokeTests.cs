@@ -11,13 +11,13 @@ public sealed class WindowSmokeTests
     /// <summary>Settings of a profile whose terms of use were accepted before: they do not cover the view.</summary>
     private const string PastFirstLaunch = "{\"firstTime\": 1}";
 
-    private static (int exitCode, string output, string log) RunViewer(params string[] args) => RunViewer(null, args);
+    private static (int exitCode, string output, string log) RunViewer(params string[] args) => RunViewerWith(null, args);
 
     /// <summary>
     /// Runs the viewer in a profile of its own, whose settings file holds <paramref name="settings"/> when given.
     /// Returns what the terminal showed and the log file.
     /// </summary>
-    private static (int exitCode, string output, string log) RunViewer(string? settings, params string[] args)
+    private static (int exitCode, string output, string log) RunViewerWith(string? settings, params string[] args)
     {
         var dll = typeof(AppOptions).Assembly.Location;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -118,7 +118,7 @@ public sealed class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output, log) = RunViewer(PastFirstLaunch, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
+            var (code, output, log) = RunViewerWith(PastFirstLaunch, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Contains("VideoChroma Prepared", log);
             Assert.DoesNotContain("did not compile", output);
@@ -148,7 +148,7 @@ public sealed class WindowSmokeTests
             var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
             try
             {
-                var (code, output, _) = RunViewer(settings, "--scene", "MODE_RA_DEMO", "--aim", "1", "--frames", "240", "--screenshot", shot);
+                var (code, output, _) = RunViewerWith(settings, "--scene", "MODE_RA_DEMO", "--aim", "1", "--frames", "240", "--screenshot", shot);
                 Assert.True(code == 0, output);
                 return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             }
