@@ -31,7 +31,7 @@ public sealed class MarkerManager : IContentLayers
     private MarkerLayer?[]? _layers;
     private int _count;
     private FormatException? _failure;
-    private readonly List<string> _log = [];
+    private readonly LogBatch _log = new();
     private MarkerData _parsing = new();
 
     public static MarkerManager GetInstance() => EngineContext.Current.Service(_ => new MarkerManager());
@@ -246,7 +246,7 @@ public sealed class MarkerManager : IContentLayers
 
     private string? NormaliseLink(string? link)
     {
-        _log.Add("lor = " + link);
+        _log.Append("lor = ").Append(link).EndLine();
         if (string.IsNullOrEmpty(link) || link.Contains("https://") || link.Contains("http://")) return link;
         return "https://" + link;
     }
