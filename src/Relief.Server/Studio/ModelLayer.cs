@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Relief.Isolation;
+using Relief.ModelImport;
 using Relief.Server.Demo;
 
 namespace Relief.Server.Studio;
@@ -9,7 +10,8 @@ namespace Relief.Server.Studio;
 /// A 3D model layer. The uploaded file is parsed by the viewer's own isolated importer (a program of its own, under the
 /// same time and memory limits and budgets) before anything is kept, so a model that the viewer would refuse, or that
 /// would crash or hang the importer, is refused here. Its settings are the ones the viewer reads for the layer: the
-/// tilt and turn of the model on the page, its height above it, and whether it loads by itself.
+/// tilt and turn of the model on the page, its height above it, and whether it loads by itself. The editor shows a
+/// flat-shaded picture of the imported model in the layer's place.
 /// </summary>
 internal static class ModelLayer
 {
@@ -25,10 +27,11 @@ internal static class ModelLayer
         var format = Sniff(upload.FilePath!);
         if (format is null)
             return (null, "Ce fichier n'est pas un objet 3D que l'application sait lire (glTF, GLB, FBX, OBJ, DAE, 3DS, PLY ou STL, en un seul fichier).");
+        ModelBundle bundle;
         try
         {
             // A thread of its own: the import waits on the importer program for up to its time limit.
-            var bundle = await Task.Factory.StartNew(() => IsolatedImport.Parse(upload.FilePath!, ModelImportLimits.Default),
+            bundle = await Task.Factory.StartNew(() => IsolatedImport.Parse(upload.FilePath!, ModelImportLimits.Default),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (bundle.VertexCount == 0)
                 return (null, "Ce modèle 3D ne contient aucune forme à montrer.");
@@ -42,7 +45,8 @@ internal static class ModelLayer
         var model = stem + "." + format;
         File.Move(upload.TakeFile(), Path.Combine(folder, model));
         var thumb = stem + "-vignette.png";
-        DemoPictures.ModelThumb(400, 300, Imaging.Rgb.Hex(0x2D6A8E)).SavePng(Path.Combine(folder, thumb));
+        using (var preview = ModelPreview.Draw(bundle, 400, 300, Imaging.Rgb.Hex(0x2D6A8E)))
+            preview.SavePng(Path.Combine(folder, thumb));
         return (new JsonObject
         {
             ["thumb"] = prefix + thumb,

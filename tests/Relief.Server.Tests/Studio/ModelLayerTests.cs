@@ -3,6 +3,7 @@ using Microsoft.Playwright;
 using Relief.Isolation;
 using Relief.Server.Demo;
 using Relief.Server.Imaging;
+using Relief.Vision;
 
 namespace Relief.Server.Tests.Studio;
 
@@ -72,6 +73,13 @@ public sealed class ModelLayerTests(StudioServerFixture fixture, Chromium chromi
             var bundle = IsolatedImport.Parse(kept, ModelImportLimits.Default);
             Assert.True(bundle.VertexCount > 0);
             Assert.NotEmpty(bundle.Animations);
+
+            // The layer's picture is the model itself drawn on its blue badge: the box's red paper shows.
+            var preview = ColourPicture.Decode(await viewer.GetByteArrayAsync(new Uri(layer.Content["file"]!["thumb"]!.GetValue<string>())))!;
+            var red = Enumerable.Range(0, preview.Width * preview.Height).Count(i =>
+                preview.Rgba[4 * i] > 80 && preview.Rgba[4 * i] > 2 * preview.Rgba[4 * i + 1] && preview.Rgba[4 * i] > 2 * preview.Rgba[4 * i + 2]);
+            // (The plain badge, with its small drawn cube, has about 6 % of such pixels; the box drawn here about 12 %.)
+            Assert.InRange(red, preview.Width * preview.Height * 9 / 100, preview.Width * preview.Height / 2);
 
             using var client = fixture.Client();
             await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
