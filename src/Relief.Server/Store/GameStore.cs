@@ -160,7 +160,7 @@ internal sealed class GameStore(Database database)
         using var session = database.Lease();
         using var reader = session.Command(
             """
-            SELECT g.marker_id, g.layer_index, g.mode, g.stock, m.title,
+            SELECT g.marker_id, g.layer_index, g.mode, g.stock, m.title, g.starts_on, g.ends_on,
                 (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index),
                 (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index
                     AND p.outcome = @win),
@@ -175,8 +175,8 @@ internal sealed class GameStore(Database database)
         {
             games.Add(new GameSummary(
                 reader.GetString(0), reader.GetInt32(1), Enum.Parse<GameMode>(reader.GetString(2)),
-                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetString(4), Count(reader, 5), Count(reader, 6),
-                Count(reader, 7)));
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetString(4), Count(reader, 7), Count(reader, 8),
+                Count(reader, 9), GameDates.Read(reader, 5), GameDates.Read(reader, 6)));
         }
         return games;
     }

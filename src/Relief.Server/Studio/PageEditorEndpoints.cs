@@ -84,11 +84,11 @@ internal static class PageEditorEndpoints
                   <input type="hidden" name="x" value="{At("x", "10")}"><input type="hidden" name="y" value="{At("y", "10")}">
                   <input type="hidden" name="largeur" value="{At("largeur", "30")}"><input type="hidden" name="hauteur" value="{At("hauteur", "20")}">
                   <label>Type <select name="type"><option value="image">Image</option><option value="lien">Lien</option>
-                    <option value="video">Vidéo</option><option value="son">Son</option>
+                    <option value="video">Vidéo</option><option value="son">Son</option><option value="modele">Objet 3D</option>
                     <option value="jeu"{Html.When(added is not null, Html.Of($" selected"))}>Jeu à gratter</option></select></label>
-                  <label>Fichier (image, vidéo ou son) <input type="file" name="fichier" accept="image/jpeg,image/png,video/*,audio/*"></label>
+                  <label>Fichier (image, vidéo, son ou objet 3D) <input type="file" name="fichier" accept="image/jpeg,image/png,video/*,audio/*,{ModelLayer.Accept}"></label>
                   <label>Adresse du lien <input type="url" name="lien" placeholder="https://"></label>
-                  <label class="case"><input type="checkbox" name="autoplay" value="1"> Lecture automatique (vidéo, son)</label>
+                  <label class="case"><input type="checkbox" name="autoplay" value="1"> Lecture automatique (vidéo, son ; objet 3D : chargé sans toucher)</label>
                   <label class="case"><input type="checkbox" name="loop" value="1" checked> En boucle (vidéo)</label>
                   <div class="jeu" data-type="jeu">{GameLayerForm.Fields(added ?? GameLayerForm.Defaults, game is { Index: null } ? game.Errors : new Dictionary<string, string>(), isNew: true, "nouveau-")}</div>
                   <button type="submit">Ajouter le calque</button></fieldset>
@@ -142,7 +142,7 @@ internal static class PageEditorEndpoints
         var picture = kind switch
         {
             "Image" => file?["thumbnail"]?.ToString() ?? file?["source"]?.ToString(),
-            "VideoMp4" or "Audio" => file?["thumb"]?.ToString(),
+            "VideoMp4" or "Audio" or "3D Object" => file?["thumb"]?.ToString(),
             "Jeu" => file?["source"]?.ToString(),
             _ => null,
         };
@@ -165,7 +165,8 @@ internal static class PageEditorEndpoints
                 <button type="submit" class="secondaire">Placer</button></form>
               {Html.When(index > 0, Html.Of($"<form method=\"post\" action=\"/studio/pages/{id}/calques/{index}/monter\">{token}<button type=\"submit\" class=\"secondaire\">Monter</button></form>"))}
               <form method="post" action="/studio/pages/{id}/calques/{index}/supprimer">{token}<button type="submit" class="secondaire">Supprimer</button></form>
-              {Html.When(kind == "VideoMp4", ChromaEndpoints.Form(id, layout, index, token))}{settings}</li>
+              {Html.When(kind == "VideoMp4", ChromaEndpoints.Form(id, layout, index, token))}{settings}
+              {Html.When(kind == "3D Object", ModelLayer.Form(id, layout, index, token))}</li>
             """);
     }
 
@@ -313,6 +314,15 @@ internal static class PageEditorEndpoints
                             video ? "Ce fichier n'a pas pu être lu comme une vidéo." : "Ce fichier n'a pas pu être lu comme un son.",
                             StatusCodes.Status415UnsupportedMediaType);
                     (type, file) = (video ? "VideoMp4" : "Audio", made);
+                    break;
+                case "modele":
+                    if (upload.FilePath is null || upload.Length == 0)
+                        return Editor(context, server, draft, "Choisissez le fichier de l'objet 3D.", StatusCodes.Status400BadRequest);
+                    var (model, modelRefusal) = await ModelLayer.Make(upload, server.Paths.DraftMediaFolder(id), "calque-" + guid[..8],
+                        Drafts.MediaPrefix(id), upload.Field("autoplay") == "1", loggers.CreateLogger("Relief.Studio"));
+                    if (model is null)
+                        return Editor(context, server, draft, modelRefusal, StatusCodes.Status415UnsupportedMediaType);
+                    (type, file) = ("3D Object", model);
                     break;
                 case "jeu":
                     return await GameLayerEndpoints.Add(context, server, draft, at, upload);

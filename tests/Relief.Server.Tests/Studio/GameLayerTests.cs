@@ -103,6 +103,12 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
             // Changing the game and publishing again does not refill the prize already won.
             var row = page.Locator(".liste-calques li[data-index='0']");
             await row.Locator("summary").ClickAsync();
+            await row.Locator("form.jeu-reglages").EvaluateAsync("f => f.noValidate = true");
+            await row.GetByLabel("Part de la carte à gratter").FillAsync("5");
+            await row.GetByRole(AriaRole.Button, new() { Name = "Enregistrer le jeu" }).ClickAsync();
+            // Refused in the layer's own form, opened again beside the field; the published game is untouched.
+            Assert.Equal("La part à gratter est un nombre entier de 10 à 95 (pour cent).", await row.Locator("#jeu-0-seuil-erreur").InnerTextAsync());
+            Assert.Equal("Publiée", await page.Locator(".entete .etat").InnerTextAsync());
             await row.GetByLabel("Part de la carte à gratter").FillAsync("60");
             await row.GetByRole(AriaRole.Button, new() { Name = "Enregistrer le jeu" }).ClickAsync();
             await page.WaitForSelectorAsync("text=Publiée, modifiée depuis");
@@ -123,11 +129,11 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
     }
 
     [Theory]
-    [InlineData(1, 9, "Ce jeu commence le ")]
-    [InlineData(-9, -1, "Ce jeu s'est terminé le ")]
-    [InlineData(0, 0, null)]
-    [InlineData(null, 0, null)]
-    public async Task A_game_plays_only_from_its_first_day_to_its_last(int? startsIn, int? endsIn, string? closed)
+    [InlineData(1, 9, "Ce jeu commence le ", "Toujours gagnant (à venir)")]
+    [InlineData(-9, -1, "Ce jeu s'est terminé le ", "Toujours gagnant (terminé)")]
+    [InlineData(0, 0, null, "Toujours gagnant")]
+    [InlineData(null, 0, null, "Toujours gagnant")]
+    public async Task A_game_plays_only_from_its_first_day_to_its_last(int? startsIn, int? endsIn, string? closed, string mode)
     {
         var marker = "jeu-date-" + Guid.NewGuid().ToString("N")[..8];
         DateOnly? Day(int? days) => days is { } d ? DateOnly.FromDateTime(DateTime.Now).AddDays(d) : null;
@@ -140,6 +146,10 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
             [new GameConfig(marker, 0, GameMode.AlwaysWin, 0, null, 12, "Terminé.", Day(startsIn), Day(endsIn))]);
         using var viewer = new HttpClient { BaseAddress = fixture.Server.BaseAddress };
         var game = (await viewer.Json(Requests.Content(marker, "joueur", StudioServerFixture.AppName)))["data"]!["layouts"]![0]!["content"]!["game"]!;
+        using var studio = fixture.Client();
+        await studio.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var games = await (await studio.Get("studio/jeux")).Content.ReadAsStringAsync();
+        Assert.Contains($"/studio/jeux/{marker}/0\">Daté</a></td><td>1</td><td>{mode}</td>", games);
         if (closed is null)
         {
             Assert.Equal("gagne", game["statut"]!.GetValue<string>());
