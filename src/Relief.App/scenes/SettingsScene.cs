@@ -72,6 +72,9 @@ public static class SettingsScene
         var fovHint = Label(Row(column, 30), "Au départ : chaque caméra mesure ensuite le sien.", 20, new Color(0.8f, 0.86f, 0.9f), 20);
         Span(fovHint.rectTransform, 20, 20);
 
+        Switch(column, "Vue en miroir (gauche et droite inversées)", CameraChoice.StoredMirror, "Miroir",
+            on => SettingsScreen.Store(() => CameraChoice.StoredMirror = on));
+
         Switch(column, "Lisser la position suivie de la page", PoseSmoothing.FromPrefs().enabled, "Lissage",
             on => SettingsScreen.Store(() => PlayerPrefs.SetInt(PoseSmoothing.EnabledKey, on ? 1 : 0)));
 
