@@ -7,9 +7,10 @@ namespace Relief.Bench.Vision;
 /// <summary>
 /// "smoothing [--quick]": the pose the user is shown, on clips of the demo pages generated in this run: still, drifting
 /// at 5 to 100 pixels a second, swaying, tilting, small in the view, filmed by a camera whose field of view the viewer
-/// is not told (it measures it), shaken with motion blur, and with another picture beside the page. Each clip is tracked once; its raw
-/// poses are replayed through the filter, so the unfiltered pose (the baseline) and the shown one come from the same
-/// frames. Then the same with one setting at a time moved off its default, which is how the defaults were chosen.
+/// is not told (it measures it), shaken with motion blur, and with another picture beside the page. Each clip is
+/// tracked once; its raw poses are replayed through the filter, so the unfiltered pose (the baseline) and the shown one
+/// come from the same frames. Then the same with one setting at a time moved off its default, which is how the
+/// defaults were chosen.
 /// </summary>
 public static class SmoothingReport
 {
