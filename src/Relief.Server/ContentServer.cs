@@ -42,6 +42,8 @@ internal static class ContentServer
         app.Logger.LogInformation("Store: {Kind}", server.Database.Kind);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
+        // Built now rather than at the first recognition request, which would otherwise wait for all of it.
+        server.Targets.StartBuilding(app.Logger);
 
         app.UseExceptionHandler(failure => failure.Run(context =>
         {
