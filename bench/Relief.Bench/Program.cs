@@ -4,6 +4,7 @@ if (args.Length == 2 && args[0] == Relief.Bench.BareWindow.Command)
     return Relief.Bench.BareWindow.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length > 0 && args[0] == "vision") return await Relief.Bench.Vision.VisionReport.Run(args);
 if (args.Length > 0 && args[0] == "smoothing") return await Relief.Bench.Vision.SmoothingReport.Run(args);
+if (args.Length > 0 && args[0] == "lens") return await Relief.Bench.Vision.SmoothingReport.Lens(args);
 if (args.Length > 0 && args[0] == "hostile") return await Relief.Bench.Server.HostileLoadReport.Run(args);
 if (args.Length > 0 && args[0] == "deployment") return await Relief.Bench.Server.DeploymentReport.Run(args);
 if (args.Length > 0 && args[0] == "index") return await Relief.Bench.Vision.IndexReport.Run(args);

@@ -70,8 +70,8 @@ public sealed record AppOptions
                               file:VIDEO (une vidéo jouée en boucle) ; sans elle, « Réalité augmentée »
                               filme avec la caméra des paramètres (la première webcam) et « Démo »
                               avec la caméra simulée
-          --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image (celui des
-                              paramètres, 60 par défaut)
+          --camera-fov DEGRÉS champ de vision de la caméra sur le grand côté de l'image, tant qu'elle ne
+                              l'a pas mesuré sur les pages qu'elle suit (celui des paramètres, 60 par défaut)
           --camera-smoothing on|off
                               lisser la position suivie de l'imprimé (on par défaut) ; off pour comparer
           --camera-trace FICHIER

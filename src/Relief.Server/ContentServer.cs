@@ -40,6 +40,8 @@ internal static class ContentServer
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(server.Dispose);
         app.Logger.LogInformation("Store: {Kind}", server.Database.Kind);
+        app.Logger.LogInformation("Studio cookie keys: {Folder} (readable by this account only, not encrypted at rest)",
+            StudioSecurity.KeyFolder(server.Paths).FullName);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
         // Built now rather than at the first recognition request, which would otherwise wait for all of it.
@@ -84,6 +86,9 @@ internal static class ContentServer
         // and routing categories at warnings, where no address is written.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        // Its warning on every new key ("may be persisted ... unencrypted") is the chosen form here: the keys'
+        // folder is the server account's alone (see StudioSecurity.KeyFolder), which the start line says instead.
+        logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
         if (options.LogSink is not null)
         {
             logging.ClearProviders();

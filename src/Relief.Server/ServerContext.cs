@@ -22,6 +22,7 @@ internal sealed class ServerContext : IDisposable
         Operators = new OperatorStore(Database);
         Scans = new ScanStore(Database, TimeProvider.System);
         Drafts = new DraftStore(Database);
+        DraftPictures = new Studio.DraftIndex(new DraftFeatureStore(Database));
         Versions = new VersionStore(Database);
         Pages = new Pages.PageSaver(this);
         Accounts = new Studio.OperatorAccounts(Operators, signIn ?? Studio.SignInPolicy.Default, TimeProvider.System);
@@ -41,6 +42,7 @@ internal sealed class ServerContext : IDisposable
     public OperatorStore Operators { get; }
     public ScanStore Scans { get; }
     public DraftStore Drafts { get; }
+    public Studio.DraftIndex DraftPictures { get; }
     public VersionStore Versions { get; }
     public Pages.PageSaver Pages { get; }
     public Studio.OperatorAccounts Accounts { get; }

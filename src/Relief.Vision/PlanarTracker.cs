@@ -32,6 +32,11 @@ public sealed class PlanarTracker : IDisposable
     private Mat? _previous;
     private Point2f[] _referencePoints = [];
     private Point2f[] _framePoints = [];
+
+    // Which followed points lie where the picture's own texture led them (found by a detection, followed since), rather
+    // than put back where the fitted pose said: only those can tell the camera's focal length, since the others carry
+    // the focal length the pose was fitted with.
+    private bool[] _genuine = [];
     private int _pointsWhenFound;
     private int _inliers;
     private int _framesSinceDetection;
@@ -52,6 +57,9 @@ public sealed class PlanarTracker : IDisposable
 
     public bool found => homography is not null;
 
+    /// <summary>What the last frame's fit says of the camera's focal length, when it says anything.</summary>
+    public FocalSample? focalSample { get; private set; }
+
     /// <summary>How the last frame was handled, for measurements.</summary>
     public bool lastFrameDetected { get; private set; }
 
@@ -62,6 +70,7 @@ public sealed class PlanarTracker : IDisposable
     public bool Update(Mat grey)
     {
         lastFrameDetected = false;
+        focalSample = null;
         _framesSinceDetection++;
         if (found && _previous is not null && Follow(grey))
         {
@@ -118,6 +127,7 @@ public sealed class PlanarTracker : IDisposable
         homography?.Dispose();
         homography = null;
         _referencePoints = _framePoints = [];
+        _genuine = [];
     }
 
     private bool Follow(Mat grey)
@@ -131,15 +141,22 @@ public sealed class PlanarTracker : IDisposable
         for (var i = 0; i < next.Length; i++)
             if (status[i] != 0 && backStatus[i] != 0 && Inside(next[i], grey) && back[i].DistanceTo(_framePoints[i]) <= 1.5)
                 used.Add(i);
-        var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0);
+        var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0,
+            [.. used.Select(i => _genuine[i])]);
         if (fit is not { } f) return false;
         Replace(f.homography);
         // Every point of the set stays followed: a point lost this frame (or off the fit) is put back where the
         // picture now lies, so that the set keeps covering the whole picture instead of shrinking to one corner.
         var predicted = Cv2.PerspectiveTransform(_referencePoints, f.homography);
         _framePoints = predicted;
+        var genuine = new bool[_referencePoints.Length];
         for (var k = 0; k < used.Count; k++)
-            if (f.inliers[k]) _framePoints[used[k]] = next[used[k]];
+            if (f.inliers[k])
+            {
+                _framePoints[used[k]] = next[used[k]];
+                genuine[used[k]] = _genuine[used[k]];
+            }
+        _genuine = genuine;
         _inliers = f.count;
         return true;
     }
@@ -162,6 +179,7 @@ public sealed class PlanarTracker : IDisposable
             Replace(f.homography);
             _referencePoints = [.. refs.Where((_, i) => f.inliers[i])];
             _framePoints = [.. seen.Where((_, i) => f.inliers[i])];
+            _genuine = [.. _framePoints.Select(_ => true)];
             _inliers = _pointsWhenFound = f.count;
             _framesSinceDetection = 0;
         }
@@ -186,8 +204,12 @@ public sealed class PlanarTracker : IDisposable
         homography = h;
     }
 
-    /// <summary>A RANSAC homography from reference to frame points, if enough agree and the outline is plausible.</summary>
-    private (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, Mat grey, int minInliers, double threshold)
+    /// <summary>
+    /// A RANSAC homography from reference to frame points, if enough agree and the outline is plausible; the inliers
+    /// among the <paramref name="genuine"/> points (all when not given) give the <see cref="focalSample"/>.
+    /// </summary>
+    private (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, Mat grey, int minInliers, double threshold,
+        bool[]? genuine = null)
     {
         if (refs.Length < minInliers || Homography.Fit(refs, seen, threshold) is not { } fit) return null;
         using var free = fit.homography;
@@ -202,6 +224,9 @@ public sealed class PlanarTracker : IDisposable
             h.Dispose();
             return null;
         }
+        // A fit free of the camera is what can tell its focal length.
+        var told = Enumerable.Range(0, refs.Length).Where(i => inliers[i] && (genuine is null || genuine[i])).ToArray();
+        focalSample = FocalSample.FromPoints(reference, [.. told.Select(i => refs[i])], [.. told.Select(i => seen[i])], grey.Width, grey.Height);
         return (h, inliers, count);
     }
 

@@ -3,3 +3,4 @@ global using Relief.Engine.Core;
 global using Relief.Engine.Hosting;
 global using Object = Relief.Engine.Core.Object;
 global using Relief.TestSupport;
+global using Relief.Isolation;

@@ -49,6 +49,34 @@ public sealed class HostingTests(DemoServerFixture fixture)
     }
 
     [Fact]
+    public async Task A_first_start_warns_of_nothing_and_says_where_the_studio_keys_are()
+    {
+        var data = TempFolder.Create("first-start");
+        try
+        {
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            await using (var server = await EmbeddedServer.StartAsync(new ContentServerOptions
+            {
+                DataDirectory = data,
+                Urls = ["http://127.0.0.1:0"],
+                SeedDemoCatalogue = false,
+                LogSink = lines.Enqueue,
+            }))
+            {
+                using var client = new HttpClient { BaseAddress = server.BaseAddress };
+                await client.GetStringAsync("studio/connexion");
+            }
+            Assert.DoesNotContain(lines, line => line.Contains("Warning:") || line.Contains("Error:"));
+            Assert.Contains(lines, line => line.Contains("Studio cookie keys: " + Path.Combine(data, "studio-keys")));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "studio-keys")));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Fact]
     public async Task The_viewers_embedded_server_moves_aside_a_store_that_is_not_a_database_and_starts_anew()
     {
         var data = TempFolder.Create("damaged-store");

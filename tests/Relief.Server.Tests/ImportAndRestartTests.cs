@@ -167,6 +167,18 @@ public sealed class ImportAndRestartTests : IDisposable
         Assert.Contains(reason, error.Message);
     }
 
+    [Theory]
+    [InlineData("""{"mode": "gagne", "debut": "2027-02-10", "fin": "2027-02-01"}""", "ends (fin) before it starts")]
+    [InlineData("""{"mode": "gagne", "debut": "10/02/2027"}""", "relief_game.debut must be a day written yyyy-MM-dd")]
+    [InlineData("""{"mode": "gagne", "fin": 20270201}""", "relief_game.fin must be a day written yyyy-MM-dd")]
+    public void Game_days_that_cannot_be_read_or_end_before_they_start_are_refused(string settings, string reason)
+    {
+        WriteDocument("10", settings);
+        var error = Assert.Throws<ImportException>(() => new MarkerImporter(new ServerContext(data)).Import(folder));
+        Assert.Contains(reason, error.Message);
+        Assert.Empty(new ServerContext(data).Catalogue.ListMarkers());
+    }
+
     [Fact]
     public async Task A_chance_game_stops_awarding_prizes_when_its_stock_is_out()
     {

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Relief.Engine.Models;
+using Relief.Isolation;
 
 namespace Relief.Bench.Models;
 

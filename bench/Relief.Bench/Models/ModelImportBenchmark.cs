@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Relief.Engine.Models;
+using Relief.Isolation;
 using Relief.ModelImport;
 
 namespace Relief.Bench.Models;

@@ -8,20 +8,22 @@ using Relief.Vision;
 namespace Relief.Bench.Vision;
 
 /// <summary>
-/// One clip tracked once as the viewer tracks it (the tracker told <see cref="toldFieldOfView"/>, whatever the clip's
-/// camera is): the raw poses of every frame, which any filter setting can then be replayed over, and the corners the
-/// user is shown against the clip's truth.
+/// One clip tracked once as the viewer tracks it (the tracker told a field of view, whatever the clip's camera is, and
+/// measuring the camera's own from what it sees unless asked not to): the raw poses of every frame with the camera they
+/// were solved with, which any filter setting can then be replayed over, and the corners the user is shown against the
+/// clip's truth.
 /// </summary>
 public sealed class ShownPoseRun
 {
     private const int WarmUpFrames = 15;
 
-    private ShownPoseRun(string name, ReferencePicture reference, CameraIntrinsics camera, float period,
-        (Vector3 position, Quaternion rotation)?[] poses, ClipFrame[] truth, List<double> frameMilliseconds)
+    private ShownPoseRun(string name, ReferencePicture reference, CameraIntrinsics[] cameras, float period,
+        (Vector3 position, Quaternion rotation)?[] poses, ClipFrame[] truth, List<double> frameMilliseconds, float? measured)
     {
         this.name = name;
         this.reference = reference;
-        this.camera = camera;
+        this.cameras = cameras;
+        this.measuredFieldOfView = measured;
         this.period = period;
         this.poses = poses;
         this.truth = truth;
@@ -30,23 +32,29 @@ public sealed class ShownPoseRun
 
     public string name { get; }
     public ReferencePicture reference { get; }
-    public CameraIntrinsics camera { get; private set; }
+    /// <summary>The camera each frame was tracked with.</summary>
+    public CameraIntrinsics[] cameras { get; }
+
+    /// <summary>The first frame tracked with another focal length than the first frame's, or -1.</summary>
+    public int firstChange => Array.FindIndex(cameras, c => c != cameras[0]);
+
+    /// <summary>The field of view measured by the end of the clip, when measuring and it was.</summary>
+    public float? measuredFieldOfView { get; }
     public float period { get; }
     public (Vector3 position, Quaternion rotation)?[] poses { get; }
     public ClipFrame[] truth { get; }
     public List<double> frameMilliseconds { get; }
 
-    public static float toldFieldOfView { get; set; } = 60f;
-
-    public static ShownPoseRun Of(string name, (string id, Mat page) page, ClipSettings settings)
+    public static ShownPoseRun Of(string name, (string id, Mat page) page, ClipSettings settings, float told = 60f, bool measure = true)
     {
         using var grey = new Mat();
         Cv2.CvtColor(page.page, grey, ColorConversionCodes.BGR2GRAY);
         var reference = ReferencePicture.FromGrey(page.id, grey, DemoPages.PageSize);
         using var clip = new TestClip(settings);
-        var told = CameraIntrinsics.FromLongSideFieldOfView(settings.width, settings.height, toldFieldOfView);
-        using var tracker = new PlanarTracker(reference, told);
+        var focal = new FocalEstimate(told);
+        using var tracker = new PlanarTracker(reference, focal.For(settings.width, settings.height));
         var poses = new (Vector3, Quaternion)?[clip.frameCount];
+        var cameras = new CameraIntrinsics[clip.frameCount];
         var times = new List<double>();
         for (var i = 0; i < clip.frameCount; i++)
         {
@@ -54,11 +62,13 @@ public sealed class ShownPoseRun
             using var g = new Mat();
             Cv2.CvtColor(frame, g, ColorConversionCodes.BGR2GRAY);
             var watch = Stopwatch.StartNew();
+            tracker.camera = cameras[i] = focal.For(settings.width, settings.height);
             var found = tracker.Update(g);
+            if (measure && tracker.focalSample is { } sample) focal.Add(sample);
             times.Add(watch.Elapsed.TotalMilliseconds);
             if (found && tracker.TrySolvePose(out var position, out var rotation)) poses[i] = (position, rotation);
         }
-        return new ShownPoseRun(name, reference, tracker.camera, 1f / settings.fps, poses, [.. clip.truth], times);
+        return new ShownPoseRun(name, reference, cameras, 1f / settings.fps, poses, [.. clip.truth], times, focal.measuredFieldOfView);
     }
 
     /// <summary>The corner errors (all frames with the page in full view, after the warm-up), lag and jitter of the shown pose.</summary>
@@ -68,13 +78,12 @@ public sealed class ShownPoseRun
         var shown = new Point2f[]?[poses.Length];
         for (var i = 0; i < poses.Length; i++)
         {
-            if (poses[i] is not { } pose)
-            {
+            // As the viewer does: lost, or tracked with another focal length, the filter starts afresh.
+            if (poses[i] is null || (i > 0 && cameras[i] != cameras[i - 1]))
                 filter.Reset();
-                continue;
-            }
-            var (p, q) = filter.Step(pose.position, pose.rotation, period);
-            shown[i] = Project(p, q);
+            if (poses[i] is not { } seen) continue;
+            var (p, q) = filter.Step(seen.position, seen.rotation, period);
+            shown[i] = Project(cameras[i], p, q);
         }
         var errors = new List<double>();
         int inView = 0, found = 0;
@@ -99,7 +108,7 @@ public sealed class ShownPoseRun
             $"shown corners median {median:F2} px, p95 {p95:F2} px, max {max:F1} px; lag {lag:F2} frames; jitter {jitter:F3} px RMS; tracked {tracked:P1}";
     }
 
-    private Point2f[] Project(Vector3 cameraPosition, Quaternion cameraRotation)
+    private Point2f[] Project(CameraIntrinsics camera, Vector3 cameraPosition, Quaternion cameraRotation)
     {
         var inverse = Quaternion.Inverse(cameraRotation);
         return reference.Corners().Select(c =>

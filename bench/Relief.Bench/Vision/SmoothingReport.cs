@@ -23,7 +23,7 @@ public static class SmoothingReport
         });
         var pages = await DemoPages.FetchAsync(server.BaseAddress);
         var runs = Runs(pages, quick ? 1 : 3);
-        Console.WriteLine($"smoothing: {(quick ? 1 : 3)} demo pages, 640x480 at 30 fps, the viewer told a 60° camera");
+        Console.WriteLine($"smoothing: {(quick ? 1 : 3)} demo pages, 640x480 at 30 fps, the viewer told a 60° camera and measuring its own");
         Print(runs, PoseSmoothing.Off, "unfiltered (baseline)");
         Print(runs, PoseSmoothing.Default, "shown (defaults)");
         var d = PoseSmoothing.Default;
@@ -54,19 +54,78 @@ public static class SmoothingReport
             runs.Add(ShownPoseRun.Of("sway", page, S(ClipMotion.Sway, 120)));
             runs.Add(ShownPoseRun.Of("tilting 0-45°", page, S(ClipMotion.Tilting, 120)));
             runs.Add(ShownPoseRun.Of("small (10 % of the view), swaying", page, S(ClipMotion.Sway, 120) with { distance = 2.4f }));
-            foreach (var fov in new[] { 45f, 75f, 90f })
-            {
-                // Held further or nearer, so that the page fills the view as much as it does with a 60° camera.
-                var distance = 1.3f * MathF.Tan(30f * MathF.PI / 180f) / MathF.Tan(fov / 2 * MathF.PI / 180f);
-                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, still", page, S(ClipMotion.HeldStill, 90) with { fieldOfView = fov, distance = distance }));
-                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, tilting", page, S(ClipMotion.Tilting, 120) with { fieldOfView = fov, distance = distance }));
-            }
+            foreach (var fov in LensFieldsOfView)
+            foreach (var (kind, clip) in LensClips(fov, S))
+                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, {kind}", page, clip));
             runs.Add(ShownPoseRun.Of("fast shake, 1/40 s exposure", page, S(ClipMotion.Shake, 120) with { exposure = 1 / 40.0 }));
             runs.Add(ShownPoseRun.Of("a page of text beside, swaying", page, S(ClipMotion.Sway, 120) with { beside = text, distance = 1.7f }));
             var other = pages[(p + 1) % pages.Length].page;
             runs.Add(ShownPoseRun.Of("another catalogue page beside, swaying", page, S(ClipMotion.Sway, 120) with { beside = other, distance = 1.7f }));
         }
         return runs;
+    }
+
+    private static readonly float[] LensFieldsOfView = [45f, 60f, 75f, 90f];
+
+    /// <summary>The clips filmed through other lenses: still, tilting, swaying and small in the view.</summary>
+    private static IEnumerable<(string kind, ClipSettings clip)> LensClips(float fov, Func<ClipMotion, int, ClipSettings> S)
+    {
+        // Held further or nearer, so that the page fills the view about as much as it does with a 60° camera (a little
+        // less, so that its near edge stays in view through a 90° lens).
+        var distance = 1.5f * MathF.Tan(30f * MathF.PI / 180f) / MathF.Tan(fov / 2 * MathF.PI / 180f);
+        yield return ("still", S(ClipMotion.HeldStill, 90) with { fieldOfView = fov, distance = distance });
+        yield return ("tilting 0-45°", S(ClipMotion.Tilting, 120) with { fieldOfView = fov, distance = distance });
+        yield return ("sway", S(ClipMotion.Sway, 120) with { fieldOfView = fov, distance = distance });
+        yield return ("small, swaying", S(ClipMotion.Sway, 120) with { fieldOfView = fov, distance = distance * 2.4f / 1.5f });
+    }
+
+    /// <summary>
+    /// "lens [--quick]": each lens clip three ways in one run, shown with the default filter: the viewer told the lens's
+    /// field of view (the reference), told 60° and not measuring (as it was), told 60° and measuring (as it is).
+    /// </summary>
+    public static async Task<int> Lens(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        var data = Directory.CreateTempSubdirectory("relief-lens-").FullName;
+        await using var server = await Relief.Server.EmbeddedServer.StartAsync(new Relief.Server.ContentServerOptions
+        {
+            DataDirectory = data, Urls = ["http://127.0.0.1:0"], LogSink = _ => { },
+        });
+        var pages = await DemoPages.FetchAsync(server.BaseAddress);
+        var pageCount = Math.Min(quick ? 1 : 3, pages.Length);
+        Console.WriteLine($"lens: {pageCount} demo pages, 640x480 at 30 fps; shown-corner error median / p95 / max in px, pages pooled");
+        Console.WriteLine("| camera | clip | told its field of view | told 60°, not measuring | told 60°, measuring | p95 ratio measuring / told | measured |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var fov in LensFieldsOfView)
+        {
+            var rows = new Dictionary<string, List<ShownPoseRun>[]>();
+            for (var p = 0; p < pageCount; p++)
+            {
+                var page = pages[p];
+                ClipSettings S(ClipMotion motion, int frames) => new(page.page, DemoPages.PageSize) { motion = motion, frameCount = frames, seed = 300 + p };
+                foreach (var (kind, clip) in LensClips(fov, S))
+                {
+                    if (!rows.TryGetValue(kind, out var row)) rows[kind] = row = [[], [], []];
+                    // Interleaved, so that the machine's load falls alike on the three.
+                    row[0].Add(ShownPoseRun.Of(kind, page, clip, told: fov, measure: false));
+                    row[1].Add(ShownPoseRun.Of(kind, page, clip, told: 60f, measure: false));
+                    row[2].Add(ShownPoseRun.Of(kind, page, clip, told: 60f, measure: true));
+                }
+            }
+            foreach (var (kind, row) in rows)
+            {
+                var f = row.Select(runs => runs.Select(r => r.Measure(PoseSmoothing.Default)).ToList())
+                    .Select(fs => new ShownPoseRun.Figures([.. fs.SelectMany(x => x.errors)], fs.Average(x => x.lag), fs.Average(x => x.jitter), fs.Average(x => x.tracked)))
+                    .ToArray();
+                string Cell(ShownPoseRun.Figures x) => $"{x.median:F2} / {x.p95:F2} / {x.max:F1}";
+                var measured = string.Join(", ", row[2].Select(r => (r.measuredFieldOfView is { } m ? $"{m:F1}°" : "none") + $" (from frame {r.firstChange})"));
+                Console.WriteLine($"| {fov}° | {kind} | {Cell(f[0])} | {Cell(f[1])} | {Cell(f[2])} | {f[2].p95 / f[0].p95:F2} | {measured} |");
+            }
+            foreach (var run in rows.Values.SelectMany(r => r).SelectMany(r => r)) run.reference.Dispose();
+        }
+        foreach (var (_, m) in pages) m.Dispose();
+        Directory.Delete(data, recursive: true);
+        return 0;
     }
 
     /// <summary>One line per kind of clip (pages pooled).</summary>

@@ -18,6 +18,9 @@ public static class CameraChoice
 {
     public const string SourceKey = "camera.source";
     public const string FieldOfViewKey = "camera.fieldOfView";
+
+    /// <summary>Before a camera's identity (<see cref="VideoCameraSource.identity"/>): the field of view measured on it.</summary>
+    public const string MeasuredFieldOfViewKey = "camera.measuredFieldOfView:";
     public const string FirstWebcam = "auto";
     public const string Simulated = "simulated";
     public const float DefaultFieldOfView = 60f;
@@ -56,7 +59,10 @@ public static class CameraChoice
         set => PlayerPrefs.SetString(SourceKey, value);
     }
 
-    /// <summary>The stored field of view across the frame's longer side, in degrees; out of 10–160 reads as the default.</summary>
+    /// <summary>
+    /// The stored field of view across the frame's longer side, in degrees, that a camera starts with until it has been
+    /// measured; out of 10–160 reads as the default.
+    /// </summary>
     public static float StoredFieldOfView
     {
         get
@@ -65,6 +71,15 @@ public static class CameraChoice
             return float.IsFinite(v) && v is >= 10f and <= 160f ? v : DefaultFieldOfView;
         }
         set => PlayerPrefs.SetFloat(FieldOfViewKey, value);
+    }
+
+    /// <summary>The field of view measured on the camera <paramref name="identity"/> before; null when none was, or a bad value is stored.</summary>
+    public static float? MeasuredFieldOfView(string identity)
+    {
+        var key = MeasuredFieldOfViewKey + identity;
+        if (!PlayerPrefs.HasKey(key)) return null;
+        var v = PlayerPrefs.GetFloat(key, float.NaN);
+        return float.IsFinite(v) && v is >= 10f and <= 160f ? v : null;
     }
 
     private static bool IsWebcam(string s) =>
@@ -186,7 +201,7 @@ public static class CameraChoice
             if (wasOpening)
                 Debug.Log($"camera: {camera.description}, {camera.intrinsics.width}x{camera.intrinsics.height}, " +
                           (camera.smoothing.enabled ? "pose smoothing on" : "pose smoothing off"));
-            return wasOpening;
+            return Measure(camera) | wasOpening;
         }
         if (wasOpening)
         {
@@ -198,8 +213,36 @@ public static class CameraChoice
         return true;
     }
 
+    /// <summary>
+    /// Starts a camera from the field of view measured on it before, then keeps what it measures now (once it has moved
+    /// by a quarter of a degree), so that the next run starts right. True when a new measurement was kept.
+    /// </summary>
+    private static bool Measure(VideoCameraSource camera)
+    {
+        if (camera.identity.Length == 0) return false;
+        var inUse = EngineContext.Current.Service(static _ => new SourceInUse());
+        if (inUse.measured != camera)
+        {
+            inUse.measured = camera;
+            inUse.kept = MeasuredFieldOfView(camera.identity);
+            if (inUse.kept is { } before)
+            {
+                camera.longSideFieldOfView = before;
+                Debug.Log($"camera: field of view {before:0.0}° as measured before on the {camera.description}");
+            }
+        }
+        if (camera.measuredFieldOfView is not { } measured || (inUse.kept is { } kept && MathF.Abs(measured - kept) < 0.25f)) return false;
+        inUse.kept = measured;
+        PlayerPrefs.SetFloat(MeasuredFieldOfViewKey + camera.identity, measured);
+        PlayerPrefs.Save();
+        Debug.Log($"camera: field of view measured at {measured:0.0}° on the {camera.description}");
+        return true;
+    }
+
     private sealed class SourceInUse
     {
         public string? spec;
+        public VideoCameraSource? measured;
+        public float? kept;
     }
 }

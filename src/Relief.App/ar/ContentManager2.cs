@@ -296,6 +296,7 @@ public sealed partial class ContentManager2 : Behaviour
         g.token = l.jeu_token ?? "";
         g.recup_mail_tirage = l.jeu_recupMailTirage ?? "";
         g.tirage_au_sort = l.jeu_tirage;
+        if (l.jeu_seuil is >= 1 and <= 99) g.pourcentageSeuil = l.jeu_seuil / 100f;
         // Every card can report a picture that failed in the message panel, not only an error game.
         g.pano_error = pano_error;
 

@@ -14,7 +14,7 @@ namespace Relief.Ar;
 /// </summary>
 public sealed class DeskCatalogue : Behaviour
 {
-    public DebugOverlay? status;
+    public Relief.Scenes.DeskStatusLine? status;
     /// <summary>The picture (1-based) to aim at once the desk is laid; 0 shows the whole desk.</summary>
     public int aimAtStart;
     /// <summary>Seconds after aiming at <see cref="aimAtStart"/> before the camera looks away from it; 0: never.</summary>
@@ -100,13 +100,16 @@ public sealed class DeskCatalogue : Behaviour
         var line = _catalogueProblem ?? (!Loaded
             ? "Chargement des imprimés…"
             : camera is VideoCameraSource { opening: false } real
-                ? $"Caméra : {real.description}. Visez une page imprimée du catalogue ({PictureCount} pages)."
+                ? $"Caméra : {real.description}{Measured(real)}. Visez une page imprimée du catalogue ({PictureCount} pages)."
                 : PictureCount == 0
                     ? "Aucun imprimé sur le bureau."
                     : $"{PictureCount} imprimés sur le bureau : touches 1 à {Math.Min(PictureCount, 9)} pour viser.");
         if (camera is VideoCameraSource { opening: true } opening) line = $"Ouverture de la caméra… ({opening.description})\n" + line;
         status.text = CameraChoice.notice is { } notice ? notice + "\n" + line : line;
     }
+
+    private static string Measured(VideoCameraSource camera) =>
+        camera.measuredFieldOfView is { } degrees ? $" (champ de vision mesuré : {degrees:0}°)" : "";
 
     private static IEnumerator LookAwayLater(float seconds)
     {

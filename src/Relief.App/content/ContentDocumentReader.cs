@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Relief.Engine.Core;
 using S = Relief.Content.ContentSlot;
 
 namespace Relief.Content;
@@ -41,7 +42,7 @@ internal sealed class ContentDocumentReader
     private static readonly byte[][] AssetsKeys = Keys("link", "autoplay", "isChromakey", "chroma_color", "chroma_tolerance", "loop");
     private static readonly byte[][] LinkKeys = Keys("link");
     private static readonly byte[][] KalturaKeys = Keys("thumb", "url");
-    private static readonly byte[][] GameKeys = Keys("statut", "reglement", "optin", "token", "rejouer", "codeerreur", "erreur");
+    private static readonly byte[][] GameKeys = Keys("statut", "reglement", "optin", "token", "rejouer", "codeerreur", "erreur", "seuil");
     private static readonly byte[][] WonKeys = Keys("id", "name", "reward_msg", "link_of_reward", "source", "thumb");
     private static readonly byte[][] LostKeys = Keys("tirage", "source", "thumb", "recup_mail_tirage");
     private static readonly byte[][] CollectKeys = Keys("email", "nom", "prenom", "societe", "telephone", "datenaissance");
@@ -452,34 +453,31 @@ internal sealed class ContentDocumentReader
     public int DataCollectCount => _collectKeys.Count;
 
     /// <summary>
-    /// Adds <paramref name="prefix"/> followed by each key of "data_collect", in document order, to
+    /// Adds a line of <paramref name="prefix"/> followed by each key of "data_collect", in document order, to
     /// <paramref name="lines"/>, and gives the seventh key (none when there are fewer).
     /// </summary>
-    public string? DataCollectKeys(List<string> lines, string prefix)
+    public string? DataCollectKeys(LogBatch lines, string prefix)
     {
         string? seventh = null;
         for (var i = 0; i < _collectKeys.Count; i++)
         {
             var key = _collectKeys[i];
-            var line = key.Escaped ? prefix + Unescaped(key) : Line(prefix, _text.AsSpan(key.Start, key.Length));
-            lines.Add(line);
-            if (i == 6) seventh = line[prefix.Length..];
+            lines.Append(prefix);
+            if (key.Escaped)
+            {
+                var text = Unescaped(key);
+                lines.Append(text);
+                if (i == 6) seventh = text;
+            }
+            else
+            {
+                var utf8 = _text.AsSpan(key.Start, key.Length);
+                lines.AppendUtf8(utf8);
+                if (i == 6) seventh = Encoding.UTF8.GetString(utf8);
+            }
+            lines.EndLine();
         }
         return seventh;
-    }
-
-    /// <summary><paramref name="prefix"/> and a key's text, made as one string.</summary>
-    private static string Line(string prefix, ReadOnlySpan<byte> utf8) =>
-        string.Create(prefix.Length + Encoding.UTF8.GetCharCount(utf8), new LineParts(prefix, utf8), static (chars, parts) =>
-        {
-            parts.Prefix.CopyTo(chars);
-            Encoding.UTF8.GetChars(parts.Utf8, chars[parts.Prefix.Length..]);
-        });
-
-    private readonly ref struct LineParts(string prefix, ReadOnlySpan<byte> utf8)
-    {
-        public string Prefix { get; } = prefix;
-        public ReadOnlySpan<byte> Utf8 { get; } = utf8;
     }
 
     /// <summary>The text of a string, the decimal text of a number, "true"/"false"; none for the rest.</summary>
@@ -543,7 +541,8 @@ internal sealed class ContentDocumentReader
     public bool TryDecimal(S slot, NumberStyles styles, IFormatProvider provider, out float value)
     {
         var t = this[slot];
-        if (Plain(t, out var bytes)) return float.TryParse(bytes, styles, provider, out value);
+        if (Plain(t, out var bytes))
+            return PointDecimals(styles, provider) && TryPlainDecimal(bytes, out value) || float.TryParse(bytes, styles, provider, out value);
         value = 0;
         return t.Kind == JsonTokenKind.String && float.TryParse(Text(t), styles, provider, out value);
     }
@@ -574,6 +573,52 @@ internal sealed class ContentDocumentReader
     {
         var t = this[slot];
         var text = Plain(t, out var bytes) ? bytes : t.Kind == JsonTokenKind.String ? Encoding.UTF8.GetBytes(Text(t)!) : default;
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
+        return (TryPlainDecimal(text, out var f) || float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f)) &&
+               float.IsFinite(f) ? f : 0f;
+    }
+
+    private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8];
+
+    /// <summary>Whether <paramref name="provider"/> and <paramref name="styles"/> read "-" signs and "." points.</summary>
+    private static bool PointDecimals(NumberStyles styles, IFormatProvider provider)
+    {
+        const NumberStyles signAndPoint = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+        return (styles & signAndPoint) == signAndPoint &&
+               NumberFormatInfo.GetInstance(provider) is { NumberDecimalSeparator: ".", NegativeSign: "-" } nfi &&
+               nfi.NumberGroupSeparator != ".";
+    }
+
+    /// <summary>
+    /// The common case of <c>float.TryParse</c> where "." is the decimal point, without its general machinery: an
+    /// optional "-", digits, and optionally "." and digits, 15 digits at most and 8 after the point (anything else
+    /// is false, for the general parse). The result is the same: the digits and the power of ten are exact doubles,
+    /// so their quotient is correctly rounded, and a quotient with so few decimals never lies near enough to a
+    /// halfway point between floats for rounding it again to a float to go the other way.
+    /// </summary>
+    private static bool TryPlainDecimal(ReadOnlySpan<byte> utf8, out float value)
+    {
+        value = 0;
+        var negative = utf8.Length > 0 && utf8[0] == '-';
+        if (negative) utf8 = utf8[1..];
+        var point = utf8.IndexOf((byte)'.');
+        var whole = point < 0 ? utf8 : utf8[..point];
+        var fraction = point < 0 ? default : utf8[(point + 1)..];
+        if (whole.IsEmpty || point >= 0 && fraction.IsEmpty || fraction.Length >= PowersOfTen.Length ||
+            whole.Length + fraction.Length > 15)
+            return false;
+        long digits = 0;
+        foreach (var b in whole)
+        {
+            if ((uint)(b - '0') > 9) return false;
+            digits = digits * 10 + (b - '0');
+        }
+        foreach (var b in fraction)
+        {
+            if ((uint)(b - '0') > 9) return false;
+            digits = digits * 10 + (b - '0');
+        }
+        var f = (float)(digits / PowersOfTen[fraction.Length]);
+        value = negative ? -f : f;
+        return true;
     }
 }

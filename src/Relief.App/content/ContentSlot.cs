@@ -18,7 +18,7 @@ internal enum ContentSlot
     AssetsLink, Autoplay, IsChromakey, ChromaColor, ChromaTolerance, Loop,
     Zip1Link, Zip2, Zip2Link, KalturaThumb, KalturaUrl,
     // "content" / "game"
-    Statut, Reglement, Optin, Token, Rejouer, CodeErreur, Erreur,
+    Statut, Reglement, Optin, Token, Rejouer, CodeErreur, Erreur, Seuil,
     WonId, WonName, WonRewardMsg, WonLinkOfReward, WonSource, WonThumb,
     LostTirage, LostSource, LostThumb, LostRecupMailTirage,
     Email, Nom, Prenom, Societe, Telephone, DateNaissance,

@@ -45,6 +45,8 @@ public sealed class MarkerLayer
     public string? jeu_recupMailTirage = "";
     public string? jeu_source_perdu = "";
     public string? jeu_thumb_perdu = "";
+    /// <summary>"game" / "seuil": the percentage of the card to uncover before it reveals; 0 when the document gives none.</summary>
+    public int jeu_seuil;
     public bool jeu_data_email;
     public bool jeu_data_email_oblig;
     public bool jeu_data_nom;

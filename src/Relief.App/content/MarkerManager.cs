@@ -31,7 +31,7 @@ public sealed class MarkerManager : IContentLayers
     private MarkerLayer?[]? _layers;
     private int _count;
     private FormatException? _failure;
-    private readonly List<string> _log = [];
+    private readonly LogBatch _log = new();
     private MarkerData _parsing = new();
 
     public static MarkerManager GetInstance() => EngineContext.Current.Service(_ => new MarkerManager());
@@ -211,6 +211,8 @@ public sealed class MarkerManager : IContentLayers
         layer.jeu_status = values.Text(S.Statut, Statuses);
         layer.jeu_reglement = values.Text(S.Reglement);
         layer.jeu_optin = values.Text(S.Optin);
+        // Beyond the other keys, and read leniently: a document without it (or with nonsense) keeps the card's own.
+        layer.jeu_seuil = values.TryInteger(S.Seuil, out var seuil) ? seuil : 0;
         switch (layer.jeu_status)
         {
             case "gagne":
@@ -244,7 +246,7 @@ public sealed class MarkerManager : IContentLayers
 
     private string? NormaliseLink(string? link)
     {
-        _log.Add("lor = " + link);
+        _log.Append("lor = ").Append(link).EndLine();
         if (string.IsNullOrEmpty(link) || link.Contains("https://") || link.Contains("http://")) return link;
         return "https://" + link;
     }

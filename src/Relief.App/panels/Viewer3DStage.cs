@@ -32,7 +32,7 @@ public static class Viewer3DStage
         new GameObject("ResizeBoundingBox").AddComponent<ResizeBoundingBox>();
 
         fullscreenCamera.transform.position = Origin + new Vector3(0f, 0f, -CubeSide * 2.4f);
-        fullscreenCamera.fieldOfView = 50f;
+        var framing = fullscreenCamera.gameObject.AddComponent<Viewer3DFraming>();
         fullscreenCamera.backgroundColor = new Color(0.1f, 0.1f, 0.12f);
 
         var frame = new GameObject("SlideFrame");
@@ -71,7 +71,7 @@ public static class Viewer3DStage
 
         var backdrop = new GameObject("sphereCloseUp");
         backdrop.transform.position = Origin + new Vector3(0f, 0f, CubeSide * 2.5f);
-        backdrop.transform.localScale = new Vector3(CubeSide * 9f, CubeSide * 6f, 1f);
+        framing.backdrop = backdrop.transform;
         backdrop.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Quad);
         backdrop.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Texture")) { mainTexture = ObjectArt.Backdrop() };
         backdrop.SetActive(false);

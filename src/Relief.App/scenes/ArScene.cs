@@ -162,9 +162,7 @@ public static class ArScene
         feed.backgroundPlane = backgroundPlane;
 
         var help = controls.help;
-        var status = new GameObject("DeskStatus").AddComponent<DebugOverlay>();
-        status.fontSize = 16f;
-        status.anchor = new Vector2(0f, 0.045f);
+        var status = DeskStatusLine.Build(canvas.transform);
         screens.bareViewOnly = [help, status];
         screens.viewChrome = [.. screens.viewChrome, controls.chrome];
         screens.viewerOpen = () => viewer.IsOpen || videoPlayer.IsOpen || content.Fullscreen3DObject is not null;

@@ -63,7 +63,7 @@ public static class SettingsScene
         screen.videoProblem = Label(Row(column, 34), "", 22, new Color(1f, 0.72f, 0.6f), 60);
 
         var fovRow = Row(column, 64);
-        Label(fovRow, "Champ de vision", 26, Color.white, 20);
+        Label(fovRow, "Champ de vision de départ", 26, Color.white, 20);
         var fov = UIFactory.CreateSlider(fovRow.transform, new Vector2(220, 40), 30, 120, CameraChoice.StoredFieldOfView, "ChampDeVision");
         fov.wholeNumbers = true;
         Right(fov.rectTransform, 120);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Relief.Engine.Core;
+using Relief.Engine.PhysicsSystem;
 using Relief.Engine.Tasks;
 using Relief.Engine.Tweening;
 using Relief.Shell;
@@ -11,6 +12,8 @@ namespace Relief.Viewer3D;
 /// A widget's small pop-up menu of 3D buttons. Folded, every button sits at its first anchor with scale zero;
 /// opening flies each one along its anchors to the last while it grows, closing flies it back while it shrinks.
 /// Buttons with the most anchors are launched first both ways. Calls in the wrong status are ignored.
+/// While any of it shows (opening, open, closing, and a moment after its last button folded), the menu's area — the
+/// box around its buttons' paths — takes the taps that miss its buttons, so that they never reach what lies beneath.
 /// </summary>
 public sealed class Menu3D : Behaviour
 {
@@ -36,12 +39,25 @@ public sealed class Menu3D : Behaviour
         internal bool Usable => Object.Exists(button) && anchors.Length >= 2 && anchors.All(Object.Exists);
     }
 
+    /// <summary>How long the area keeps taking taps after the last button folded: a tap aimed at a button that just
+    /// left is still meant for the menu.</summary>
+    public const float AreaGraceSeconds = 0.3f;
+
     [SerializeField] private MenuItem[] items = [];
     [SerializeField] private float speed = 0.5f;
+    [SerializeField] private BoxCollider? area;
+
+    // Each open and close is a new flight; a button landing from an older one must not set the status back.
+    private int flight;
+    private Coroutine? task;
+    private float lastShownAt = float.NegativeInfinity;
 
     public MenuBurger.MenuBurgerStatus status = MenuBurger.MenuBurgerStatus.CLOSED;
 
     public IReadOnlyList<MenuItem> Items => items;
+
+    /// <summary>The box around the buttons' paths; enabled while the menu shows.</summary>
+    public Collider? Area => area;
 
     public float Speed
     {
@@ -52,9 +68,22 @@ public sealed class Menu3D : Behaviour
     /// <summary>Sets the buttons (as the scene does); they take effect from the next open or close.</summary>
     public void SetItems(IEnumerable<MenuItem> menuItems) => items = menuItems.ToArray();
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (area is not null) return;
+        var holder = new GameObject("area");
+        holder.transform.SetParent(transform, false);
+        area = holder.AddComponent<BoxCollider>();
+        area.enabled = false;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        flight++;
+        lastShownAt = float.NegativeInfinity;
+        if (area is not null) area.enabled = false;
         foreach (var item in items)
         {
             if (!item.Usable) continue;
@@ -75,15 +104,74 @@ public sealed class Menu3D : Behaviour
 
     public void OpenMenu()
     {
-        if (status == MenuBurger.MenuBurgerStatus.CLOSED) StartCoroutine(Open());
+        if (status != MenuBurger.MenuBurgerStatus.CLOSED) return;
+        FitArea();
+        Launch(Open(++flight));
     }
 
     public void CloseMenu()
     {
-        if (status == MenuBurger.MenuBurgerStatus.OPENED) StartCoroutine(Close());
+        if (status == MenuBurger.MenuBurgerStatus.OPENED) Launch(Close(++flight));
     }
 
-    private IEnumerator Open()
+    // The later buttons of a closed opening must not set off after the close, nor the other way round.
+    private void Launch(IEnumerator flightTask)
+    {
+        StopCoroutine(task);
+        task = StartCoroutine(flightTask);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (area is null) return;
+        if (status != MenuBurger.MenuBurgerStatus.CLOSED || AnyButtonShows()) lastShownAt = Time.time;
+        var shown = Time.time - lastShownAt <= AreaGraceSeconds;
+        if (area.enabled != shown) area.enabled = shown;
+    }
+
+    private bool AnyButtonShows()
+    {
+        foreach (var item in items)
+            if (item.Usable && item.button!.localScale != Vector3.Zero) return true;
+        return false;
+    }
+
+    /// <summary>The area around every button's box at each of its anchors, in the menu's own space.</summary>
+    private void FitArea()
+    {
+        if (area is null) return;
+        var toMenu = Quaternion.Inverse(transform.rotation);
+        Bounds? around = null;
+        foreach (var item in items)
+        {
+            if (!item.Usable || item.button!.GetComponent<BoxCollider>() is not { } box) continue;
+            var turn = Matrix4x4.CreateFromQuaternion(toMenu * item.button.rotation);
+            foreach (var anchor in item.anchors)
+            {
+                var placed = new Bounds(box.center, box.size)
+                    .Transformed(turn * Matrix4x4.CreateTranslation(transform.InverseTransformPoint(anchor.position)));
+                if (around is { } b)
+                {
+                    b.Encapsulate(placed);
+                    around = b;
+                }
+                else around = placed;
+            }
+        }
+        area.transform.localPosition = Vector3.Zero;
+        area.transform.localRotation = Quaternion.Identity;
+        area.transform.localScale = Vector3.One;
+        area.center = around?.center ?? Vector3.Zero;
+        area.size = around?.size ?? Vector3.Zero;
+    }
+
+    private void Landed(int ofFlight, MenuBurger.MenuBurgerStatus from, MenuBurger.MenuBurgerStatus to)
+    {
+        if (ofFlight == flight && status == from) status = to;
+    }
+
+    private IEnumerator Open(int ofFlight)
     {
         // A stable sort: buttons with as many anchors keep their order.
         items = items.OrderByDescending(i => i.anchors.Length).ToArray();
@@ -94,6 +182,7 @@ public sealed class Menu3D : Behaviour
             // An item without a path (fewer than two anchors, or a button gone) has nowhere to fly: it is skipped.
             if (!item.Usable) continue;
             var button = item.button!;
+            Tween.Kill(button);
             button.position = item.anchors[0].position;
             button.localScale = Vector3.Zero;
             item.pathWaypoints = item.anchors.Skip(1).Select(a => a.position).ToArray();
@@ -103,11 +192,11 @@ public sealed class Menu3D : Behaviour
             else
                 flight.Append(button.TweenMove(item.pathWaypoints[0], speed)).SetEase(Ease.InOutCirc);
             flight.Insert(0f, button.TweenScale(Vector3.One, speed).SetEase(Ease.OutCirc)
-                .OnComplete(() => status = MenuBurger.MenuBurgerStatus.OPENED));
+                .OnComplete(() => Landed(ofFlight, MenuBurger.MenuBurgerStatus.OPENING, MenuBurger.MenuBurgerStatus.OPENED)));
         }
     }
 
-    private IEnumerator Close()
+    private IEnumerator Close(int ofFlight)
     {
         items = items.OrderBy(i => i.anchors.Length).ToArray();
         status = MenuBurger.MenuBurgerStatus.CLOSING;
@@ -117,6 +206,7 @@ public sealed class Menu3D : Behaviour
             if (item.delayBeforeClose != 0f) yield return new WaitForSeconds(item.delayBeforeClose);
             if (!item.Usable) continue;
             var button = item.button!;
+            Tween.Kill(button);
             button.localScale = Vector3.One;
             button.position = item.anchors[^1].position;
             item.pathWaypoints = item.anchors.Take(item.anchors.Length - 1).Reverse().Select(a => a.position).ToArray();
@@ -126,7 +216,7 @@ public sealed class Menu3D : Behaviour
             else
                 flight.Append(button.TweenMove(item.pathWaypoints[0], speed).SetEase(Ease.InOutCirc));
             flight.Insert(speed * 0.5f, button.TweenScale(Vector3.Zero, speed * 0.5f).SetEase(Ease.OutCirc)
-                .OnComplete(() => status = MenuBurger.MenuBurgerStatus.CLOSED));
+                .OnComplete(() => Landed(ofFlight, MenuBurger.MenuBurgerStatus.CLOSING, MenuBurger.MenuBurgerStatus.CLOSED)));
         }
     }
 }

@@ -2,6 +2,7 @@ using Relief.Engine.Core;
 using Relief.Engine.PhysicsSystem;
 using Relief.Engine.Rendering;
 using Relief.Engine.UI;
+using Relief.Viewer3D;
 using Touches = Relief.Engine.InputSystem.Input;
 
 namespace Relief.Widgets;
@@ -87,14 +88,27 @@ public sealed class InputManagerWidget : Behaviour
 
     /// <summary>
     /// What the finger is on: a control drawn over the scene (its shader ignores depth, as a 3D menu over its model)
-    /// before what it is drawn over, else the nearest hit.
+    /// or a button of a showing menu, then a showing menu's area (a tap between or just behind its flying buttons is
+    /// the menu's), then the nearest hit. Within a rank the nearest wins.
     /// </summary>
     private Collider? Taker()
     {
+        Collider? taker = null;
+        var best = -1;
         for (var i = 0; i < hitCount; i++)
-            if (hitAllTemp[i].collider.GetComponentInChildren<Renderer>() is { sharedMaterial.shader.depthTest: false })
-                return hitAllTemp[i].collider;
-        return hitCount > 0 ? hitAllTemp[0].collider : null;
+        {
+            var collider = hitAllTemp[i].collider;
+            var rank = Rank(collider);
+            if (rank <= best) continue;
+            (taker, best) = (collider, rank);
+        }
+        return taker;
+    }
+
+    private static int Rank(Collider collider)
+    {
+        if (collider.GetComponentInParent<Menu3D>() is { } menu) return ReferenceEquals(menu.Area, collider) ? 1 : 2;
+        return collider.GetComponentInChildren<Renderer>() is { sharedMaterial.shader.depthTest: false } ? 2 : 0;
     }
 
     public void StartClickOn(Collider? collider)

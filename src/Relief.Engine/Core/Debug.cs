@@ -8,10 +8,11 @@ public static class Debug
     public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogLevel.Error);
 
     /// <summary>Routine lines written together: one look-up of the engine and one hold of its log for all of them.</summary>
-    public static void LogLines(IReadOnlyList<string> lines)
+    public static void LogLines(LogBatch lines)
     {
         if (EngineContext.CurrentOrNull is { } engine) engine.Log.Write(lines);
-        else foreach (var line in lines) Console.WriteLine(line);
+        else
+            for (var i = 0; i < lines.Count; i++) Console.Out.WriteLine(lines[i]);
     }
 
     public static void LogException(Exception e, string? where = null) =>

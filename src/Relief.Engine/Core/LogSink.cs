@@ -7,9 +7,11 @@ namespace Relief.Engine.Core;
 /// (warnings and errors to the standard error, routine lines to the standard output).
 /// A line is copied into a ring of characters and nothing else is done with it on the writer's thread: the ring
 /// holds no objects, so kept lines cost the collector nothing, and the oldest lines give way once it holds
-/// <see cref="MaxKeptLines"/> lines or <see cref="MaxKeptChars"/> characters. The file is written from the ring
-/// within <see cref="FlushInterval"/>, at disposal, when the process ends or fails, and before a line not yet in the
-/// file gives way: every line reaches the file, and a line costs no system call of its own.
+/// <see cref="MaxKeptLines"/> lines or <see cref="MaxKeptChars"/> characters. The file is written from the ring on a
+/// timer thread, within <see cref="FlushInterval"/> or as soon as a quarter of the ring is waiting, outside the
+/// ring's lock; at disposal, when the process ends or fails; and, should the timer fall behind, by the writer
+/// before a line not yet in the file gives way. So every line reaches the file, in order, and a writer neither
+/// makes a system call nor encodes for the file while the timer keeps up.
 /// </summary>
 public sealed class LogSink : IDisposable
 {
@@ -18,7 +20,9 @@ public sealed class LogSink : IDisposable
     public const int MaxKeptChars = 1 << 22;
     private const char Newline = '\n';
 
+    // Lock order: _gate, then _fileGate. _gate guards the ring; _fileGate guards the file and _filedChar.
     private readonly Lock _gate = new();
+    private readonly Lock _fileGate = new();
     private readonly StreamWriter? _file;
     private readonly Timer? _flusher;
     private readonly LogLevel _echoFrom;
@@ -31,8 +35,12 @@ public sealed class LogSink : IDisposable
     private (long Start, int Length)[] _lines = new (long, int)[1 << 8];
     private long _firstLine, _nextLine;
     private long _firstChar, _nextChar;
+    // What was written since the timer was last asked to come early.
+    private int _unaskedChars, _unaskedLines;
+    // Every position before it is in the file (or has no file to go to). Written under _fileGate only; a position
+    // at or after it is never overwritten in the ring, since a line gives way only once it is filed.
     private long _filedChar;
-    private bool _disposed;
+    private bool _closed;
 
     /// <param name="output">Where echoed routine lines go (the console's standard output unless given).</param>
     /// <param name="errors">Where echoed warnings and errors go (the console's standard error unless given).</param>
@@ -84,7 +92,7 @@ public sealed class LogSink : IDisposable
     }
 
     /// <summary>Several lines at once, one after another with nothing between them.</summary>
-    public void Write(IReadOnlyList<string> lines, LogLevel level = LogLevel.Info)
+    public void Write(LogBatch lines, LogLevel level = LogLevel.Info)
     {
         lock (_gate)
         {
@@ -93,19 +101,44 @@ public sealed class LogSink : IDisposable
         for (var i = 0; i < lines.Count; i++) Echo(lines[i], level);
     }
 
-    private void Keep(string line)
+    private void Keep(ReadOnlySpan<char> line)
     {
         // A line longer than the whole ring keeps its beginning in memory and reaches the file whole.
-        var kept = line.AsSpan(0, Math.Min(line.Length, MaxKeptChars - 1));
-        if (kept.Length < line.Length) WriteToFile(line);
+        var kept = line[..Math.Min(line.Length, MaxKeptChars - 1)];
+        if (kept.Length < line.Length)
+        {
+            KeepTooLong(line, kept);
+            return;
+        }
         MakeRoom(kept.Length + 1);
         _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
         Store(kept);
         Store([Newline]);
-        if (kept.Length < line.Length) _filedChar = _nextChar;
+        _unaskedChars += kept.Length + 1;
+        if (++_unaskedLines > MaxKeptLines / 4 || _unaskedChars > MaxKeptChars / 4)
+        {
+            (_unaskedChars, _unaskedLines) = (0, 0);
+            _flusher?.Change(TimeSpan.Zero, FlushInterval);
+        }
     }
 
-    private void Echo(string line, LogLevel level)
+    private void KeepTooLong(ReadOnlySpan<char> line, ReadOnlySpan<char> kept)
+    {
+        lock (_fileGate)
+        {
+            File(_chars, _nextChar);
+            WriteToFile(line);
+            WriteToFile([Newline]);
+            // Everything is filed, so the lines giving way here need no writing.
+            MakeRoom(kept.Length + 1);
+            _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
+            Store(kept);
+            Store([Newline]);
+            _filedChar = _nextChar;
+        }
+    }
+
+    private void Echo(ReadOnlySpan<char> line, LogLevel level)
     {
         if (level < _echoFrom || level == LogLevel.Off) return;
         if (level == LogLevel.Info) (_out ?? Console.Out).WriteLine(line);
@@ -115,10 +148,13 @@ public sealed class LogSink : IDisposable
     /// <summary>Puts the lines written so far into the file.</summary>
     public void Flush()
     {
-        lock (_gate)
+        char[] ring;
+        long end;
+        lock (_gate) (ring, end) = (_chars, _nextChar);
+        lock (_fileGate)
         {
-            if (_disposed || _file is null) return;
-            WritePendingToFile();
+            File(ring, end);
+            if (_closed || _file is null) return;
             try
             {
                 _file.Flush();
@@ -138,7 +174,8 @@ public sealed class LogSink : IDisposable
         {
             var (start, length) = _lines[_firstLine++ & (_lines.Length - 1)];
             _firstChar = start + length + 1;
-            if (_filedChar < _firstChar) WritePendingToFile();
+            // The timer fell behind: file the ring before its oldest line is overwritten.
+            if (Volatile.Read(ref _filedChar) < _firstChar) File(_chars, _nextChar);
         }
     }
 
@@ -171,22 +208,32 @@ public sealed class LogSink : IDisposable
         _chars.AsSpan(0, into.Length - head).CopyTo(into[head..]);
     }
 
-    private void WritePendingToFile()
+    /// <summary>
+    /// Writes what the ring holds up to <paramref name="end"/> that is not in the file yet. <paramref name="ring"/> is
+    /// the ring as it was when <paramref name="end"/> was read: a ring grown since then is a new array, and the old one
+    /// keeps its text.
+    /// </summary>
+    private void File(char[] ring, long end)
     {
-        if (_file is not null && !_disposed)
+        lock (_fileGate)
         {
-            var at = (int)(_filedChar & (_chars.Length - 1));
-            var pending = (int)(_nextChar - _filedChar);
-            var head = Math.Min(pending, _chars.Length - at);
-            WriteToFile(_chars.AsSpan(at, head));
-            WriteToFile(_chars.AsSpan(0, pending - head));
+            var from = _filedChar;
+            if (from >= end) return;
+            if (_file is not null && !_closed)
+            {
+                var at = (int)(from & (ring.Length - 1));
+                var pending = (int)(end - from);
+                var head = Math.Min(pending, ring.Length - at);
+                WriteToFile(ring.AsSpan(at, head));
+                WriteToFile(ring.AsSpan(0, pending - head));
+            }
+            Volatile.Write(ref _filedChar, end);
         }
-        _filedChar = _nextChar;
     }
 
     private void WriteToFile(ReadOnlySpan<char> text)
     {
-        if (_file is null || _disposed) return;
+        if (_file is null || _closed) return;
         try
         {
             _file.Write(text);
@@ -195,13 +242,6 @@ public sealed class LogSink : IDisposable
         {
             // A full or vanished disk: the lines stay in memory.
         }
-    }
-
-    private void WriteToFile(string line)
-    {
-        WritePendingToFile();
-        WriteToFile(line.AsSpan());
-        WriteToFile([Newline]);
     }
 
     private void FlushOnFailure(object? sender, UnhandledExceptionEventArgs e) => Flush();
@@ -214,9 +254,9 @@ public sealed class LogSink : IDisposable
         AppDomain.CurrentDomain.UnhandledException -= FlushOnFailure;
         AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
         Flush();
-        lock (_gate)
+        lock (_fileGate)
         {
-            _disposed = true;
+            _closed = true;
             _file.Dispose();
         }
     }

@@ -51,21 +51,7 @@ public static class ModelImporter
     }
 
     /// <summary>Sniffs and parses <paramref name="path"/> in the importer program; blocks, so call it off the main thread.</summary>
-    public static ModelBundle Parse(string path, ModelImportLimits limits)
-    {
-        var header = new byte[ModelFormat.HeaderLength];
-        int read;
-        long length;
-        using (var file = File.OpenRead(path))
-        {
-            length = file.Length;
-            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-        }
-        var format = ModelFormat.Sniff(header.AsSpan(0, read), length) ??
-                     throw new ModelImportException(read == 0 ? "the model file is empty" : "the file is not a model format the viewer reads");
-        if (ModelFormat.HeaderProblem(format, header.AsSpan(0, read)) is { } problem) throw new ModelImportException(problem);
-        return IsolatedImport.Run(path, format, limits);
-    }
+    public static ModelBundle Parse(string path, ModelImportLimits limits) => IsolatedImport.Parse(path, limits);
 
     private static void Complete(EngineContext ctx, ModelLoadRequest request,
         (ModelBundle bundle, ModelBuilder.DecodedTexture?[] pictures)? parsed, string? error, ModelImportOptions options,

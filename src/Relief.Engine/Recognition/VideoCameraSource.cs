@@ -50,7 +50,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private CameraIntrinsics _intrinsics;
     private double _clock;
     private double _nextFrameAt;
-    private volatile float _longSideFieldOfView;
+    private readonly FocalEstimate _focal;
     private volatile PoseSmoothing _smoothing = PoseSmoothing.Default;
     private volatile Followed[] _followed = [];
     private volatile int _targetsVersion;
@@ -60,6 +60,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
     private readonly Dictionary<string, PoseFilter> _filters = new();
     private int _trackersVersion;
+    private CameraIntrinsics _trackedWith;
     private int _nextFileIndex = 1; // of the next frame read from a file
     private int _deviceFrames;
     private long _lastFrameTicks;
@@ -68,15 +69,15 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private sealed record Followed(TargetEntry entry, int width, int height, byte[] rgba);
 
     /// <summary>What opening a camera gives: its capture and first frame.</summary>
-    private sealed record Opened(CameraCapture capture, CameraFrame first, string description);
+    private sealed record Opened(CameraCapture capture, CameraFrame first, string description, string identity);
 
     private VideoCameraSource(bool isFile, string description, float longSideFieldOfView, CameraTrace? trace)
     {
         _trace = trace;
         _isFile = isFile;
         this.description = description;
-        _longSideFieldOfView = longSideFieldOfView;
-        _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(WaitingWidth, WaitingHeight, longSideFieldOfView);
+        _focal = new FocalEstimate(longSideFieldOfView);
+        _intrinsics = _focal.For(WaitingWidth, WaitingHeight);
     }
 
     private void Attach(Opened opened)
@@ -85,6 +86,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         _capture = opened.capture;
         _focus = new FocusDriver(opened.capture.SetAutoFocus);
         description = opened.description;
+        identity = opened.identity;
         var fps = _isFile ? _capture.fps : 0;
         _framePeriod = fps is > 1 and < 240 ? 1.0 / fps : 1.0 / 30;
         _ready = Track(opened.first, 0, (float)_framePeriod);
@@ -99,22 +101,30 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     /// <summary>"webcam N" or "vidéo NAME", for the screen and the log.</summary>
     public string description { get; private set; }
 
+    /// <summary>
+    /// Which camera this is, the same from one run to the next: "webcam:" and the name its driver gives (or its device
+    /// node when it gives none), or "file:" and the video's full path. Empty while it opens.
+    /// </summary>
+    public string identity { get; private set; } = "";
+
     /// <summary>True while <see cref="OpenInBackground"/> is still waiting for the camera's first frame.</summary>
     public bool opening => _opening is not null;
 
     /// <summary>What went wrong after the source opened (no more frames), as a sentence for the user; null while all is well.</summary>
     public string? failure => _failure;
 
-    /// <summary>Field of view across the frame's longer side, in degrees.</summary>
+    /// <summary>
+    /// The field of view across the frame's longer side, in degrees, that the camera is tracked with until its views of
+    /// the followed pages tell its own (<see cref="measuredFieldOfView"/>); a change applies from the next frame tracked.
+    /// </summary>
     public float longSideFieldOfView
     {
-        get => _longSideFieldOfView;
-        set
-        {
-            _longSideFieldOfView = value;
-            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(_intrinsics.width, _intrinsics.height, value);
-        }
+        get => _focal.startingFieldOfView;
+        set => _focal.startingFieldOfView = value;
     }
+
+    /// <summary>The field of view across the longer side, in degrees, that the views of the followed pages agree on; null until they do.</summary>
+    public float? measuredFieldOfView => _focal.measuredFieldOfView;
 
     /// <summary>The filter of the tracked poses (on by default); a change applies from the next frame tracked.</summary>
     public PoseSmoothing smoothing
@@ -218,7 +228,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         if (!spec.StartsWith("file:", StringComparison.Ordinal))
         {
             var index = WebcamIndex(spec)!.Value;
-            if (CameraCapture.OpenDevice(index) is var (device, first)) return new Opened(device, first, $"webcam {index}");
+            if (CameraCapture.OpenDevice(index) is var (device, first))
+                return new Opened(device, first, $"webcam {index}", "webcam:" + Webcams.NameOf(index));
             reason = $"La webcam {index} est introuvable ou déjà utilisée par un autre programme";
             return null;
         }
@@ -234,7 +245,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
             reason = $"« {Path.GetFileName(path)} » n'est pas un fichier vidéo (vide, ou un tube, ou un périphérique)";
             return null;
         }
-        if (CameraCapture.OpenFile(path) is var (file, firstOfFile)) return new Opened(file, firstOfFile, $"vidéo {Path.GetFileName(path)}");
+        if (CameraCapture.OpenFile(path) is var (file, firstOfFile))
+            return new Opened(file, firstOfFile, $"vidéo {Path.GetFileName(path)}", "file:" + Path.GetFullPath(path));
         reason = $"La vidéo « {Path.GetFileName(path)} » ne peut pas être lue (fichier abîmé, format inconnu, ou trop lente à s'ouvrir)";
         return null;
     }
@@ -326,9 +338,10 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     {
         if (Interlocked.Exchange(ref _ready, null) is not { } next) return;
         frameCount++;
-        if (_frame is null || _intrinsics.width != next.width || _intrinsics.height != next.height)
+        // The frame's own camera: the poses of its sightings were solved with it.
+        _intrinsics = next.camera;
+        if (_frame is null || _frame.width != next.width || _frame.height != next.height)
         {
-            _intrinsics = CameraIntrinsics.FromLongSideFieldOfView(next.width, next.height, _longSideFieldOfView);
             if (_frame is null || _frame.IsDestroyed)
                 _frame = new Texture2D(next.width, next.height) { name = "CameraFrame", filterMode = FilterMode.Bilinear };
             else _frame.Reinitialize(next.width, next.height);
@@ -415,7 +428,10 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 _trackers.Remove(id);
                 _filters.Remove(id);
             }
-            var camera = CameraIntrinsics.FromLongSideFieldOfView(frame.width, frame.height, _longSideFieldOfView);
+            var camera = tracked.camera = _focal.For(frame.width, frame.height);
+            // Poses solved with another focal length lie elsewhere: the filter starts afresh rather than blend them.
+            if (camera != _trackedWith) _filters.Clear();
+            _trackedWith = camera;
             var smoothing = _smoothing;
             var traced = false;
             foreach (var f in followed)
@@ -426,7 +442,9 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 tracker.camera = camera;
                 if (!_filters.TryGetValue(entry.id, out var filter)) _filters[entry.id] = filter = new PoseFilter(smoothing);
                 filter.settings = smoothing;
-                if (!tracker.Update(tracked.grey) || !tracker.TrySolvePose(out var position, out var rotation))
+                var found = tracker.Update(tracked.grey);
+                if (tracker.focalSample is { } sample) _focal.Add(sample);
+                if (!found || !tracker.TrySolvePose(out var position, out var rotation))
                 {
                     // Lost: when found again the pose starts afresh rather than sliding over from where it was lost.
                     filter.Reset();
@@ -461,6 +479,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         public int index { get; }
         public int width { get; }
         public int height { get; }
+        public CameraIntrinsics camera { get; set; }
         public byte[] rgba { get; }
         public GreyFrame grey { get; } = new();
         public List<MarkerSighting> sightings { get; } = [];

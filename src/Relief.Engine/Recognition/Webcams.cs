@@ -28,6 +28,12 @@ public static class Webcams
         return found;
     }
 
+    /// <summary>The name the driver gives webcam <paramref name="index"/>, or its device node when it gives none.</summary>
+    public static string NameOf(int index, string devices = LinuxDevices) =>
+        Read(Path.Combine(devices, "video" + index.ToString(CultureInfo.InvariantCulture)), "name") is { Length: > 0 } name
+            ? name
+            : "/dev/video" + index.ToString(CultureInfo.InvariantCulture);
+
     private static string? Read(string dir, string file)
     {
         try

@@ -11,7 +11,7 @@ namespace Relief.Server.Cli;
 /// Imports a marker folder: "marker.json" ({"id", "title", "metadata", "app", "picture", "desk_order"?}),
 /// "document.json" (the content document; a string naming a file of the folder becomes that media file)
 /// and the media. A "Jeu" layer's "game" may carry "relief_game" ({"mode": "chance"|"gagne"|"perdu"|"erreur",
-/// "win_chance", "stock", "codeerreur", "erreur"}), which stays on the server.
+/// "win_chance", "stock", "codeerreur", "erreur", "debut", "fin"}, the days as "yyyy-MM-dd"), which stays on the server.
 /// </summary>
 internal sealed class MarkerImporter(ServerContext server)
 {
@@ -165,7 +165,11 @@ internal sealed class MarkerImporter(ServerContext server)
         }
     }
 
-    private static List<GameConfig> ExtractGames(string markerId, JsonArray layouts)
+    /// <summary>
+    /// Takes each game layer's "relief_game" out of the document into its game settings; a layer without one keeps its
+    /// game of <paramref name="kept"/> (at the same place) when there is one.
+    /// </summary>
+    internal static List<GameConfig> ExtractGames(string markerId, JsonArray layouts, IReadOnlyList<GameConfig>? kept = null)
     {
         var games = new List<GameConfig>();
         for (var i = 0; i < layouts.Count; i++)
@@ -174,6 +178,11 @@ internal sealed class MarkerImporter(ServerContext server)
             if (StoredDocument.Child(StoredDocument.Child(content, "type"), "format")?.ToString() != "Jeu")
                 continue;
             var game = StoredDocument.Child(content, "game") as JsonObject ?? throw new ImportException($"layout {i}: a \"Jeu\" layer needs \"game\".");
+            if (game["relief_game"] is not JsonObject && kept?.FirstOrDefault(g => g.LayerIndex == i) is { } old)
+            {
+                games.Add(old);
+                continue;
+            }
             var settings = game["relief_game"] as JsonObject ?? [];
             game.Remove("relief_game");
             var mode = (settings["mode"]?.ToString() ?? "chance") switch
@@ -189,9 +198,21 @@ internal sealed class MarkerImporter(ServerContext server)
                 throw new ImportException($"layout {i}: win_chance must lie between 0 and 1.");
             int? stock = settings["stock"] is JsonValue s && s.TryGetValue<int>(out var st) ? st : null;
             var code = settings["codeerreur"] is JsonValue e && e.TryGetValue<int>(out var ec) ? ec : 1;
-            games.Add(new GameConfig(markerId, i, mode, chance, stock, code, settings["erreur"]?.ToString() ?? "Ce jeu n'est pas disponible."));
+            var (starts, ends) = (Day(settings, "debut", i), Day(settings, "fin", i));
+            if (ends < starts)
+                throw new ImportException($"layout {i}: the game ends (fin) before it starts (debut).");
+            games.Add(new GameConfig(markerId, i, mode, chance, stock, code, settings["erreur"]?.ToString() ?? "Ce jeu n'est pas disponible.",
+                starts, ends));
         }
         return games;
+    }
+
+    private static DateOnly? Day(JsonObject settings, string key, int index)
+    {
+        if (settings[key] is null)
+            return null;
+        return GameDates.Parse(settings[key] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null)
+            ?? throw new ImportException($"layout {index}: relief_game.{key} must be a day written yyyy-MM-dd.");
     }
 
     /// <summary>Every text that names a file of the folder becomes a media reference; the file is queued for copying.</summary>

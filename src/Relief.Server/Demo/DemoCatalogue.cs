@@ -382,6 +382,7 @@ internal static class DemoCatalogue
             ["reglement"] = rules,
             ["optin"] = "J'accepte que mes coordonnées soient utilisées pour me recontacter au sujet de ce jeu.",
             ["rejouer"] = "non",
+            ["seuil"] = "75",
             ["data_collect"] = collect,
             ["gagne"] = new JsonObject
             {

@@ -73,14 +73,25 @@ internal sealed class CachedMarker(MarkerRecord record, IReadOnlyList<GameConfig
     public MarkerRecord Record { get; } = record;
     public IReadOnlyList<GameConfig> Games { get; } = games;
 
-    public DocumentTemplate Template(string baseAddress)
+    /// <summary>The games as they play on <paramref name="today"/> (see <see cref="GameConfig.On"/>) and the document prepared for them.</summary>
+    public (IReadOnlyList<GameConfig> Games, DocumentTemplate Template) On(DateOnly today, string baseAddress)
     {
-        if (templates.TryGetValue(baseAddress, out var kept))
+        if (!Games.Any(g => g.Mode != GameMode.Error && g.IsClosedOn(today)))
+            return (Games, Template(baseAddress, Games, baseAddress));
+        var games = Games.Select(g => g.On(today)).ToList();
+        // Before its start and after its end a game says different things: each is a document of its own.
+        var key = baseAddress + "\n" + string.Concat(Games.Select(g => today < g.StartsOn ? 'b' : today > g.EndsOn ? 'a' : 'o'));
+        return (games, Template(baseAddress, games, key));
+    }
+
+    private DocumentTemplate Template(string baseAddress, IReadOnlyList<GameConfig> games, string key)
+    {
+        if (templates.TryGetValue(key, out var kept))
             return kept;
-        var built = DocumentTemplate.Build(Record.Document, baseAddress, Games);
+        var built = DocumentTemplate.Build(Record.Document, baseAddress, games);
         if (templates.Count >= MaxAddresses)
             templates.Clear();
-        templates[baseAddress] = built;
+        templates[key] = built;
         return built;
     }
 }

@@ -43,13 +43,13 @@ internal static class LegacyEndpoints
         if (marker is null || marker.Record.AppName != appName)
             return JsonErrors.Result(StatusCodes.Status404NotFound, "marker_not_found", "No such marker for this app.");
         server.Scans.CountDocument(markerId);
-        var plays = new PlayRecord?[marker.Games.Count];
+        var (games, template) = marker.On(GameConfig.Today(), RequestAddress.BaseOf(context, options.PublicBaseAddress));
+        var plays = new PlayRecord?[games.Count];
         for (var i = 0; i < plays.Length; i++)
         {
-            var game = marker.Games[i];
+            var game = games[i];
             plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId, playsStamp);
         }
-        var template = marker.Template(RequestAddress.BaseOf(context, options.PublicBaseAddress));
         var body = template.Render(plays);
         // The document's own version: an unchanged document (same plays too) revalidates for a 304.
         var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(template.EntityTag(plays));

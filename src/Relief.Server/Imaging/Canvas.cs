@@ -34,6 +34,22 @@ internal sealed class Canvas : IDisposable
         return this;
     }
 
+    /// <summary>Triangles in the order given (the last drawn on top), three corners and one colour each.</summary>
+    public Canvas FillTriangles(IReadOnlyList<(float X, float Y)> corners, IReadOnlyList<Rgb> colours)
+    {
+        var points = new SKPoint[corners.Count];
+        var perCorner = new SKColor[corners.Count];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = new SKPoint(corners[i].X, corners[i].Y);
+            perCorner[i] = Sk(colours[i / 3]);
+        }
+        using var paint = new SKPaint { IsAntialias = true };
+        // The corners' colours as they are: no shader to blend them with.
+        canvas.DrawVertices(SKVertexMode.Triangles, points, null, perCorner, SKBlendMode.Dst, null, paint);
+        return this;
+    }
+
     public Canvas FillRoundRect(float x, float y, float width, float height, float radius, Rgb color, float alpha = 1f)
     {
         using var paint = Solid(color, alpha);

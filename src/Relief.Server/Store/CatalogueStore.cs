@@ -89,12 +89,13 @@ internal sealed class CatalogueStore(Database database)
         {
             connection.Run(
                 """
-                INSERT INTO games (marker_id, layer_index, mode, win_chance, stock, error_code, error_text)
-                VALUES (@marker, @layer, @mode, @chance, @stock, @code, @text);
+                INSERT INTO games (marker_id, layer_index, mode, win_chance, stock, error_code, error_text, starts_on, ends_on)
+                VALUES (@marker, @layer, @mode, @chance, @stock, @code, @text, @starts, @ends);
                 """,
                 transaction,
                 ("@marker", marker.Id), ("@layer", game.LayerIndex), ("@mode", game.Mode.ToString()),
-                ("@chance", game.WinChance), ("@stock", game.Stock), ("@code", game.ErrorCode), ("@text", game.ErrorText));
+                ("@chance", game.WinChance), ("@stock", game.Stock), ("@code", game.ErrorCode), ("@text", game.ErrorText),
+                ("@starts", GameDates.Write(game.StartsOn)), ("@ends", GameDates.Write(game.EndsOn)));
         }
         transaction.Commit();
     }

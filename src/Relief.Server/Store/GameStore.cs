@@ -20,7 +20,7 @@ internal sealed class GameStore(Database database)
         using var session = database.Lease();
         var command = session.Command(
             """
-            SELECT marker_id, layer_index, mode, win_chance, stock, error_code, error_text
+            SELECT marker_id, layer_index, mode, win_chance, stock, error_code, error_text, starts_on, ends_on
             FROM games WHERE marker_id = @marker ORDER BY layer_index;
             """,
             null, ("@marker", markerId));
@@ -30,7 +30,8 @@ internal sealed class GameStore(Database database)
         {
             games.Add(new GameConfig(
                 reader.GetString(0), reader.GetInt32(1), Enum.Parse<GameMode>(reader.GetString(2)), reader.GetDouble(3),
-                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetString(6)));
+                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetString(6),
+                GameDates.Read(reader, 7), GameDates.Read(reader, 8)));
         }
         return games;
     }
@@ -144,13 +145,22 @@ internal sealed class GameStore(Database database)
         return EntryAcceptance.Accepted;
     }
 
+    /// <summary>How many plays of one game won.</summary>
+    public int Wins(string markerId, int layerIndex)
+    {
+        using var session = database.Lease();
+        return Convert.ToInt32(session.Command(
+            "SELECT COUNT(*) FROM plays WHERE marker_id = @marker AND layer_index = @layer AND outcome = @win;",
+            null, ("@marker", markerId), ("@layer", layerIndex), ("@win", PlayOutcome.Win)).ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Every game of the catalogue with its plays, wins, prize stock left and entries so far.</summary>
     public IReadOnlyList<GameSummary> Summaries()
     {
         using var session = database.Lease();
         using var reader = session.Command(
             """
-            SELECT g.marker_id, g.layer_index, g.mode, g.stock, m.title,
+            SELECT g.marker_id, g.layer_index, g.mode, g.stock, m.title, g.starts_on, g.ends_on,
                 (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index),
                 (SELECT COUNT(*) FROM plays p WHERE p.marker_id = g.marker_id AND p.layer_index = g.layer_index
                     AND p.outcome = @win),
@@ -165,8 +175,8 @@ internal sealed class GameStore(Database database)
         {
             games.Add(new GameSummary(
                 reader.GetString(0), reader.GetInt32(1), Enum.Parse<GameMode>(reader.GetString(2)),
-                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetString(4), Count(reader, 5), Count(reader, 6),
-                Count(reader, 7)));
+                reader.IsDBNull(3) ? null : reader.GetInt32(3), reader.GetString(4), Count(reader, 7), Count(reader, 8),
+                Count(reader, 9), GameDates.Read(reader, 5), GameDates.Read(reader, 6)));
         }
         return games;
     }

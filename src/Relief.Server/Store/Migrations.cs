@@ -172,6 +172,23 @@ internal static class Migrations
         CREATE TRIGGER plays_deleted AFTER DELETE ON plays BEGIN UPDATE play_version SET version = version + 1; END;
         CREATE INDEX plays_recent ON plays (marker_id, layer_index, app_name, user_id, created_at);
         """,
+        // Features of the studio's pages, so that a new page too like another draft is said; the recognition request
+        // reads marker_features only, so a draft is never recognised for a viewer.
+        """
+        CREATE TABLE studio_page_features (
+            page_id TEXT PRIMARY KEY REFERENCES studio_pages(id) ON DELETE CASCADE,
+            picture_width INTEGER NOT NULL,
+            picture_height INTEGER NOT NULL,
+            points BLOB NOT NULL,
+            descriptors BLOB NOT NULL,
+            computed_at TEXT NOT NULL
+        );
+        """,
+        // The days a game is open, both included (empty: no limit), as "yyyy-MM-dd" in the server's time zone.
+        """
+        ALTER TABLE games ADD COLUMN starts_on TEXT;
+        ALTER TABLE games ADD COLUMN ends_on TEXT;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -31,7 +31,9 @@ internal static class Drafts
     public static PageState State(ServerContext server, DraftRecord draft)
     {
         var marker = server.Catalogue.FindMarker(draft.Id);
-        return marker is null ? PageState.Draft : marker.Document == draft.Document && marker.Title == draft.Title ? PageState.Published : PageState.Changed;
+        return marker is null ? PageState.Draft
+            : marker.Document == GameLayers.Published(draft.Document) && marker.Title == draft.Title ? PageState.Published
+            : PageState.Changed;
     }
 
     public static JsonObject Document(DraftRecord draft) => JsonNode.Parse(draft.Document)!.AsObject();

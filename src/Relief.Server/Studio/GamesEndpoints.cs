@@ -24,7 +24,7 @@ internal static class GamesEndpoints
     {
         var games = server.Games.Summaries();
         var rows = games.Select(g => Html.Of($"""
-            <tr><td><a href="{Address(g)}">{g.Title}</a></td><td>{g.LayerIndex + 1}</td><td>{ModeText(g.Mode)}</td>
+            <tr><td><a href="{Address(g)}">{g.Title}</a></td><td>{g.LayerIndex + 1}</td><td>{ModeText(g.Mode)}{Html.When(Closed(g) is not null, Html.Of($" ({Closed(g)})"))}</td>
               <td class="nombre">{g.Plays}</td><td class="nombre">{g.Wins}</td><td class="nombre">{StockText(g)}</td>
               <td class="nombre">{g.Entries}</td></tr>
             """));
@@ -58,6 +58,7 @@ internal static class GamesEndpoints
               <a class="bouton" href="{Address(game)}/participations.csv" download>Participations (CSV)</a></div>
             <dl class="chiffres">
               <div><dt>Mode</dt><dd>{ModeText(game.Mode)}</dd></div>
+              {Html.When(game.StartsOn is not null || game.EndsOn is not null, Html.Of($"<div><dt>Dates</dt><dd>{DaysText(game)}</dd></div>"))}
               <div><dt>Parties</dt><dd>{game.Plays}</dd></div>
               <div><dt>Gagnées</dt><dd>{game.Wins}</dd></div>
               <div><dt>Lots restants</dt><dd>{StockText(game)}</dd></div>
@@ -96,6 +97,27 @@ internal static class GamesEndpoints
         GameMode.AlwaysLose => "Toujours perdant",
         _ => "Fermé",
     };
+
+    /// <summary>Why a game with days is not open today, or null.</summary>
+    private static string? Closed(GameSummary game)
+    {
+        var today = GameConfig.Today();
+        return game.Mode == GameMode.Error ? null : today < game.StartsOn ? "à venir" : today > game.EndsOn ? "terminé" : null;
+    }
+
+    private static string DaysText(GameSummary game)
+    {
+        var french = CultureInfo.GetCultureInfo("fr-FR");
+        string Day(DateOnly day) => day.ToString("d MMMM yyyy", french);
+        var days = (game.StartsOn, game.EndsOn) switch
+        {
+            ({ } from, { } to) => $"du {Day(from)} au {Day(to)}",
+            ({ } from, null) => $"dès le {Day(from)}",
+            (null, { } to) => $"jusqu'au {Day(to)}",
+            _ => "",
+        };
+        return Closed(game) is { } closed ? $"{days} ({closed})" : days;
+    }
 
     /// <summary>Only a game of chance draws from its stock.</summary>
     private static string StockText(GameSummary game) =>

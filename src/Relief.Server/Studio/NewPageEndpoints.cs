@@ -65,13 +65,18 @@ internal static class NewPageEndpoints
                 // The copies need only the colours, the rating only the grey levels: they run side by side.
                 var copies = Task.Run(() => PictureFiles.WriteSmaller(colour,
                     [(Path.Combine(folder, "page-thumb.png"), 620), (Path.Combine(folder, "page-low.png"), 248)]));
-                var rated = Task.Run(() => PageRating.Rate(server, picture, null), context.RequestAborted);
+                var rated = Task.Run(() =>
+                {
+                    var described = PictureFeatures.Compute(id, picture);
+                    return (Rating: PageRating.Rate(server, picture, described), Features: described);
+                }, context.RequestAborted);
                 await Task.WhenAll(copies, rated);
-                var rating = rated.Result;
+                var (rating, features) = rated.Result;
                 var prefix = Drafts.MediaPrefix(id);
                 var document = DemoLayout.Document(picture.Width, picture.Height, prefix + name, prefix + "page-thumb.png", prefix + "page-low.png", []);
                 server.Drafts.Save(new DraftRecord(id, app, title, prefix + name, picture.Width, picture.Height,
                     document.ToJsonString(DocumentJson.Options), rating.ToJson(), SqlExtensions.Now(), context.User.Identity!.Name!));
+                server.DraftPictures.Store(features);
             }
             catch
             {

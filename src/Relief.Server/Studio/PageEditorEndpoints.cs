@@ -43,7 +43,8 @@ internal static class PageEditorEndpoints
             : MediaReference.Resolve(reference, "/");
     }
 
-    public static IResult Editor(HttpContext context, ServerContext server, DraftRecord draft, string? error, int status = StatusCodes.Status200OK)
+    public static IResult Editor(HttpContext context, ServerContext server, DraftRecord draft, string? error, int status = StatusCodes.Status200OK,
+        GameFormState? game = null)
     {
         var document = Drafts.Document(draft);
         var layouts = Drafts.Layouts(document);
@@ -52,7 +53,11 @@ internal static class PageEditorEndpoints
         var token = StudioSecurity.TokenInput(context);
         var (w, h) = (draft.Width, draft.Height);
         var shapes = layouts.Select((layout, i) => Shape(layout!, i));
-        var rows = layouts.Select((layout, i) => Row(draft.Id, layout!, i, layouts.Count, token));
+        var published = server.Games.GamesOf(draft.Id);
+        var rows = layouts.Select((layout, i) => Row(draft.Id, layout!, i, layouts.Count, token,
+            Kind(layout!) == "Jeu" ? GameLayerEndpoints.Form(draft.Id, layout!, i, token, published, game) : Html.Empty));
+        var added = game is { Index: null } ? game.Values : null;
+        string At(string key, string fallback) => added?.GetValueOrDefault(key) ?? fallback;
         var points = rating is null ? Html.Empty : Html.Of($"""
             <svg class="points" viewBox="0 0 {rating.Width} {rating.Height}" preserveAspectRatio="none" aria-hidden="true">{
                 Enumerable.Range(0, rating.Points.Length / 2).Select(i => Html.Of($"<circle cx=\"{rating.Points[2 * i]:0.#}\" cy=\"{rating.Points[2 * i + 1]:0.#}\" r=\"{rating.Width / 160.0:0.##}\"/>"))
@@ -76,14 +81,16 @@ internal static class PageEditorEndpoints
                 <form class="fiche" id="nouveau-calque" method="post" action="/studio/pages/{draft.Id}/calques" enctype="multipart/form-data">
                   {token}
                   <fieldset><legend>Nouveau calque</legend>
-                  <input type="hidden" name="x" value="10"><input type="hidden" name="y" value="10">
-                  <input type="hidden" name="largeur" value="30"><input type="hidden" name="hauteur" value="20">
+                  <input type="hidden" name="x" value="{At("x", "10")}"><input type="hidden" name="y" value="{At("y", "10")}">
+                  <input type="hidden" name="largeur" value="{At("largeur", "30")}"><input type="hidden" name="hauteur" value="{At("hauteur", "20")}">
                   <label>Type <select name="type"><option value="image">Image</option><option value="lien">Lien</option>
-                    <option value="video">Vidéo</option><option value="son">Son</option></select></label>
-                  <label>Fichier (image, vidéo ou son) <input type="file" name="fichier" accept="image/jpeg,image/png,video/*,audio/*"></label>
+                    <option value="video">Vidéo</option><option value="son">Son</option><option value="modele">Objet 3D</option>
+                    <option value="jeu"{Html.When(added is not null, Html.Of($" selected"))}>Jeu à gratter</option></select></label>
+                  <label>Fichier (image, vidéo, son ou objet 3D) <input type="file" name="fichier" accept="image/jpeg,image/png,video/*,audio/*,{ModelLayer.Accept}"></label>
                   <label>Adresse du lien <input type="url" name="lien" placeholder="https://"></label>
-                  <label class="case"><input type="checkbox" name="autoplay" value="1"> Lecture automatique (vidéo, son)</label>
+                  <label class="case"><input type="checkbox" name="autoplay" value="1"> Lecture automatique (vidéo, son ; objet 3D : chargé sans toucher)</label>
                   <label class="case"><input type="checkbox" name="loop" value="1" checked> En boucle (vidéo)</label>
+                  <div class="jeu" data-type="jeu">{GameLayerForm.Fields(added ?? GameLayerForm.Defaults, game is { Index: null } ? game.Errors : new Dictionary<string, string>(), isNew: true, "nouveau-")}</div>
                   <button type="submit">Ajouter le calque</button></fieldset>
                 </form>
                 <form method="post" action="/studio/pages/{draft.Id}/publier">{token}<button type="submit" class="publier">Publier</button></form>
@@ -103,11 +110,15 @@ internal static class PageEditorEndpoints
             <section class="note" aria-label="Reconnaissance">
               <h2>Reconnaissance <span class="etoiles" title="{rating.Stars} sur 5">{stars}</span> <span class="chiffre">{rating.Stars}/5</span></h2>
               <p class="mesures">{rating.Features} points · répartition {rating.Spread * 100:0} % · floue {rating.BlurInliers} · de loin {rating.FarInliers} · de biais {rating.SlantInliers}</p>
-              {Html.When(rating.SimilarTo is not null, Html.Of($"<p class=\"avis semblable\" role=\"alert\">Cette page ressemble trop à « {rating.SimilarTo} » : la reconnaissance risque de les confondre.</p>"))}
+              {Html.When(rating.SimilarTo is not null, Html.Of($"<p class=\"avis semblable\" role=\"alert\">{SimilarText(rating)}</p>"))}
               {Html.When(rating.Stars <= 3, Html.Of($"<ul class=\"conseils\">{rating.Advice.Select(a => Html.Of($"<li>{a}</li>"))}</ul>"))}
             </section>
             """);
     }
+
+    private static Html SimilarText(Rating rating) => rating.SimilarIsDraft
+        ? Html.Of($"Cette page ressemble trop au brouillon « {rating.SimilarTo} » : une fois les deux publiées, la reconnaissance risque de les confondre.")
+        : Html.Of($"Cette page ressemble trop à « {rating.SimilarTo} » : la reconnaissance risque de les confondre.");
 
     private static Html VersionsPanel(ServerContext server, string id, Html token)
     {
@@ -131,7 +142,8 @@ internal static class PageEditorEndpoints
         var picture = kind switch
         {
             "Image" => file?["thumbnail"]?.ToString() ?? file?["source"]?.ToString(),
-            "VideoMp4" or "Audio" => file?["thumb"]?.ToString(),
+            "VideoMp4" or "Audio" or "3D Object" => file?["thumb"]?.ToString(),
+            "Jeu" => file?["source"]?.ToString(),
             _ => null,
         };
         return Html.Of($"""
@@ -140,7 +152,7 @@ internal static class PageEditorEndpoints
             """);
     }
 
-    private static Html Row(string id, JsonNode layout, int index, int count, Html token)
+    private static Html Row(string id, JsonNode layout, int index, int count, Html token, Html settings)
     {
         var (x, y, w, h) = Placement(layout);
         var kind = Kind(layout);
@@ -153,7 +165,8 @@ internal static class PageEditorEndpoints
                 <button type="submit" class="secondaire">Placer</button></form>
               {Html.When(index > 0, Html.Of($"<form method=\"post\" action=\"/studio/pages/{id}/calques/{index}/monter\">{token}<button type=\"submit\" class=\"secondaire\">Monter</button></form>"))}
               <form method="post" action="/studio/pages/{id}/calques/{index}/supprimer">{token}<button type="submit" class="secondaire">Supprimer</button></form>
-              {Html.When(kind == "VideoMp4", ChromaEndpoints.Form(id, layout, index, token))}</li>
+              {Html.When(kind == "VideoMp4", ChromaEndpoints.Form(id, layout, index, token))}{settings}
+              {Html.When(kind == "3D Object", ModelLayer.Form(id, layout, index, token))}</li>
             """);
     }
 
@@ -302,6 +315,17 @@ internal static class PageEditorEndpoints
                             StatusCodes.Status415UnsupportedMediaType);
                     (type, file) = (video ? "VideoMp4" : "Audio", made);
                     break;
+                case "modele":
+                    if (upload.FilePath is null || upload.Length == 0)
+                        return Editor(context, server, draft, "Choisissez le fichier de l'objet 3D.", StatusCodes.Status400BadRequest);
+                    var (model, modelRefusal) = await ModelLayer.Make(upload, server.Paths.DraftMediaFolder(id), "calque-" + guid[..8],
+                        Drafts.MediaPrefix(id), upload.Field("autoplay") == "1", loggers.CreateLogger("Relief.Studio"));
+                    if (model is null)
+                        return Editor(context, server, draft, modelRefusal, StatusCodes.Status415UnsupportedMediaType);
+                    (type, file) = ("3D Object", model);
+                    break;
+                case "jeu":
+                    return await GameLayerEndpoints.Add(context, server, draft, at, upload);
                 default:
                     return Editor(context, server, draft, "Choisissez le type du calque.", StatusCodes.Status400BadRequest);
             }

@@ -12,9 +12,9 @@ internal static class PageRating
 {
     private const int Grid = 4;
 
-    public static Rating Rate(ServerContext server, GreyPicture picture, string? pageId)
+    /// <summary>Rates <paramref name="picture"/>, described beforehand as <paramref name="features"/> under the page's own id.</summary>
+    public static Rating Rate(ServerContext server, GreyPicture picture, PictureFeatures features)
     {
-        var features = PictureFeatures.Compute("self", picture);
         var (blur, far, slant) = PageCheck.SelfMatch(picture, features);
         var spread = Spread(features);
         var count = features.Count;
@@ -37,11 +37,25 @@ internal static class PageRating
         if (slant == 0)
             advice.Add("Vue de biais, la page n'est plus reconnue : évitez les motifs répétés et les grands aplats.");
 
-        string? similar = null;
+        var (similar, isDraft) = Similar(server, picture, features.MarkerId);
+        return new Rating(stars, count, spread, blur, far, slant, features.Width, features.Height, features.Points, advice, similar, isDraft);
+    }
+
+    /// <summary>
+    /// The title of a page so alike that recognition would confuse the two: a published one first, else one of the
+    /// studio's drafts (they would be confused once both are published).
+    /// </summary>
+    private static (string? Title, bool IsDraft) Similar(ServerContext server, GreyPicture picture, string pageId)
+    {
         var found = server.Targets.Current.Recognise(picture);
         if (found is not null && found.MarkerId != pageId)
-            similar = server.Catalogue.FindMarker(found.MarkerId)?.Title ?? found.MarkerId;
-        return new Rating(stars, count, spread, blur, far, slant, features.Width, features.Height, features.Points, advice, similar);
+            return (server.Catalogue.FindMarker(found.MarkerId)?.Title ?? found.MarkerId, false);
+        if (server.DraftPictures.Recognise(picture, pageId) is not { } draftId)
+            return (null, false);
+        // A published page's draft has the published picture: it is named as the published page.
+        if (server.Catalogue.FindMarker(draftId) is { } published)
+            return (published.Title, false);
+        return server.Drafts.Find(draftId) is { } draft ? (draft.Title, true) : (null, false);
     }
 
     /// <summary>The share of the page's cells (a 4×4 grid) that hold at least a quarter of an even share of the features.</summary>
@@ -61,10 +75,13 @@ internal static class PageRating
     }
 }
 
-/// <summary>A page's rating and what it was made from; the feature points are in a <see cref="Width"/>×<see cref="Height"/> picture.</summary>
+/// <summary>
+/// A page's rating and what it was made from; the feature points are in a <see cref="Width"/>×<see cref="Height"/> picture.
+/// <see cref="SimilarTo"/> names a page too alike, a draft when <see cref="SimilarIsDraft"/>.
+/// </summary>
 internal sealed record Rating(
     int Stars, int Features, double Spread, int BlurInliers, int FarInliers, int SlantInliers, int Width, int Height,
-    float[] Points, IReadOnlyList<string> Advice, string? SimilarTo)
+    float[] Points, IReadOnlyList<string> Advice, string? SimilarTo, bool SimilarIsDraft = false)
 {
     public string ToJson() => System.Text.Json.JsonSerializer.Serialize(this);
 

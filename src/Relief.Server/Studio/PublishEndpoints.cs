@@ -33,12 +33,15 @@ internal static class PublishEndpoints
         var picture = draft.Picture.Replace(from, to, StringComparison.Ordinal);
         var document = JsonNode.Parse(text)!.AsObject();
         Cli.MarkerImporter.CheckLayouts(document);
+        var games = GameLayers.Extract(server, id, document);
         var existing = server.Catalogue.FindMarker(id);
         var marker = new MarkerRecord(id, draft.AppName, draft.Title, existing?.Metadata ?? "", picture, draft.Width, draft.Height,
             document.ToJsonString(DocumentJson.Options), existing?.DeskOrder ?? server.Catalogue.NextDeskOrder());
         var printed = GreyPicture.Decode(File.ReadAllBytes(Path.Combine(published, Path.GetFileName(picture))));
-        server.Pages.Save(marker, server.Games.GamesOf(id), printed, author);
-        server.Drafts.Save(draft with { Picture = picture, Document = marker.Document, UpdatedAt = SqlExtensions.Now(), UpdatedBy = author });
+        server.Pages.Save(marker, games, printed, author);
+        // The draft keeps its games' play settings, which the published document leaves out.
+        var kept = JsonNode.Parse(text)!.ToJsonString(DocumentJson.Options);
+        server.Drafts.Save(draft with { Picture = picture, Document = kept, UpdatedAt = SqlExtensions.Now(), UpdatedBy = author });
         return Results.Redirect($"/studio/pages/{id}");
     }
 

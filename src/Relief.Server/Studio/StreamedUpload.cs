@@ -5,28 +5,38 @@ using Relief.Server.Http;
 namespace Relief.Server.Studio;
 
 /// <summary>
-/// A studio form with one file, read as a stream: the form token must come first and is checked before anything
-/// is written; small fields are kept; the file goes straight into the data folder's incoming folder under a name of
-/// ours (the sender's file name is never used), stopping at the upload limit. The caller moves or deletes it.
+/// A studio form with its files, read as a stream: the form token must come first and is checked before anything
+/// is written; small fields are kept; each file goes straight into the data folder's incoming folder under a name of
+/// ours (the sender's file name is never used), stopping at the upload limit. The caller moves or deletes them.
 /// </summary>
 internal sealed class StreamedUpload : IDisposable
 {
-    private const int MaxFieldBytes = 4096;
+    private const int MaxFieldBytes = 32 * 1024;
 
-    private StreamedUpload(Dictionary<string, string> fields, string? file, long length, PictureKind kind)
+    /// <summary>A form of the studio carries a few files at most (a game's pictures).</summary>
+    private const int MaxFiles = 8;
+
+    private readonly Dictionary<string, UploadedFile> files;
+    private readonly string? first;
+
+    private StreamedUpload(Dictionary<string, string> fields, Dictionary<string, UploadedFile> files, string? first)
     {
         Fields = fields;
-        FilePath = file;
-        Length = length;
-        Kind = kind;
+        this.files = files;
+        this.first = first;
     }
 
     public IReadOnlyDictionary<string, string> Fields { get; }
-    public string? FilePath { get; private set; }
-    public long Length { get; }
-    public PictureKind Kind { get; }
+
+    /// <summary>The form's first file (of forms that carry one).</summary>
+    public string? FilePath => first is not null && files.TryGetValue(first, out var file) ? file.Path : null;
+    public long Length => first is not null && files.TryGetValue(first, out var file) ? file.Length : 0;
+    public PictureKind Kind => first is not null && files.TryGetValue(first, out var file) ? file.Kind : PictureKind.None;
 
     public string Field(string name) => Fields.GetValueOrDefault(name, "").Trim();
+
+    /// <summary>The file sent as <paramref name="name"/>, or null when the form left that input empty.</summary>
+    public UploadedFile? File(string name) => files.TryGetValue(name, out var file) && file.Length > 0 ? file : null;
 
     /// <summary>The form, or the studio page that refuses it.</summary>
     public static async Task<(StreamedUpload? Upload, IResult? Refusal)> Read(HttpContext context, ServerContext server, ContentServerOptions options)
@@ -39,9 +49,9 @@ internal sealed class StreamedUpload : IDisposable
             return (null, TooLarge(options));
         var reader = new MultipartReader(boundary, context.Request.Body);
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var files = new Dictionary<string, UploadedFile>(StringComparer.Ordinal);
+        string? first = null;
         string? path = null;
-        long length = 0;
-        var kind = PictureKind.None;
         try
         {
             for (var section = await reader.ReadNextSectionAsync(context.RequestAborted); section is not null;
@@ -55,21 +65,27 @@ internal sealed class StreamedUpload : IDisposable
                     return (null, StudioSecurity.ForgedForm());
                 if (disposition.IsFileDisposition())
                 {
-                    if (path is not null)
+                    if (files.ContainsKey(name) || files.Count >= MaxFiles)
                         continue;
                     Directory.CreateDirectory(server.Paths.StudioIncoming);
                     path = Path.Combine(server.Paths.StudioIncoming, Guid.NewGuid().ToString("N"));
-                    (length, kind) = await Copy(section.Body, path, options.MaxUploadBytes, context.RequestAborted);
+                    var (length, kind) = await Copy(section.Body, path, options.MaxUploadBytes, context.RequestAborted);
                     if (length < 0)
                     {
-                        File.Delete(path);
+                        Delete(files, path);
                         return (null, TooLarge(options));
                     }
+                    files[name] = new UploadedFile(path, length, kind);
+                    first ??= name;
+                    path = null;
                     continue;
                 }
                 var value = await ReadField(section.Body, context.RequestAborted);
                 if (value is null)
+                {
+                    Delete(files, null);
                     return (null, StudioPage.Message(StatusCodes.Status400BadRequest, "Envoi refusé", "Un champ du formulaire est trop long."));
+                }
                 fields[name] = value;
                 if (name == StudioSecurity.TokenField)
                 {
@@ -87,8 +103,7 @@ internal sealed class StreamedUpload : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or BadHttpRequestException)
         {
-            if (path is not null)
-                File.Delete(path);
+            Delete(files, path);
             if (StorageFull.Is(e))
                 return (null, StudioPage.Message(StatusCodes.Status503ServiceUnavailable, "Disque plein",
                     "Le disque du serveur est plein : rien n'a été enregistré. Réessayez plus tard."));
@@ -98,7 +113,15 @@ internal sealed class StreamedUpload : IDisposable
         }
         if (fields.Count == 0)
             return (null, StudioSecurity.ForgedForm());
-        return (new StreamedUpload(fields, path, length, kind), null);
+        return (new StreamedUpload(fields, files, first), null);
+    }
+
+    private static void Delete(Dictionary<string, UploadedFile> files, string? partial)
+    {
+        if (partial is not null)
+            System.IO.File.Delete(partial);
+        foreach (var file in files.Values)
+            System.IO.File.Delete(file.Path);
     }
 
     /// <summary>The bytes written and the kind the first bytes show; length −1 past the limit.</summary>
@@ -141,21 +164,31 @@ internal sealed class StreamedUpload : IDisposable
         StudioPage.Message(StatusCodes.Status413PayloadTooLarge, "Fichier trop lourd",
             $"Un fichier envoyé au studio pèse au plus {options.MaxUploadBytes / (1024 * 1024)} Mo.");
 
-    /// <summary>Deletes the file unless the caller took it.</summary>
+    /// <summary>Deletes the files the caller did not take.</summary>
     public void Dispose()
     {
-        if (FilePath is not null && File.Exists(FilePath))
-            File.Delete(FilePath);
+        foreach (var file in files.Values)
+        {
+            if (System.IO.File.Exists(file.Path))
+                System.IO.File.Delete(file.Path);
+        }
+        files.Clear();
     }
 
-    /// <summary>Hands the file over: the caller moves it and the upload no longer deletes it.</summary>
-    public string TakeFile()
+    /// <summary>Hands the first file over: the caller moves it and the upload no longer deletes it.</summary>
+    public string TakeFile() => Take(first ?? throw new InvalidOperationException("The form carried no file."));
+
+    /// <summary>Hands the file sent as <paramref name="name"/> over: the caller moves it and the upload no longer deletes it.</summary>
+    public string Take(string name)
     {
-        var path = FilePath ?? throw new InvalidOperationException("The form carried no file.");
-        FilePath = null;
-        return path;
+        if (!files.Remove(name, out var file))
+            throw new InvalidOperationException($"The form carried no file \"{name}\".");
+        return file.Path;
     }
 }
+
+/// <summary>A file of a studio form in the incoming folder: its bytes and the picture kind its first bytes show.</summary>
+internal sealed record UploadedFile(string Path, long Length, PictureKind Kind);
 
 internal enum PictureKind
 {

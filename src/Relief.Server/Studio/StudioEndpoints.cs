@@ -14,6 +14,8 @@ internal static class StudioEndpoints
         NewPageEndpoints.Map(studio);
         PageEditorEndpoints.Map(studio);
         ChromaEndpoints.Map(studio);
+        ModelLayer.Map(studio);
+        GameLayerEndpoints.Map(studio);
         PublishEndpoints.Map(studio);
         GamesEndpoints.Map(studio);
         ScansEndpoints.Map(studio);

@@ -97,6 +97,8 @@ public sealed class GameEndToEndTests : IClassFixture<DemoServerFixture>, IDispo
     public void A_winning_card_is_rubbed_revealed_entered_once_and_refused_the_second_time()
     {
         var card = AimAtGame(WinPage);
+        // The page's game asks for three quarters of the card, not the card's own four fifths.
+        Assert.Equal(0.75f, card.pourcentageSeuil);
         var animations = Object.FindObjectOfType<AnimationsManager>()!;
         var start = OnCard(card, 0.5f, 0.5f);
         _host.Input.TouchDown(0, start.X, start.Y);

@@ -24,6 +24,8 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         PlayerPrefs.SetString("UserGUID", "user-3d");
         // Past the first launch: the terms of use would cover the view and take the taps.
         PlayerPrefs.SetInt(Relief.Shell.UIManager.FirstTimeKey, 1);
+        // The help card would cover the links of the page's lower left.
+        PlayerPrefs.SetInt(Relief.Shell.ControlsHelp.HiddenKey, 1);
         SceneCatalog.RegisterAll();
         _host.LoadScene(ArScene.Demo);
         _host.Step();
@@ -146,6 +148,37 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Assert.Null(c.Fullscreen3DObject);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_viewer_shows_each_model_whole_over_a_backdrop_that_covers_the_window(int width, int height)
+    {
+        _host.SetScreenSize(width, height);
+        var c = Controller;
+        foreach (var widget in LoadModelPage())
+        {
+            c.ShowFullscreenObject(widget.faceContainer!, widget.FullScreenObject);
+            _host.Run(2);
+            var camera = c.fullscreenCamera!;
+            var corners = widget.FullScreenObject!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>()
+                .SelectMany(r => Corners(r.bounds)).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+            Assert.All(corners, p => Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height,
+                $"{widget.name}: a corner of its bounds at ({p.X:0}, {p.Y:0}) is off the {width}x{height} window"));
+            var backdrop = c.sphereCloseUp!.GetComponent<Engine.Rendering.MeshRenderer>()!.bounds;
+            var seen = Corners(backdrop).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+            Assert.True(seen.Min(p => p.X) < 0 && seen.Max(p => p.X) > width && seen.Min(p => p.Y) < 0 && seen.Max(p => p.Y) > height,
+                "the backdrop leaves part of the window uncovered");
+            c.close3DFS();
+            _host.Run(2);
+        }
+    }
+
+    private static IEnumerable<Vector3> Corners(Engine.Core.Bounds b)
+    {
+        for (var i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+    }
+
     [Fact]
     public void The_radial_menu_pops_open_from_its_opener_and_its_first_button_opens_the_viewer()
     {
@@ -255,5 +288,49 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
             _host.Run(400);
         }
         Assert.True(covered > 0, "no opener stands behind a model from this viewpoint");
+    }
+
+    [Fact]
+    public void A_tap_on_a_closing_menu_stays_with_the_menu_and_never_reaches_the_link_beneath()
+    {
+        var crate = LoadModelPage().First(w => w.FullScreenObject!.GetComponentInChildren<AnimationComponent>(true) is null);
+        var arCamera = Controller.arCamera!;
+        Vector2 Screen(Transform t)
+        {
+            var p = arCamera.WorldToScreenPoint(t.position);
+            return new Vector2(p.X, p.Y);
+        }
+        // Only the taps open and close it here.
+        crate.closeMenuAfterXSeconds = 1000f;
+        var menu = crate.controlPanel!;
+        var opener = crate.transform.Find("menuOpener")!;
+        Tap(Screen(opener));
+        _host.Run(60);
+        Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.OPENED, menu.status);
+        // The demo page lays its crate's menu over a link: the button drawn over it shows the fault.
+        var overLink = menu.Items.Select(i => Screen(i.button!)).Where(at =>
+            Engine.PhysicsSystem.Physics.RaycastAll(arCamera.ScreenPointToRay(new Vector3(at, 0f)))
+                .Any(h => h.collider.GetComponentInParent<Relief.Widgets.ActionContent>() is not null)).ToArray();
+        Assert.NotEmpty(overLink);
+        var urls = _host.Platform.OpenedUrls;
+
+        // Closed by a tap on its opener, then tapped where the button stood: while its buttons fly home, and just after.
+        foreach (var delayFrames in new[] { 3, 12, 24, 34 })
+        {
+            Tap(Screen(opener));
+            Assert.Equal(Relief.Shell.MenuBurger.MenuBurgerStatus.CLOSING, menu.status);
+            _host.Run(delayFrames);
+            Tap(overLink[0]);
+            Assert.True(urls.Count == 0, $"a tap {delayFrames} frames into the close opened {string.Join(", ", urls)}");
+            _host.Run(120);
+            Tap(Screen(opener));
+            _host.Run(60);
+        }
+
+        // Once the menu has folded for good, the link is the link again.
+        Tap(Screen(opener));
+        _host.Run(120);
+        Tap(overLink[0]);
+        Assert.Single(urls);
     }
 }

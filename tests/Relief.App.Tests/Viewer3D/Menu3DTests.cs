@@ -152,6 +152,36 @@ public sealed class Menu3DTests : IDisposable
     }
 
     [Fact]
+    public void A_close_or_open_while_later_buttons_still_fly_keeps_its_status_and_lands_every_button()
+    {
+        // "late" opens 0.3 s after "first", and "first" closes 0.3 s after "late".
+        var (first, late) = (Item("first", 2, delayClose: 0.3f), Item("late", 2, delayOpen: 0.3f));
+        Setup(first, late);
+
+        _menu.OpenMenu();
+        Run(0.55f);
+        Assert.Equal(Status.OPENED, _menu.status); // "first" has grown, "late" is still on its way out
+        _menu.CloseMenu();
+        Run(0.35f); // "late" would have finished opening by now
+        Assert.Equal(Status.CLOSING, _menu.status);
+        Run(0.7f);
+        Assert.Equal(Status.CLOSED, _menu.status);
+        Assert.All([first, late], i => Assert.Equal((Vector3.Zero, Vector3.Zero), (i.button!.position, i.button.localScale)));
+
+        _menu.OpenMenu();
+        Run(1f);
+        _menu.CloseMenu();
+        Run(0.55f);
+        Assert.Equal(Status.CLOSED, _menu.status); // "late" has shrunk, "first" is still on its way home
+        _menu.OpenMenu();
+        Run(0.35f); // "first" would have finished closing by now
+        Assert.Equal(Status.OPENING, _menu.status);
+        Run(0.7f);
+        Assert.Equal(Status.OPENED, _menu.status);
+        Assert.All([first, late], i => Assert.Equal((new Vector3(1, 0, 0), Vector3.One), (i.button!.position, i.button.localScale)));
+    }
+
+    [Fact]
     public void A_copied_menu_flies_its_own_buttons()
     {
         var templates = new GameObject("Templates");

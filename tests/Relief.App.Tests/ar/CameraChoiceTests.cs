@@ -75,6 +75,26 @@ public sealed class CameraChoiceTests : IDisposable
         PlayerPrefs.DeleteKey(CameraChoice.FieldOfViewKey);
     }
 
+    [Theory]
+    [InlineData("72.5", 72.5f)]
+    [InlineData(null, null)]
+    [InlineData("200", null)]
+    [InlineData("-3", null)]
+    [InlineData("NaN", null)]
+    [InlineData("\"large\"", null)]
+    public void A_measured_field_of_view_is_read_per_camera_and_a_bad_one_keeps_the_setting(string? stored, float? read)
+    {
+        const string camera = "webcam:HD Pro Webcam C920";
+        var key = CameraChoice.MeasuredFieldOfViewKey + camera;
+        if (stored == "NaN") PlayerPrefs.SetFloat(key, float.NaN);
+        else if (stored == "\"large\"") PlayerPrefs.SetString(key, "large");
+        else if (stored is not null) PlayerPrefs.SetFloat(key, float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        PlayerPrefs.SetFloat(CameraChoice.MeasuredFieldOfViewKey + "file:/films/other.avi", 90f);
+        Assert.Equal(read, CameraChoice.MeasuredFieldOfView(camera));
+        PlayerPrefs.DeleteKey(key);
+        PlayerPrefs.DeleteKey(CameraChoice.MeasuredFieldOfViewKey + "file:/films/other.avi");
+    }
+
     [Fact]
     public void Without_a_webcam_the_ar_entry_says_so_and_offers_the_demo_while_the_demo_films_the_desk()
     {

@@ -152,6 +152,57 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
             $"{shownErrors.Count(e => e >= 15f)} of {shownErrors.Count} shown corners 15 px or more from the truth");
     }
 
+    // Told 60° for a 75° lens, the pose fitted the page's points with the wrong camera: the content stood up to tens of
+    // pixels off the page's corners whenever it was seen at a slant.
+    [Fact]
+    public void A_lens_wider_than_the_setting_is_measured_on_the_filmed_page_and_the_content_stays_on_its_corners()
+    {
+        var (id, page) = DemoPage(2);
+        const float lens = 75f;
+        using var clip = new TestClip(new ClipSettings(page, PageSize)
+        {
+            motion = ClipMotion.Sway, frameCount = 150, seed = 12, fieldOfView = lens,
+            distance = 1.5f * MathF.Tan(MathF.PI / 6) / MathF.Tan(lens / 2 * MathF.PI / 180),
+        });
+        page.Dispose();
+        var path = clip.Write(Path.Combine(_folder, "wide.avi"));
+        var tracePath = Path.Combine(_folder, "wide.csv");
+        var source = OpenScene("file:" + path, out var error, CameraTrace.Create(tracePath, out _)!)!;
+        Assert.Null(error);
+        Assert.Equal(60f, source.longSideFieldOfView);
+        for (var i = 1; i < clip.frameCount; i++) StepTo(source, i);
+
+        using var reader = new StreamReader(new FileStream(tracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var rows = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(l => l.Split(',')).ToList();
+        var shownErrors = new List<float>();
+        foreach (var r in rows.Where(r => r[1] == id))
+        {
+            var truth = clip.truth[int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)];
+            for (var k = 0; k < 4; k++)
+            {
+                float F(int column) => float.Parse(r[column], System.Globalization.CultureInfo.InvariantCulture);
+                shownErrors.Add(System.Numerics.Vector2.Distance(new(F(10 + 2 * k), F(11 + 2 * k)), new(truth.corners[k].X, truth.corners[k].Y)));
+            }
+        }
+        Assert.True(shownErrors.Count >= 4 * 100, $"{shownErrors.Count / 4} frames followed");
+        var p95 = shownErrors.Order().ElementAt((int)(0.95 * (shownErrors.Count - 1)));
+        Assert.True(p95 <= 8f, $"shown corners: 95th percentile {p95:F1} px from the page's");
+        Assert.True(shownErrors.Max() <= 30f, $"a shown corner {shownErrors.Max():F1} px from the page's");
+        Assert.InRange(source.measuredFieldOfView ?? 0f, lens - 5f, lens + 5f);
+        Assert.Equal(60f, source.longSideFieldOfView);
+
+        // Kept for this camera: the status says it, and the camera opened again starts from it.
+        var key = CameraChoice.MeasuredFieldOfViewKey + "file:" + path;
+        Assert.InRange(PlayerPrefs.GetFloat(key, 0f), lens - 5f, lens + 5f);
+        Assert.Contains("(champ de vision mesuré : ", Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!.text);
+        source.Dispose();
+        var again = VideoCameraSource.Open("file:" + path, 60f, out _)!;
+        RecognitionService.Current.camera = again;
+        _host.Step(1f / 30);
+        Assert.Equal(PlayerPrefs.GetFloat(key, 0f), again.longSideFieldOfView);
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("camera: field of view measured at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Another_filmed_page_replaces_a_lost_one_through_the_servers_recognition()
     {
@@ -229,7 +280,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         CameraChoice.Install("file:" + hanging, 60f, _address);
         _host.LoadScene(ArScene.Demo);
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        var status = Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!;
         try
         {
             Assert.True(RecognitionService.Current.camera is VideoCameraSource { opening: true }, "the frame loop waited for the camera");
@@ -289,7 +340,7 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         _host.LoadScene(ArScene.Demo);
         _host.Step();
         Assert.True(_host.Settle(() => Object.FindObjectOfType<DeskCatalogue>()!.Loaded));
-        var status = Object.FindObjectsOfType<Relief.Engine.Rendering.DebugOverlay>().Single(o => o.gameObject.name == "DeskStatus");
+        var status = Object.FindObjectOfType<Relief.Scenes.DeskStatusLine>()!;
 
         Assert.True(_host.Settle(() => RecognitionService.Current.simulatedCamera is not null));
         Assert.Contains(message, CameraChoice.notice);

@@ -52,6 +52,37 @@ public sealed class MarkerManagerTests : IDisposable
         Assert.Equal(expected, layer.posX, 5);
     }
 
+    [Fact]
+    public void Placement_numbers_read_to_the_very_float_of_the_general_parse()
+    {
+        // Digits near a float's rounding boundaries, the most digits and decimals read the short way, and past them.
+        string[] chosen = ["0", "-0", "0.1", "16777217", "16777219", "0.30000001", "3.4028235", "1.00000005", "0.00000001",
+            "123456789012345", "1234567890123456", "0.123456789", "007.50", "99999999.99999999"];
+        var random = new Random(34);
+        var values = chosen.Concat(Enumerable.Range(0, 5000).Select(_ =>
+        {
+            var sign = random.Next(4) == 0 ? "-" : "";
+            var whole = string.Concat(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)('0' + random.Next(10))));
+            var decimals = random.Next(11);
+            return decimals == 0 ? sign + whole
+                : $"{sign}{whole}.{string.Concat(Enumerable.Range(0, decimals).Select(_ => (char)('0' + random.Next(10))))}";
+        })).ToArray();
+        var layouts = string.Join(",", values.Select(v =>
+            $$$"""{"infos":{{{Infos.Replace("\"inclinaison\":\"10\"", $"\"inclinaison\":\"{v}\"")}}},"content":{}}"""));
+        var doc = $$$"""{"target_width":"{{{values[^1]}}}","data":{"nb_layouts":{{{values.Length}}},"layouts":[{{{layouts}}}]}}""";
+
+        Assert.Equal(0, MarkerManager.GetInstance().parse(doc));
+        var marker = MarkerManager.GetInstance().marker;
+        var nfi = MarkerManager.GetInstance().nfiConverter;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var expected = float.Parse(values[i], NumberStyles.Float | NumberStyles.AllowThousands, nfi);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(marker.layers[i]!.inclinaison),
+                $"{values[i]}: {marker.layers[i]!.inclinaison:R}, not {expected:R}");
+        }
+        Assert.Equal(float.Parse(values[^1], CultureInfo.InvariantCulture), marker.width);
+    }
+
     [Theory]
     [InlineData("\"undefined\"", 0f)]
     [InlineData("\"30\"", -30f)]
@@ -227,6 +258,18 @@ public sealed class MarkerManagerTests : IDisposable
     {
         var layer = ParseOne(Game($$$"""{"statut":"gagne","gagne":{"link_of_reward":"{{{raw}}}"}}"""));
         Assert.Equal(expected, layer.jeu_link_of_reward);
+    }
+
+    [Theory]
+    [InlineData("\"seuil\":\"70\",", 70)]
+    [InlineData("\"seuil\":65,", 65)]
+    [InlineData("\"seuil\":\"beaucoup\",", 0)]
+    [InlineData("\"seuil\":true,", 0)]
+    [InlineData("", 0)]
+    public void The_reveal_threshold_is_read_leniently_and_nothing_else_fails_with_it(string key, int expected)
+    {
+        var layer = ParseOne(Game($$$"""{{{{key}}}"statut":"perdu","token":"tk"}"""));
+        Assert.Equal((expected, "perdu", "tk"), (layer.jeu_seuil, layer.jeu_status, layer.jeu_token));
     }
 
     [Fact]

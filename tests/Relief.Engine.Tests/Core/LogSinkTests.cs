@@ -16,7 +16,11 @@ public sealed class LogSinkTests
             while (ReadShared(file) != "un\ndeux\n" && DateTime.UtcNow < until) Thread.Sleep(20);
             Assert.Equal("un\ndeux\n", ReadShared(file));
 
-            sink.Write(["trois", "quatre"]);
+            var batch = new LogBatch();
+            batch.Add("trois");
+            batch.Append("qua").AppendUtf8("tre"u8).EndLine();
+            batch.Append("pas encore une ligne");
+            sink.Write(batch);
             sink.Dispose();
             sink.Write("après");
             Assert.Equal("un\ndeux\ntrois\nquatre\n", ReadShared(file));
@@ -48,6 +52,47 @@ public sealed class LogSinkTests
             sink.Dispose();
 
             Assert.Equal(string.Join("\n", [.. written, huge, "fin"]) + "\n", ReadShared(file));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Lines_from_several_writers_past_the_memory_s_limits_reach_the_file_once_each_in_each_writer_s_order()
+    {
+        var folder = Directory.CreateTempSubdirectory("relief-log-");
+        var file = Path.Combine(folder.FullName, "engine.log");
+        try
+        {
+            const int writers = 4, perWriter = LogSink.MaxKeptLines / 2;
+            var sink = new LogSink(file);
+            Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, w =>
+            {
+                var batch = new LogBatch();
+                for (var i = 0; i < perWriter; i++)
+                {
+                    // Lines of every length up to a few hundred characters, alone and in batches.
+                    var line = $"{w} {i} " + new string('x', i % 300);
+                    if (i % 3 == 0) sink.Write(line);
+                    else batch.Add(line);
+                    if (i % 3 == 2) sink.Write(batch);
+                    if (i % 3 == 2) batch.Clear();
+                }
+                sink.Write(batch);
+            });
+            sink.Dispose();
+
+            var next = new int[writers];
+            foreach (var line in File.ReadLines(file))
+            {
+                var parts = line.Split(' ');
+                var (w, i) = (int.Parse(parts[0]), int.Parse(parts[1]));
+                Assert.Equal(next[w]++, i);
+                Assert.Equal(i % 300, parts[2].Length);
+            }
+            Assert.All(next, n => Assert.Equal(perWriter, n));
         }
         finally
         {

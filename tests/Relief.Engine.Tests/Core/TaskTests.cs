@@ -155,14 +155,18 @@ public sealed class TaskTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         var resumedFrame = -1;
+        var gate = new TaskCompletionSource();
         async Task Work()
         {
-            await Task.Delay(10).ConfigureAwait(true);
+            await gate.Task.ConfigureAwait(true);
             resumedOn = Environment.CurrentManagedThreadId;
             resumedFrame = Time.frameCount;
         }
         var task = Work();
-        Thread.Sleep(50);
+        // Completed on another thread, which hands the continuation to the main thread's queue before it ends.
+        var completer = new Thread(() => gate.SetResult());
+        completer.Start();
+        completer.Join();
         Assert.Null(resumedOn);
         _host.Step();
         Assert.True(task.IsCompleted);

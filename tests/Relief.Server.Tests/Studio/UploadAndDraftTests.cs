@@ -17,6 +17,29 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         return bytes;
     }
 
+    /// <summary>
+    /// A poster of shapes and words strewn at random: unlike the magazine pages, which share their layout (and so
+    /// some features), two posters of different seeds have nothing in common.
+    /// </summary>
+    private static byte[] Poster(uint seed)
+    {
+        var random = new DeterministicRandom(seed);
+        using var canvas = new Canvas(620, 877).Fill(Rgb.Hex(0xF4F1E8));
+        Rgb Colour() => new((byte)random.Next(0, 200), (byte)random.Next(0, 200), (byte)random.Next(0, 200));
+        for (var i = 0; i < 40; i++)
+            canvas.FillRect(random.Next(0, 580), random.Next(0, 840), random.Next(10, 120), random.Next(10, 120), Colour(), 0.8f);
+        for (var i = 0; i < 30; i++)
+            canvas.FillCircle(random.Next(0, 620), random.Next(0, 877), random.Next(5, 40), Colour(), 0.9f);
+        for (var i = 0; i < 40; i++)
+            canvas.Text(random.Next(0, 560), random.Next(0, 860), "Affiche " + random.Next(100, 999), random.Next(12, 30), Colour(), Face.SansBold);
+        var folder = TempFolder.Create("upload");
+        var path = Path.Combine(folder, "p.jpg");
+        canvas.SaveJpeg(path, 90);
+        var bytes = File.ReadAllBytes(path);
+        TempFolder.Delete(folder);
+        return bytes;
+    }
+
     /// <summary>A small PNG whose header claims 20000 × 20000 pixels (decoded, 1.6 GB); its chunks' CRCs are left zero, as the decoder reads them unchecked.</summary>
     private static byte[] Bomb()
     {
@@ -125,6 +148,43 @@ public sealed class UploadAndDraftTests(StudioServerFixture fixture)
         // The studio itself shows the draft's picture, to a signed-in operator only.
         Assert.Equal(HttpStatusCode.OK, (await client.Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
         Assert.Equal(HttpStatusCode.Found, (await fixture.Client().Get($"studio/brouillons/{id}/page.jpg")).StatusCode);
+    }
+
+    public static TheoryData<string, string?> Likeness => new()
+    {
+        { "draft", "Cette page ressemble trop au brouillon « Le brouillon 21 »" },
+        { "published", "Cette page ressemble trop à « Le brouillon 22 »" },
+        { "unrelated", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Likeness))]
+    public async Task A_new_page_too_like_a_draft_or_a_published_page_names_it_and_the_draft_stays_unrecognised(string earlier, string? warning)
+    {
+        using var client = fixture.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var seed = earlier switch { "draft" => 21u, "published" => 22u, _ => 23u };
+        var first = Poster(seed);
+        using var made = await Upload(client, await client.Token("studio/pages/nouvelle"), first, "page.jpg", "Le brouillon " + seed);
+        var firstId = made.Headers.Location!.OriginalString.Split('/')[^1];
+        if (earlier == "published")
+            Assert.Equal(HttpStatusCode.Found, (await client.Post($"studio/pages/{firstId}/publier", ("jeton", await client.Token($"studio/pages/{firstId}")))).StatusCode);
+
+        // The same page printed again, or another page altogether.
+        using var again = await Upload(client, await client.Token("studio/pages/nouvelle"), earlier == "unrelated" ? Poster(24) : first, "page.jpg", "La nouvelle");
+        var editor = await (await client.Get(again.Headers.Location!.OriginalString)).Content.ReadAsStringAsync();
+        if (warning is null)
+            Assert.DoesNotContain("ressemble trop", editor);
+        else
+            Assert.Contains(warning, editor);
+
+        using var viewer = new HttpClient { BaseAddress = fixture.Server.BaseAddress };
+        using var frame = new ByteArrayContent(first);
+        var recognised = await (await viewer.PostAsync("recognition", frame)).Content.ReadAsStringAsync();
+        if (earlier == "published")
+            Assert.Contains(firstId, recognised);
+        else
+            Assert.Contains("\"results\":[]", recognised);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ internal abstract class PipeDecoder<TItem> : IDisposable where TItem : class
                 Error = $"decoder exited with code {code}: {child.ErrorTail}";
             OnFinished();
         }
-        catch (MediaException e)
+        catch (Exception e) when (e is MediaException or ChildProcessException)
         {
             Error = e.Message;
         }

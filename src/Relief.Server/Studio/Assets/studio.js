@@ -96,3 +96,13 @@
     });
   });
 })();
+
+// The new-layer form shows the fields of the kind chosen: a game has its pictures and settings of its own.
+(function () {
+  "use strict";
+  var form = document.getElementById("nouveau-calque");
+  if (!form) return;
+  function show() { form.dataset.type = form.elements.type.value; }
+  form.elements.type.addEventListener("change", show);
+  show();
+})();

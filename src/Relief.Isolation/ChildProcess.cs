@@ -2,14 +2,14 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Relief.Engine.Media.Decoding;
+namespace Relief.Isolation;
 
 /// <summary>
-/// A decoder program run with an argument list (never through a shell), its output read as a byte stream and the
+/// A program run with an argument list (never through a shell), its output read as a byte stream and the
 /// tail of its error output kept for messages. Every live child is known process-wide so that none outlives the
 /// app: disposing kills the whole process tree, and the process exit kills whatever is still running.
 /// </summary>
-internal sealed class ChildProcess : IDisposable
+public sealed class ChildProcess : IDisposable
 {
     private const int KeptErrorLines = 8;
     private static readonly ConcurrentDictionary<int, ChildProcess> Live = new();
@@ -34,7 +34,7 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>The ids of every child still running, for leak checks.</summary>
     internal static IReadOnlyCollection<int> LiveIds => Live.Keys.ToArray();
 
-    /// <summary>Starts <paramref name="program"/>; throws <see cref="MediaException"/> when it cannot run. Its standard
+    /// <summary>Starts <paramref name="program"/>; throws <see cref="ChildProcessException"/> when it cannot run. Its standard
     /// input is closed at once unless <paramref name="keepInput"/>.</summary>
     public static ChildProcess Start(string program, IEnumerable<string> arguments, bool keepInput = false)
     {
@@ -50,11 +50,11 @@ internal sealed class ChildProcess : IDisposable
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new MediaException($"{program} did not start");
+            process = Process.Start(info) ?? throw new ChildProcessException($"{program} did not start");
         }
         catch (Win32Exception e)
         {
-            throw new MediaException($"{program} is not available ({e.Message}); scripts/setup installs it");
+            throw new ChildProcessException($"{program} is not available ({e.Message}); scripts/setup installs it");
         }
         var child = new ChildProcess(process);
         Live[child.Id] = child;
@@ -157,3 +157,6 @@ internal sealed class ChildProcess : IDisposable
         foreach (var child in Live.Values) child.Dispose();
     }
 }
+
+/// <summary>A program that could not be started.</summary>
+public sealed class ChildProcessException(string message) : Exception(message);

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Relief.Engine.Models;
+namespace Relief.Isolation;
 
 /// <summary>
 /// Tells a model file's format from its first bytes, since cached models are always named ".fbx" whatever was

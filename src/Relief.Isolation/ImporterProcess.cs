@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Relief.Engine.Media.Decoding;
 using Relief.ModelImport;
 
-namespace Relief.Engine.Models;
+namespace Relief.Isolation;
 
 /// <summary>
 /// One running importer program, kept between imports so that an import costs the parse and not a program start.
@@ -37,7 +36,7 @@ internal sealed class ImporterProcess : IDisposable
         {
             return new ImporterProcess(ChildProcess.Start(program, arguments, keepInput: true), memoryBytes);
         }
-        catch (MediaException e)
+        catch (ChildProcessException e)
         {
             throw new ModelImportException(e.Message);
         }
@@ -136,7 +135,7 @@ internal sealed class ImporterProcess : IDisposable
         return new ModelImportException(why);
     }
 
-    /// <summary>The program beside the engine: its own launcher, or the .NET host on its assembly.</summary>
+    /// <summary>The program beside this library: its own launcher, or the .NET host on its assembly.</summary>
     private static (string program, List<string> arguments) Command(long memoryBytes)
     {
         var folder = AppContext.BaseDirectory;

@@ -1,15 +1,15 @@
 using System.Collections.Concurrent;
 using Relief.ModelImport;
 
-namespace Relief.Engine.Models;
+namespace Relief.Isolation;
 
 /// <summary>
 /// Runs imports in importer programs kept for the session: an import takes an idle program (or starts one when
 /// none is free, so models that load together parse side by side), and gives it back when it is still sound. A
 /// program that failed is ended and the next import starts a fresh one. Everything that can go wrong ends in a
-/// <see cref="ModelImportException"/>; the programs end with the app, and on their own when it dies.
+/// <see cref="ModelImportException"/>; the programs end with the process, and on their own when it dies.
 /// </summary>
-internal static class IsolatedImport
+public static class IsolatedImport
 {
     private const int MaxIdle = 2;
     private static readonly ConcurrentQueue<ImporterProcess> Idle = new();
@@ -17,7 +17,24 @@ internal static class IsolatedImport
     /// <summary>The ids of the programs waiting for an import, for checks that nothing else is left running.</summary>
     internal static IReadOnlyCollection<int> IdleIds => Idle.Select(p => p.Id).ToArray();
 
-    public static ModelBundle Run(string path, string format, ModelImportLimits limits)
+    /// <summary>Sniffs and parses <paramref name="path"/> in an importer program; blocks, so call it off any thread that must stay responsive.</summary>
+    public static ModelBundle Parse(string path, ModelImportLimits limits)
+    {
+        var header = new byte[ModelFormat.HeaderLength];
+        int read;
+        long length;
+        using (var file = File.OpenRead(path))
+        {
+            length = file.Length;
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        var format = ModelFormat.Sniff(header.AsSpan(0, read), length) ??
+                     throw new ModelImportException(read == 0 ? "the model file is empty" : "the file is not a model format the viewer reads");
+        if (ModelFormat.HeaderProblem(format, header.AsSpan(0, read)) is { } problem) throw new ModelImportException(problem);
+        return Run(path, format, limits);
+    }
+
+    private static ModelBundle Run(string path, string format, ModelImportLimits limits)
     {
         var importer = Rent(limits.MaxMemoryBytes);
         try
