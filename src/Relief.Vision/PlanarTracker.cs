@@ -7,7 +7,9 @@ namespace Relief.Vision;
 /// Follows one printed picture through the frames of a camera. It finds the picture by matching ORB features
 /// against the reference, then follows the matched points from frame to frame with pyramidal optical flow, which
 /// costs a fraction of a detection; each frame a RANSAC homography from the reference's points to the followed
-/// ones gives where the picture lies. When too many points are lost it finds the picture again.
+/// ones gives where the picture lies. When too many points are lost it finds the picture again, and it looks for it
+/// anew every few frames all the same; a finding that disagrees with the followed pose wins only on its own evidence
+/// (see <see cref="Redetection"/>).
 /// </summary>
 public sealed class PlanarTracker : IDisposable
 {
@@ -22,6 +24,9 @@ public sealed class PlanarTracker : IDisposable
 
     private const int VisibilitySamples = 12;
 
+    /// <summary>How much worse than the best a pose near the last one may explain the points and still be kept.</summary>
+    private const double AmbiguousResidual = 1.25;
+
     /// <summary>How much larger than the followed outline the region a refresh looks in is: a share of its size, and pixels.</summary>
     private const double OutlineMargin = 0.1;
 
@@ -34,9 +39,16 @@ public sealed class PlanarTracker : IDisposable
     private Point2f[] _framePoints = [];
 
     // Which followed points lie where the picture's own texture led them (found by a detection, followed since), rather
-    // than put back where the fitted pose said: only those can tell the camera's focal length, since the others carry
-    // the focal length the pose was fitted with.
+    // than put back where the fitted pose said: only those can tell the camera's focal length (the others carry the
+    // focal length the pose was fitted with), and only those are evidence for or against a new finding.
     private bool[] _genuine = [];
+
+    // This frame's genuine points that the flow followed, on the reference and in the frame.
+    private Point2f[] _flowedRefs = [];
+    private Point2f[] _flowedSeen = [];
+
+    // The pose of the last fit, which settles which of a plane's two mirror poses ambiguous points show.
+    private (double[] rvec, double[] tvec)? _lastPose;
     private int _pointsWhenFound;
     private int _inliers;
     private int _framesSinceDetection;
@@ -63,14 +75,18 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>How the last frame was handled, for measurements.</summary>
     public bool lastFrameDetected { get; private set; }
 
+    /// <summary>Whether the last frame found the picture anew where the followed pose disagreed, without evidence enough to win.</summary>
+    public bool lastDetectionRefused { get; private set; }
+
     /// <summary>Takes the next camera frame and tells whether the picture is found in it.</summary>
     public bool Update(GreyFrame frame) => Update(frame.grey);
 
     /// <summary>Takes the next grey frame (rows top to bottom) and tells whether the picture is found in it.</summary>
     public bool Update(Mat grey)
     {
-        lastFrameDetected = false;
+        lastFrameDetected = lastDetectionRefused = false;
         focalSample = null;
+        _flowedRefs = _flowedSeen = [];
         _framesSinceDetection++;
         if (found && _previous is not null && Follow(grey))
         {
@@ -126,6 +142,7 @@ public sealed class PlanarTracker : IDisposable
     {
         homography?.Dispose();
         homography = null;
+        _lastPose = null;
         _referencePoints = _framePoints = [];
         _genuine = [];
     }
@@ -144,7 +161,7 @@ public sealed class PlanarTracker : IDisposable
         var fit = Fit([.. used.Select(i => _referencePoints[i])], [.. used.Select(i => next[i])], grey, MinInliers, 3.0,
             [.. used.Select(i => _genuine[i])]);
         if (fit is not { } f) return false;
-        Replace(f.homography);
+        Replace(f);
         // Every point of the set stays followed: a point lost this frame (or off the fit) is put back where the
         // picture now lies, so that the set keeps covering the whole picture instead of shrinking to one corner.
         var predicted = Cv2.PerspectiveTransform(_referencePoints, f.homography);
@@ -156,6 +173,10 @@ public sealed class PlanarTracker : IDisposable
                 _framePoints[used[k]] = next[used[k]];
                 genuine[used[k]] = _genuine[used[k]];
             }
+        // Judged against a new finding by where the flow took them, whatever this frame's fit made of them.
+        var flowed = used.Where(i => _genuine[i]).ToArray();
+        _flowedRefs = [.. flowed.Select(i => _referencePoints[i])];
+        _flowedSeen = [.. flowed.Select(i => next[i])];
         _genuine = genuine;
         _inliers = f.count;
         return true;
@@ -175,13 +196,23 @@ public sealed class PlanarTracker : IDisposable
             if (pairs.Count < MinDetectionInliers) return;
             var refs = pairs.Select(p => reference.points[p.train]).ToArray();
             var seen = pairs.Select(p => keyPoints[p.query].Pt).ToArray();
+            var followedSample = focalSample;
             if (Fit(refs, seen, grey, MinDetectionInliers, 4.0) is not { } f) return;
-            Replace(f.homography);
-            _referencePoints = [.. refs.Where((_, i) => f.inliers[i])];
-            _framePoints = [.. seen.Where((_, i) => f.inliers[i])];
-            _genuine = [.. _framePoints.Select(_ => true)];
-            _inliers = _pointsWhenFound = f.count;
+            var foundRefs = refs.Where((_, i) => f.inliers[i]).ToArray();
+            var foundSeen = seen.Where((_, i) => f.inliers[i]).ToArray();
             _framesSinceDetection = 0;
+            if (found && !Redetection.Wins(reference, f.homography, homography!, foundRefs, foundSeen, _flowedRefs, _flowedSeen, grey.Size()))
+            {
+                lastDetectionRefused = true;
+                focalSample = followedSample;
+                f.homography.Dispose();
+                return;
+            }
+            Replace(f);
+            _referencePoints = foundRefs;
+            _framePoints = foundSeen;
+            _genuine = [.. foundRefs.Select(_ => true)];
+            _inliers = _pointsWhenFound = f.count;
         }
     }
 
@@ -198,18 +229,19 @@ public sealed class PlanarTracker : IDisposable
         return mask;
     }
 
-    private void Replace(Mat h)
+    private void Replace((Mat homography, bool[] inliers, int count, (double[] rvec, double[] tvec)? pose) fit)
     {
         homography?.Dispose();
-        homography = h;
+        homography = fit.homography;
+        _lastPose = fit.pose;
     }
 
     /// <summary>
     /// A RANSAC homography from reference to frame points, if enough agree and the outline is plausible; the inliers
     /// among the <paramref name="genuine"/> points (all when not given) give the <see cref="focalSample"/>.
     /// </summary>
-    private (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, Mat grey, int minInliers, double threshold,
-        bool[]? genuine = null)
+    private (Mat homography, bool[] inliers, int count, (double[] rvec, double[] tvec)? pose)? Fit(Point2f[] refs, Point2f[] seen, Mat grey,
+        int minInliers, double threshold, bool[]? genuine = null)
     {
         if (refs.Length < minInliers || Homography.Fit(refs, seen, threshold) is not { } fit) return null;
         using var free = fit.homography;
@@ -218,7 +250,8 @@ public sealed class PlanarTracker : IDisposable
         // A free homography has two more degrees of freedom than a page seen by a known camera: with the points
         // on part of the page (the rest too fine or too plain to match), they bend the far corners. The pose that
         // best explains the inliers gives the homography instead.
-        var h = PoseHomography([.. refs.Where((_, i) => inliers[i])], [.. seen.Where((_, i) => inliers[i])]) ?? free.Clone();
+        var pose = Pose([.. refs.Where((_, i) => inliers[i])], [.. seen.Where((_, i) => inliers[i])]);
+        var h = pose is { } p ? PoseHomography(p.rvec, p.tvec) : free.Clone();
         if (!Homography.Plausible(Cv2.PerspectiveTransform(reference.Corners(), h), grey.Width, grey.Height, 400.0))
         {
             h.Dispose();
@@ -227,10 +260,11 @@ public sealed class PlanarTracker : IDisposable
         // A fit free of the camera is what can tell its focal length.
         var told = Enumerable.Range(0, refs.Length).Where(i => inliers[i] && (genuine is null || genuine[i])).ToArray();
         focalSample = FocalSample.FromPoints(reference, [.. told.Select(i => refs[i])], [.. told.Select(i => seen[i])], grey.Width, grey.Height);
-        return (h, inliers, count);
+        return (h, inliers, count, pose);
     }
 
-    private Mat? PoseHomography(Point2f[] refs, Point2f[] seen)
+    /// <summary>The camera's pose (OpenCV's rotation and translation) that best explains the points, or null.</summary>
+    private (double[] rvec, double[] tvec)? Pose(Point2f[] refs, Point2f[] seen)
     {
         var objects = refs.Select(p => reference.ToMarker(p)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
         var rvec = new double[3];
@@ -240,12 +274,42 @@ public sealed class PlanarTracker : IDisposable
         {
             Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
             Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+            // Points along a line, or blurred, fit the plane turned either way about them about equally well: the
+            // branch nearer the last pose is kept unless the other explains the points clearly better.
+            if (_lastPose is { } last)
+            {
+                var (r2, t2) = ((double[])last.rvec.Clone(), (double[])last.tvec.Clone());
+                Cv2.SolvePnP(objects, seen, k, new double[4], ref r2, ref t2, true, SolvePnPMethod.Iterative);
+                if (Valid(r2, t2) && Residual(objects, seen, r2, t2, k) <= Residual(objects, seen, rvec, tvec, k) * AmbiguousResidual)
+                    (rvec, tvec) = (r2, t2);
+            }
         }
         catch (OpenCVException)
         {
             return null;
         }
-        if (rvec.Concat(tvec).Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return null;
+        return Valid(rvec, tvec) ? (rvec, tvec) : null;
+    }
+
+    private static bool Valid(double[] rvec, double[] tvec) => rvec.Concat(tvec).All(double.IsFinite) && tvec[2] > 0;
+
+    /// <summary>Root mean square distance of the points from where the pose projects them.</summary>
+    private static double Residual(Point3f[] objects, Point2f[] seen, double[] rvec, double[] tvec, double[,] k)
+    {
+        Cv2.ProjectPoints(objects, rvec, tvec, k, new double[4], out var projected, out _);
+        double sum = 0;
+        for (var i = 0; i < seen.Length; i++)
+        {
+            var d = projected[i].DistanceTo(seen[i]);
+            sum += d * d;
+        }
+        return Math.Sqrt(sum / Math.Max(1, seen.Length));
+    }
+
+    /// <summary>The homography from reference pixels to frame pixels that the pose gives.</summary>
+    private Mat PoseHomography(double[] rvec, double[] tvec)
+    {
+        var k = camera.Matrix();
         Cv2.Rodrigues(rvec, out var r, out _);
         // Reference pixel (u, v) -> page (x, z) -> frame: K [r1 r3 t] B.
         var size = reference.size;

@@ -8,13 +8,16 @@ namespace Relief.App.Tests;
 [Collection("Window")]
 public sealed class WindowSmokeTests
 {
-    private static (int exitCode, string output, string log) RunViewer(params string[] args) => RunViewer(false, args);
+    /// <summary>Settings of a profile whose terms of use were accepted before: they do not cover the view.</summary>
+    private const string PastFirstLaunch = "{\"firstTime\": 1}";
+
+    private static (int exitCode, string output, string log) RunViewer(params string[] args) => RunViewerWith(null, args);
 
     /// <summary>
-    /// With <paramref name="pastFirstLaunch"/>, the terms of use were accepted before: they do not cover the view.
+    /// Runs the viewer in a profile of its own, whose settings file holds <paramref name="settings"/> when given.
     /// Returns what the terminal showed and the log file.
     /// </summary>
-    private static (int exitCode, string output, string log) RunViewer(bool pastFirstLaunch, params string[] args)
+    private static (int exitCode, string output, string log) RunViewerWith(string? settings, params string[] args)
     {
         var dll = typeof(AppOptions).Assembly.Location;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -26,10 +29,10 @@ public sealed class WindowSmokeTests
                      ("XDG_STATE_HOME", "state"),
                  })
             psi.Environment[variable] = Path.Combine(home, folder);
-        if (pastFirstLaunch)
+        if (settings is not null)
         {
             Directory.CreateDirectory(Path.Combine(home, "config", "Relief"));
-            File.WriteAllText(Path.Combine(home, "config", "Relief", "settings.json"), "{\"firstTime\": 1}");
+            File.WriteAllText(Path.Combine(home, "config", "Relief", "settings.json"), settings);
         }
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args))
             psi.ArgumentList.Add(a);
@@ -115,7 +118,7 @@ public sealed class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output, log) = RunViewer(true, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
+            var (code, output, log) = RunViewerWith(PastFirstLaunch, "--scene", "MODE_RA_DEMO", "--aim", "3", "--frames", "600", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Contains("VideoChroma Prepared", log);
             Assert.DoesNotContain("did not compile", output);
@@ -135,6 +138,47 @@ public sealed class WindowSmokeTests
         {
             File.Delete(shot);
         }
+    }
+
+    [Fact]
+    public void A_mirrored_view_draws_the_page_and_its_content_as_the_plain_view_turned_left_to_right()
+    {
+        ImageResult Shot(string settings)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"relief-smoke-{Guid.NewGuid():N}.png");
+            try
+            {
+                var (code, output, _) = RunViewerWith(settings, "--scene", "MODE_RA_DEMO", "--aim", "1", "--frames", "240", "--screenshot", shot);
+                Assert.True(code == 0, output);
+                return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            }
+            finally
+            {
+                File.Delete(shot);
+            }
+        }
+        var plain = Shot("{\"firstTime\": 1, \"controlsHelpHidden\": 1}");
+        var mirrored = Shot("{\"firstTime\": 1, \"controlsHelpHidden\": 1, \"camera.mirror\": 1}");
+
+        // The middle of the view, clear of the buttons and the status line: the page and the pictures on it. A face
+        // culled the wrong way round (a picture gone, a box inside out) shows as a large share of pixels that differ.
+        double ShareDiffering(ImageResult a, ImageResult b)
+        {
+            int differing = 0, all = 0;
+            for (var y = 150; y < 600; y += 2)
+            for (var x = 320; x < 960; x += 2)
+            {
+                var p = (y * a.Width + x) * 4;
+                var q = (y * b.Width + (b.Width - 1 - x)) * 4;
+                all++;
+                if (Math.Abs(a.Data[p] - b.Data[q]) + Math.Abs(a.Data[p + 1] - b.Data[q + 1]) + Math.Abs(a.Data[p + 2] - b.Data[q + 2]) > 90)
+                    differing++;
+            }
+            return differing / (double)all;
+        }
+        Assert.True(ShareDiffering(plain, plain) > 0.1, "the plain view is its own mirror image: the comparison shows nothing");
+        var share = ShareDiffering(plain, mirrored);
+        Assert.True(share < 0.03, $"{share:P1} of the mirrored view differs from the plain one turned round");
     }
 
     [Theory]

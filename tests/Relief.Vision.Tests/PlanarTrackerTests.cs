@@ -121,4 +121,43 @@ public sealed class PlanarTrackerTests
         Assert.True(found >= 38, $"found in {found} of 40 frames");
         Assert.True(Percentile(errors, 0.95) <= 3.0, $"95th percentile corner error {Percentile(errors, 0.95):F2} px");
     }
+
+    // A refresh on a blurred frame in which only a small sharp patch shows clear features (here a sticker bearing
+    // another part of the page) finds the page on that patch alone: dozens of inliers in a patch of about 95×97 px,
+    // which once placed the page far from where it lies.
+    [Fact]
+    public void A_refresh_that_finds_the_page_on_a_small_patch_elsewhere_does_not_move_it()
+    {
+        using var page = ClipPictures.Page(640, 905, 11);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.HeldStill, frameCount = 8 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            var truth = clip.truth[i].corners;
+            if (i == PlanarTracker.RefreshFrames) BlurredWithSticker(grey, truth);
+            Assert.True(tracker.Update(grey), $"frame {i}: lost");
+            var seen = tracker.FrameCorners()!;
+            var error = Enumerable.Range(0, 4).Max(k => (double)new Point2f(seen[k].X, seen[k].Y).DistanceTo(truth[k]));
+            Assert.True(error <= 8, $"frame {i}: a corner {error:F1} px off");
+        }
+    }
+
+    /// <summary>Blurs the frame and lays on the page a sharp 95×97 px copy of another part of it.</summary>
+    private static void BlurredWithSticker(Mat grey, Point2f[] pageCorners)
+    {
+        var left = pageCorners.Min(c => c.X);
+        var top = pageCorners.Min(c => c.Y);
+        var width = pageCorners.Max(c => c.X) - left;
+        var height = pageCorners.Max(c => c.Y) - top;
+        using var sharp = grey.Clone();
+        Cv2.GaussianBlur(grey, grey, new Size(0, 0), 4.0);
+        var from = new Rect((int)(left + 0.6f * width), (int)(top + 0.2f * height), 95, 97);
+        var to = new Rect((int)(left + 0.1f * width), (int)(top + 0.6f * height), 95, 97);
+        using var patch = new Mat(sharp, from);
+        using var target = new Mat(grey, to);
+        patch.CopyTo(target);
+    }
 }

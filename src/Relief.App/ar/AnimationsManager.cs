@@ -240,7 +240,7 @@ public sealed class AnimationsManager : Behaviour
             }
             case TouchMode.TM_ROTATE:
             {
-                var d = Touches.touchCount > 0 ? Touches.GetTouch(0).deltaPosition : Vector2.Zero;
+                var d = ViewDelta(Touches.touchCount > 0 ? Touches.GetTouch(0).deltaPosition : Vector2.Zero);
                 Turn(t, d.X / 10f, d.Y / 10f);
                 break;
             }
@@ -248,7 +248,7 @@ public sealed class AnimationsManager : Behaviour
             {
                 var camera = Camera.main;
                 if (camera is null) break;
-                var d = Touches.touchCount > 0 ? Touches.GetTouch(0).deltaPosition : Vector2.Zero;
+                var d = ViewDelta(Touches.touchCount > 0 ? Touches.GetTouch(0).deltaPosition : Vector2.Zero);
                 panX = d.X / 20f;
                 panY = d.Y / 20f;
                 t.position += panX * camera.transform.right + panY * camera.transform.up;
@@ -256,6 +256,9 @@ public sealed class AnimationsManager : Behaviour
             }
         }
     }
+
+    /// <summary>A finger's movement as the camera's own view has it: on a mirrored view the content still follows it.</summary>
+    private static Vector2 ViewDelta(Vector2 screenDelta) => Camera.main?.ScreenToViewDelta(screenDelta) ?? screenDelta;
 
     /// <summary>Adds to the accumulated turn and sets the container's rotation from the one saved when turning began.</summary>
     private void Turn(Transform t, float aboutZ, float aboutX)
@@ -286,7 +289,7 @@ public sealed class AnimationsManager : Behaviour
         if (!Object.Exists(mAugmentationObject) || Camera.main is not { } camera) return;
         if (EventSystem.current.IsPointerOverGameObject()) return;
         var t = mAugmentationObject!.transform;
-        if (wheel.Turn != 0f) Turn(t, wheel.TurnDegrees, 0f);
+        if (wheel.Turn != 0f) Turn(t, ViewDelta(new Vector2(wheel.TurnDegrees, 0f)).X, 0f);
         if (wheel.Zoom == 0f) return;
         var before = t.localScale;
         t.localScale = Vector3.Clamp(before * wheel.ZoomFactor, Vector3.One, new Vector3(10f));

@@ -18,6 +18,7 @@ public static class CameraChoice
 {
     public const string SourceKey = "camera.source";
     public const string FieldOfViewKey = "camera.fieldOfView";
+    public const string MirrorKey = "camera.mirror";
 
     /// <summary>Before a camera's identity (<see cref="VideoCameraSource.identity"/>): the field of view measured on it.</summary>
     public const string MeasuredFieldOfViewKey = "camera.measuredFieldOfView:";
@@ -71,6 +72,16 @@ public static class CameraChoice
             return float.IsFinite(v) && v is >= 10f and <= 160f ? v : DefaultFieldOfView;
         }
         set => PlayerPrefs.SetFloat(FieldOfViewKey, value);
+    }
+
+    /// <summary>
+    /// Whether the AR view is shown as in a mirror (stored 1; 0 or anything else is the default, off). Recognition and
+    /// tracking still see the camera's own picture.
+    /// </summary>
+    public static bool StoredMirror
+    {
+        get => PlayerPrefs.GetInt(MirrorKey, 0) == 1;
+        set => PlayerPrefs.SetInt(MirrorKey, value ? 1 : 0);
     }
 
     /// <summary>The field of view measured on the camera <paramref name="identity"/> before; null when none was, or a bad value is stored.</summary>

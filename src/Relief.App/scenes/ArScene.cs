@@ -189,6 +189,8 @@ public static class ArScene
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 1000f;
         camera.backgroundColor = new Color(0.12f, 0.12f, 0.13f);
+        // Only what is shown turns: the camera picture that recognition and tracking read stays as filmed.
+        camera.mirrored = CameraChoice.StoredMirror;
         go.AddComponent<TrackingCamera>();
         var capture = go.AddComponent<CaptureAndSendScreen>();
         capture.INTERFACE = "relief-desktop";

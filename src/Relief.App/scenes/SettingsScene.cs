@@ -70,6 +70,9 @@ public static class SettingsScene
         screen.fieldOfViewValue = Value(fovRow, $"{CameraChoice.StoredFieldOfView:0}°");
         fov.onValueChanged.AddListener(screen.SetFieldOfView);
 
+        Switch(column, "Vue en miroir (gauche et droite inversées)", CameraChoice.StoredMirror, "Miroir",
+            on => SettingsScreen.Store(() => CameraChoice.StoredMirror = on));
+
         Switch(column, "Lisser la position suivie de la page", PoseSmoothing.FromPrefs().enabled, "Lissage",
             on => SettingsScreen.Store(() => PlayerPrefs.SetInt(PoseSmoothing.EnabledKey, on ? 1 : 0)));
 

@@ -6,7 +6,8 @@ namespace Relief.Engine.Backend;
 
 /// <summary>
 /// What one camera draws with. <see cref="worldToCamera"/> is the engine's left-handed view (the camera looks
-/// along +z); only the device turns it into its own convention.
+/// along +z); only the device turns it into its own convention. A <paramref name="mirrored"/> view is shown turned
+/// left to right, background included: its triangles' winding on the screen is reversed.
 /// </summary>
 public readonly record struct CameraView(
     string name,
@@ -19,7 +20,8 @@ public readonly record struct CameraView(
     Color backgroundColor,
     Texture2D? backgroundTexture,
     Color backgroundTint,
-    Rect backgroundUv);
+    Rect backgroundUv,
+    bool mirrored = false);
 
 /// <summary>One mesh draw. <paramref name="mainTexture"/>, when set, stands in for the material's "_MainTex".</summary>
 public readonly record struct MeshDraw(

@@ -18,6 +18,8 @@ public enum CameraClearFlags
 /// A perspective view of the world onto the whole screen. Cameras draw in order of <see cref="depth"/> (lower
 /// first). Screen points are pixels from the bottom-left corner; their z is the distance in front of the camera
 /// along its forward axis. The background texture, when set, fills the view behind everything (the camera picture).
+/// A <see cref="mirrored"/> camera shows its view turned left to right, as in a mirror; its screen points and rays
+/// follow what it shows, so that picking hits what is drawn.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -35,6 +37,8 @@ public sealed class Camera : Behaviour
     /// <summary>Drawn to fill the view behind everything, cropped to keep its proportions.</summary>
     public Texture2D? backgroundTexture;
     public Color backgroundTint = Color.white;
+    /// <summary>Shows the view turned left to right (the world's right on the screen's left), background included.</summary>
+    public bool mirrored;
 
     internal long RegistrationOrder;
 
@@ -50,6 +54,15 @@ public sealed class Camera : Behaviour
     public int pixelHeight => Screen.height;
     public float aspect => pixelWidth / (float)pixelHeight;
 
+    /// <summary>−1 when <see cref="mirrored"/>, else 1: the sign of the camera's x on the screen.</summary>
+    private float ScreenX => mirrored ? -1f : 1f;
+
+    /// <summary>
+    /// A movement on the screen as it would be on the camera's own unmirrored view (x turned round when mirrored),
+    /// for gestures that move or turn things along the camera's axes to follow the finger.
+    /// </summary>
+    public Vector2 ScreenToViewDelta(Vector2 screenDelta) => new(screenDelta.X * ScreenX, screenDelta.Y);
+
     /// <summary>World to the camera's left-handed space: x right, y up, z forward (no scale).</summary>
     public Matrix4x4 worldToCameraMatrix
     {
@@ -63,7 +76,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Camera space to clip space (row vectors): x and y in −w..w across the view, z from −w at the near plane
-    /// to w at the far plane, w = the camera-space z.
+    /// to w at the far plane, w = the camera-space z; x is turned round when <see cref="mirrored"/>.
     /// </summary>
     public Matrix4x4 projectionMatrix
     {
@@ -72,7 +85,7 @@ public sealed class Camera : Behaviour
             var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
             float n = nearClipPlane, fa = farClipPlane;
             return new Matrix4x4(
-                f / aspect, 0, 0, 0,
+                ScreenX * f / aspect, 0, 0, 0,
                 0, f, 0, 0,
                 0, 0, (fa + n) / (fa - n), 1,
                 0, 0, -2f * fa * n / (fa - n), 0);
@@ -93,7 +106,7 @@ public sealed class Camera : Behaviour
         var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
         // A point in the camera's own plane has no projection: report it at infinity, on its side.
         var z = MathF.Abs(c.Z) < 1e-7f ? 1e-7f : c.Z;
-        var x = c.X * f / aspect / z;
+        var x = ScreenX * c.X * f / aspect / z;
         var y = c.Y * f / z;
         return new Vector3((x + 1f) / 2f, (y + 1f) / 2f, c.Z);
     }
@@ -125,7 +138,7 @@ public sealed class Camera : Behaviour
     private Vector3 ViewportDirection(float vx, float vy)
     {
         var tan = MathF.Tan(fieldOfView * Mathf.Deg2Rad / 2f);
-        var local = new Vector3((vx * 2f - 1f) * tan * aspect, (vy * 2f - 1f) * tan, 1f);
+        var local = new Vector3(ScreenX * (vx * 2f - 1f) * tan * aspect, (vy * 2f - 1f) * tan, 1f);
         return Vector3.Transform(local, transform.rotation);
     }
 
@@ -157,7 +170,7 @@ public sealed class Camera : Behaviour
             else uv = new Rect(0, (1 - texAspect / aspect) / 2f, 1, texAspect / aspect);
         }
         return new CameraView(name, worldToCameraMatrix, fieldOfView, aspect, nearClipPlane, farClipPlane, clearFlags,
-            backgroundColor, Object.Exists(backgroundTexture) ? backgroundTexture : null, backgroundTint, uv);
+            backgroundColor, Object.Exists(backgroundTexture) ? backgroundTexture : null, backgroundTint, uv, mirrored);
     }
 
     protected override void OnEnable() => SceneRenderer.For(EngineContext.Current).Add(this);

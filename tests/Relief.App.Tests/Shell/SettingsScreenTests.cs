@@ -26,7 +26,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void Dispose()
     {
         CameraChoice.listWebcams = () => Webcams.List();
-        foreach (var key in new[] { CameraChoice.SourceKey, CameraChoice.FieldOfViewKey, PoseSmoothing.EnabledKey,
+        foreach (var key in new[] { CameraChoice.SourceKey, CameraChoice.FieldOfViewKey, CameraChoice.MirrorKey, PoseSmoothing.EnabledKey,
                      ControlsHelp.HiddenKey, OfflineCache.CapacitySetting, ContentManager2.KeepPageUntilCancelSetting })
             PlayerPrefs.DeleteKey(key);
         _host.Dispose();
@@ -49,8 +49,10 @@ public sealed class SettingsScreenTests : IDisposable
         PlayerPrefs.SetString(CameraChoice.SourceKey, "usb");
         PlayerPrefs.SetFloat(CameraChoice.FieldOfViewKey, 500f);
         PlayerPrefs.SetInt(OfflineCache.CapacitySetting, -5);
+        PlayerPrefs.SetInt(CameraChoice.MirrorKey, 2);
         Open();
         Assert.True(Named<Toggle>("Source-auto").isOn);
+        Assert.False(Named<Toggle>("Miroir").isOn);
         Assert.Equal(CameraChoice.DefaultFieldOfView, Named<Slider>("ChampDeVision").value);
         Assert.Equal("60°", Screen.fieldOfViewValue!.text);
         Assert.Equal("500 Mo", Screen.cacheValue!.text);
@@ -66,6 +68,7 @@ public sealed class SettingsScreenTests : IDisposable
         Named<Toggle>("Source-webcam:2").isOn = true;
         Named<Slider>("ChampDeVision").value = 90f;
         Named<Toggle>("Lissage").isOn = false;
+        Named<Toggle>("Miroir").isOn = true;
         Named<Toggle>("Aide").isOn = false;
         Named<Toggle>("ChangementDePage").isOn = false;
         Named<Slider>("TailleCache").value = 0f;
@@ -73,6 +76,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(90f, CameraChoice.StoredFieldOfView);
         Assert.Equal("90°", Screen.fieldOfViewValue!.text);
         Assert.False(PoseSmoothing.FromPrefs().enabled);
+        Assert.True(CameraChoice.StoredMirror);
         Assert.True(ControlsHelp.HiddenByUser);
         Assert.Equal(1, PlayerPrefs.GetInt(ContentManager2.KeepPageUntilCancelSetting));
         Assert.Equal(100, SettingsScreen.StoredCacheSize);
@@ -83,6 +87,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(Named<Toggle>("Source-auto").isOn);
         Assert.Equal(90f, Named<Slider>("ChampDeVision").value);
         Assert.False(Named<Toggle>("Lissage").isOn);
+        Assert.True(Named<Toggle>("Miroir").isOn);
         Assert.False(Named<Toggle>("Aide").isOn);
         Assert.False(Named<Toggle>("ChangementDePage").isOn);
         Assert.Equal("100 Mo", Screen.cacheValue!.text);

@@ -333,4 +333,27 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
         Tap(overLink[0]);
         Assert.Single(urls);
     }
+
+    [Fact]
+    public void A_mirrored_view_still_recognises_the_page_and_a_tap_where_a_link_is_shown_opens_that_link()
+    {
+        var camera = Controller.arCamera!;
+        camera.mirrored = true;
+        var page = RecognitionService.Current.database.entries.ToList().FindIndex(e => e.metadata == "demo:model-action");
+        RecognitionService.Current.simulatedCamera!.AimAt(page);
+        Relief.Widgets.ActionContent? Mail() => Object.FindObjectsOfType<Relief.Widgets.ActionContent>()
+            .FirstOrDefault(a => a.WidgetUrl.StartsWith("mailto:", StringComparison.Ordinal) && a.elementCollider is { gameObject.activeInHierarchy: true });
+        Assert.True(_host.Settle(() => Mail() is not null, 20000), "the page was not recognised in the mirrored view");
+        _host.Run(60);
+        var centre = Mail()!.elementCollider!.bounds.center;
+        camera.mirrored = false;
+        var unmirrored = camera.WorldToScreenPoint(centre);
+        camera.mirrored = true;
+        var urls = _host.Platform.OpenedUrls;
+
+        Tap(new Vector2(unmirrored.X, unmirrored.Y));
+        Assert.DoesNotContain(urls, u => u.StartsWith("mailto:", StringComparison.Ordinal));
+        Tap(new Vector2(1280 - unmirrored.X, unmirrored.Y));
+        Assert.Contains(urls, u => u.StartsWith("mailto:", StringComparison.Ordinal));
+    }
 }

@@ -188,11 +188,15 @@ public sealed class AnimationsManagerTests : IDisposable
         Assert.True(Vector3.Distance(_overlay.transform.position, C.position) < 0.01f);
     }
 
-    [Fact]
-    public void One_finger_pans_from_its_eighth_frame_along_the_camera_right_and_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_finger_pans_from_its_eighth_frame_along_the_camera_right_and_up_following_the_finger_on_screen(bool mirrored)
     {
+        _camera.mirrored = mirrored;
         ArriveOnScreen();
         var start = C.position;
+        var startOnScreen = _camera.WorldToScreenPoint(start);
         _host.Input.TouchDown(0, 640f, 360f);
         _host.Step();
         var x = 640f;
@@ -208,7 +212,10 @@ public sealed class AnimationsManagerTests : IDisposable
         _host.Input.TouchMove(0, x + 40f, y - 60f);
         _host.Step();
         Assert.Equal(TouchMode.TM_PAN, _anim.CurrentTouchMode);
-        Near(start + 2f * _camera.transform.right - 3f * _camera.transform.up, C.position);
+        // On a mirrored view the camera's right is the screen's left.
+        Near(start + (mirrored ? -2f : 2f) * _camera.transform.right - 3f * _camera.transform.up, C.position);
+        var moved = _camera.WorldToScreenPoint(C.position) - startOnScreen;
+        Assert.True(moved.X > 0f && moved.Y < 0f, $"the content moved by {moved} on the screen");
 
         _host.Input.TouchUp(0, x + 40f, y - 60f);
         _host.Run(2);

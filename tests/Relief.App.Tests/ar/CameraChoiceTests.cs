@@ -76,6 +76,28 @@ public sealed class CameraChoiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void The_stored_mirror_is_on_only_when_stored_as_one_and_turns_the_view_of_both_ar_scenes(int? stored, bool on)
+    {
+        CameraChoice.Install("simulated", null, "http://127.0.0.1:1/");
+        if (stored is { } v) PlayerPrefs.SetInt(CameraChoice.MirrorKey, v);
+        else PlayerPrefs.DeleteKey(CameraChoice.MirrorKey);
+        Assert.Equal(on, CameraChoice.StoredMirror);
+        foreach (var scene in new[] { ArScene.Demo, ArScene.Auto })
+        {
+            Open(scene);
+            Assert.Equal(on, Object.FindObjectOfType<ContentManager2>()!.arCamera!.mirrored);
+            // Only the AR view turns: the 3D viewer's camera does not.
+            Assert.False(Object.FindObjectOfType<ContentManager2>()!.fullscreenCamera!.mirrored);
+        }
+        PlayerPrefs.DeleteKey(CameraChoice.MirrorKey);
+    }
+
+    [Theory]
     [InlineData("72.5", 72.5f)]
     [InlineData(null, null)]
     [InlineData("200", null)]

@@ -83,6 +83,32 @@ public sealed class CameraProjectionTests : IDisposable
         Assert.False(Physics.Raycast(cam.ScreenPointToRay(new Vector3(100, 100, 0))));
     }
 
+    [Fact]
+    public void A_mirrored_camera_shows_the_world_turned_left_to_right_and_picks_what_it_shows()
+    {
+        var cam = MakeCamera(new Vector3(0, 1, -10));
+        var box = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, "Box");
+        box.transform.position = new Vector3(4, 2, 0);
+        var plain = cam.WorldToScreenPoint(box.transform.position);
+        cam.mirrored = true;
+        var shown = cam.WorldToScreenPoint(box.transform.position);
+        AssertClose(new Vector3(1280 - plain.X, plain.Y, plain.Z), shown, 1e-2f);
+
+        // The matrix the device draws with puts the box where the screen points say.
+        var clip = Vector4.Transform(new Vector4(box.transform.position, 1f), cam.worldToCameraMatrix * cam.projectionMatrix);
+        Assert.Equal(shown.X, (clip.X / clip.W + 1f) / 2f * 1280f, 1);
+        Assert.Equal(shown.Y, (clip.Y / clip.W + 1f) / 2f * 720f, 1);
+
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(shown), out var hit));
+        Assert.Same(box.transform, hit.transform);
+        Assert.False(Physics.Raycast(cam.ScreenPointToRay(plain)));
+        AssertClose(box.transform.position, cam.ScreenToWorldPoint(shown), 1e-3f);
+        _host.Step();
+        Assert.True(box.GetComponent<MeshRenderer>()!.isVisible, "the mirrored view's frustum left the box out");
+        // A drag to the right of the screen is one to the camera's left.
+        Assert.Equal(new Vector2(-3, 4), cam.ScreenToViewDelta(new Vector2(3, 4)));
+    }
+
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -56,7 +56,6 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
             await form.GetByLabel("Téléphone").SelectOptionAsync("obligatoire");
             await form.GetByLabel("Champ en plus").FillAsync("ville");
             await form.GetByLabel("Texte du règlement").FillAsync("Article 1 : le jeu est gratuit.\n\nArticle 2 : <b>un</b> lot.");
-            await page.ScreenshotAsync(new() { Path = Path.Combine(Path.GetTempPath(), "relief-studio-jeu-nouveau.png"), FullPage = true });
             await form.GetByRole(AriaRole.Button, new() { Name = "Ajouter le calque" }).ClickAsync();
             await page.Locator("g.calque[data-index='0'] image").WaitForAsync();
             Assert.Equal(["Jeu à gratter"], await page.Locator(".liste-calques li strong").AllInnerTextsAsync());
@@ -183,7 +182,6 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
             await form.GetByLabel("Champ en plus").FillAsync("Email");
             await form.GetByRole(AriaRole.Button, new() { Name = "Ajouter le calque" }).ClickAsync();
             await page.WaitForSelectorAsync(".erreur-champ");
-            await page.ScreenshotAsync(new() { Path = Path.Combine(Path.GetTempPath(), "relief-studio-jeu-refus.png"), FullPage = true });
 
             async Task<string> ErrorOf(string field) => await form.Locator($"#nouveau-{field}-erreur").InnerTextAsync();
             Assert.Equal("La part à gratter est un nombre entier de 10 à 95 (pour cent).", await ErrorOf("seuil"));

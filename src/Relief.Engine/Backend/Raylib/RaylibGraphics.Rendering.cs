@@ -36,6 +36,12 @@ internal sealed partial class RaylibGraphics
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
+    private const uint GlClockwise = 0x0900;
+    private const uint GlCounterClockwise = 0x0901;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
+    private static extern void GlFrontFace(uint mode);
+
     [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
     private static extern unsafe void GlGetIntegerv(uint name, int* value);
 
@@ -102,9 +108,13 @@ internal sealed partial class RaylibGraphics
                 GlClear(GlDepthBufferBit);
                 break;
         }
-        if (view.backgroundTexture is { } bg) DrawBackground(bg, view.backgroundTint, view.backgroundUv);
+        if (view.backgroundTexture is { } bg) DrawBackground(bg, view.backgroundTint, view.backgroundUv, view.mirrored);
 
         var projection = Perspective(view.fieldOfView, view.aspect, view.nearClip, view.farClip);
+        // A mirrored view turns every triangle's winding round on the screen: OpenGL's front-face winding turns with
+        // it, so that culling and the shaders' face tests keep meaning the same faces.
+        if (view.mirrored) projection.M11 = -projection.M11;
+        GlFrontFace(view.mirrored ? GlClockwise : GlCounterClockwise);
         var glView = view.worldToCamera * FlipZ;
         // rlgl takes column-major column-vector matrices: the same floats as our row-vector ones.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -124,6 +134,7 @@ internal sealed partial class RaylibGraphics
         if (!_inCamera) return;
         _inCamera = false;
         Rlgl.DrawRenderBatchActive();
+        GlFrontFace(GlCounterClockwise);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
@@ -240,13 +251,16 @@ internal sealed partial class RaylibGraphics
         if (lit >= 0) RL.SetShaderValue(program.Shader, lit, m.shader.Lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>The view filled with the picture, behind everything; rows are stored bottom-up, so V is flipped.</summary>
-    private static void DrawBackground(Rendering.Texture2D texture, Color tint, Core.Rect uv)
+    /// <summary>
+    /// The view filled with the picture, behind everything; rows are stored bottom-up, so V is flipped, and a mirrored
+    /// view flips U (a negative source width).
+    /// </summary>
+    private static void DrawBackground(Rendering.Texture2D texture, Color tint, Core.Rect uv, bool mirrored)
     {
         var tex = RaylibTextures.Get(texture);
         var w = texture.width;
         var h = texture.height;
-        var source = new Rectangle(uv.x * w, uv.y * h, uv.width * w, -uv.height * h);
+        var source = new Rectangle(uv.x * w, uv.y * h, (mirrored ? -1 : 1) * uv.width * w, -uv.height * h);
         var dest = new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         Rlgl.DisableDepthTest();
         RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0f, ToRl(tint));
