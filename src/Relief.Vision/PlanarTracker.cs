@@ -24,6 +24,13 @@ public sealed class PlanarTracker : IDisposable
 
     private const int VisibilitySamples = 12;
 
+    /// <summary>
+    /// Points moving more than this share of the frame's longer side a frame (5 pixels at 640×480) have the picture found
+    /// anew that frame: a fast moving camera smears its frames, and the flow between two smeared frames strays further
+    /// than a finding does.
+    /// </summary>
+    private const double FastMotion = 5.0 / 640;
+
     /// <summary>How much worse than the best a pose near the last one may explain the points and still be kept.</summary>
     private const double AmbiguousResidual = 1.25;
 
@@ -52,6 +59,9 @@ public sealed class PlanarTracker : IDisposable
     private int _pointsWhenFound;
     private int _inliers;
     private int _framesSinceDetection;
+
+    // How far the followed points moved in the last frame (the median, in pixels).
+    private double _motion;
 
     public PlanarTracker(ReferencePicture reference, CameraIntrinsics camera)
     {
@@ -90,7 +100,8 @@ public sealed class PlanarTracker : IDisposable
         _framesSinceDetection++;
         if (found && _previous is not null && Follow(grey))
         {
-            if (_inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames) Detect(grey);
+            if (_inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames || _motion > FastMotion * Math.Max(grey.Width, grey.Height))
+                Detect(grey);
         }
         else
         {
@@ -143,12 +154,14 @@ public sealed class PlanarTracker : IDisposable
         homography?.Dispose();
         homography = null;
         _lastPose = null;
+        _motion = 0;
         _referencePoints = _framePoints = [];
         _genuine = [];
     }
 
     private bool Follow(Mat grey)
     {
+        var from = _framePoints;
         var next = Array.Empty<Point2f>();
         var back = Array.Empty<Point2f>();
         Cv2.CalcOpticalFlowPyrLK(_previous!, grey, _framePoints, ref next, out var status, out _, FlowWindow, 3);
@@ -179,6 +192,8 @@ public sealed class PlanarTracker : IDisposable
         _flowedSeen = [.. flowed.Select(i => next[i])];
         _genuine = genuine;
         _inliers = f.count;
+        var moves = used.Select(i => (double)next[i].DistanceTo(from[i])).Order().ToArray();
+        _motion = moves.Length == 0 ? 0 : moves[moves.Length / 2];
         return true;
     }
 
