@@ -79,7 +79,7 @@ public static class SettingsScene
             on => SettingsScreen.Store(() => PlayerPrefs.SetInt(PoseSmoothing.EnabledKey, on ? 1 : 0)));
 
         Section(column, "Pages");
-        Switch(column, "Passer à une autre page dès que la caméra la voit",
+        Switch(column, "Passer à la page que la caméra vise",
             PlayerPrefs.GetInt(ContentManager2.KeepPageUntilCancelSetting, 0) == 0, "ChangementDePage",
             on => SettingsScreen.Store(() => PlayerPrefs.SetInt(ContentManager2.KeepPageUntilCancelSetting, on ? 0 : 1)));
 

@@ -43,6 +43,26 @@ public sealed class SettingsScreenTests : IDisposable
 
     private static SettingsScreen Screen => Object.FindObjectOfType<SettingsScreen>()!;
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Every_label_fits_its_row(int width, int height)
+    {
+        _host.SetScreenSize(width, height);
+        Open();
+        var labels = SceneManager.GetActiveScene().GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<Text>(true))
+            .Where(t => t.text.Length > 0 && t.gameObject.activeInHierarchy);
+        Assert.All(labels, t =>
+        {
+            // A line's own height may pass its box (a glyph's leading); a wrapped line that the box cannot hold is cut.
+            var box = t.rectTransform.rect;
+            var oneLine = t.GetPreferredHeight(float.MaxValue);
+            Assert.True(t.GetPreferredHeight(box.width) <= MathF.Max(box.height, oneLine) + 0.5f,
+                $"« {t.text} » wraps past its {box.height:0} units at {width}x{height}");
+        });
+    }
+
     [Fact]
     public void Bad_stored_values_show_the_defaults()
     {
