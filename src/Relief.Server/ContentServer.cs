@@ -65,6 +65,18 @@ internal static class ContentServer
             app.UseForwardedHeaders();
         if (options.RateLimitBurst > 0)
             app.UseRateLimiter();
+        // Sessions are read and checked for the studio's addresses only: elsewhere the two middlewares would do nothing
+        // but open a request's service scope and fill its items. The framework puts them in front of every address
+        // unless told they are in place. An endpoint needing a session outside the studio fails closed: routing
+        // refuses to run it without the check.
+        var properties = ((IApplicationBuilder)app).Properties;
+        properties["__AuthenticationMiddlewareSet"] = true;
+        properties["__AuthorizationMiddlewareSet"] = true;
+        app.UseWhen(context => context.Request.Path.StartsWithSegments(StudioPaths.Root), studio =>
+        {
+            studio.UseAuthentication();
+            studio.UseAuthorization();
+        });
 
         app.MapMethods("/index.php", [HttpMethods.Get, HttpMethods.Post],
             (HttpContext context) => LegacyEndpoints.Handle(context, server, options));
@@ -83,6 +95,9 @@ internal static class ContentServer
         // Request logs carry whole addresses, and entry addresses carry personal data: keep the hosting
         // and routing categories at warnings, where no address is written.
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The hosting's per-request lines are only ever informational; with any of its levels on it would also make
+        // a tracing activity and a log scope for every request (failures are logged by the server and by Kestrel).
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         // Its warning on every new key ("may be persisted ... unencrypted") is the chosen form here: the keys'
         // folder is the server account's alone (see StudioSecurity.KeyFolder), which the start line says instead.

@@ -48,6 +48,9 @@ public sealed class ContentServerOptions
     /// <summary>How many wrong passwords in a row lock a studio account, and for how long.</summary>
     public Studio.SignInPolicy SignIn { get; init; } = Studio.SignInPolicy.Default;
 
+    /// <summary>The limits a model uploaded to the studio is imported under before it is accepted: the viewer's own by default.</summary>
+    public Relief.Isolation.ModelImportLimits ModelImport { get; init; } = Relief.Isolation.ModelImportLimits.Default;
+
     /// <summary>Receives the server's log lines; null keeps the console logger.</summary>
     public Action<string>? LogSink { get; init; }
 }

@@ -12,6 +12,9 @@ public readonly record struct FocalSample(double focal, double spread)
     /// <summary>A view whose estimate a pixel of error moves by more than this share of itself says too little to keep.</summary>
     public const double MostRelativeSpread = 0.2;
 
+    /// <summary>Fields of view across the longer side, in degrees, outside which no camera films pages: such a view is a bad fit.</summary>
+    public const float NarrowestFieldOfView = 15f, WidestFieldOfView = 150f;
+
     /// <summary>
     /// From where a page's plane lies in the frame: <paramref name="planeToFrame"/> maps the page's own coordinates (x, z, 1)
     /// to frame pixels, and <paramref name="region"/> (four points of the plane, in order) is the part of the page the
@@ -47,6 +50,8 @@ public readonly record struct FocalSample(double focal, double spread)
         var relative = Math.Sqrt(sum) / (2 * w);
         if (!(relative <= MostRelativeSpread)) return null;
         var focal = 1 / Math.Sqrt(w) / Math.Max(width, height);
+        var degrees = FocalEstimate.FieldOfViewOf(focal);
+        if (degrees is < NarrowestFieldOfView or > WidestFieldOfView) return null;
         return new FocalSample(focal, focal * relative);
     }
 

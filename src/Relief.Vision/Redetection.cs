@@ -17,12 +17,10 @@ internal static class Redetection
     private const double AgreeingPixels = 3.0;
 
     /// <summary>
-    /// Spread enough to be believed against the followed pose: the hull of its points covers this share of the picture's
-    /// part in view, in the frame and on the picture itself (whose plain parts hold no points).
+    /// Spread enough to be believed against the followed pose: the hull of its points covers this share of the hull of
+    /// the picture's features in view, both in the frame and on the picture.
     /// </summary>
-    public const double SpreadInFrame = 0.1;
-
-    public const double SpreadOnPicture = 0.2;
+    private const double Spreading = 0.15;
 
     /// <summary>Root mean square residual beyond which the pose does not explain its own points.</summary>
     private const double MaxResidual = 3.0;
@@ -48,8 +46,7 @@ internal static class Redetection
         var apart = Enumerable.Range(0, 4).Max(k => now[k].DistanceTo(before[k]));
         if (apart <= Math.Max(AgreeingPixels, AgreeingShare * diagonal)) return true;
         if (Residual(found, refs, seen) > MaxResidual) return false;
-        if (Spread(reference, followed, refs, seen, frame) is var (inFrame, onPicture) && inFrame >= SpreadInFrame && onPicture >= SpreadOnPicture)
-            return true;
+        if (Spread(reference, followed, refs, seen, frame) is var (inFrame, onPicture) && Math.Min(inFrame, onPicture) >= Spreading) return true;
         if (flowRefs.Length == 0) return false;
         var placed = Cv2.PerspectiveTransform(flowRefs, found);
         var near = placed.Where((p, i) => p.DistanceTo(flowSeen[i]) <= FlowPixels).Count();
@@ -57,21 +54,21 @@ internal static class Redetection
     }
 
     /// <summary>
-    /// Share of the picture's part in view (as followed) that the hull of the points covers: in the frame, and on the
-    /// picture against the hull of its own features in view.
+    /// Share of the picture's features in view (as followed) that the hull of the points covers, in the frame and on the
+    /// picture: against its features rather than its whole outline, so that a picture whose plain parts hold none (a page
+    /// with one band of pictures) is not taken for a cluster.
     /// </summary>
-    public static (double inFrame, double onPicture) Spread(ReferencePicture reference, Mat followed, Point2f[] refs, Point2f[] seen, Size frame)
+    private static (double inFrame, double onPicture) Spread(ReferencePicture reference, Mat followed, Point2f[] refs, Point2f[] seen, Size frame)
     {
         if (refs.Length < 3) return (0, 0);
-        Point2f[] view = [new(0, 0), new(frame.Width, 0), new(frame.Width, frame.Height), new(0, frame.Height)];
-        var outline = Cv2.PerspectiveTransform(reference.Corners(), followed);
-        using var overlap = new Mat();
-        var visibleArea = Cv2.IntersectConvexConvex(InputArray.Create(outline), InputArray.Create(view), overlap);
         var framed = Cv2.PerspectiveTransform(reference.points, followed);
-        var inView = reference.points.Where((_, i) => framed[i].X >= 0 && framed[i].Y >= 0 && framed[i].X < frame.Width && framed[i].Y < frame.Height).ToArray();
-        var featureArea = inView.Length < 3 ? 0 : Cv2.ContourArea(Cv2.ConvexHull(inView));
-        var inFrame = visibleArea > 0 ? Cv2.ContourArea(Cv2.ConvexHull(seen)) / visibleArea : 0;
-        var onPicture = featureArea > 0 ? Cv2.ContourArea(Cv2.ConvexHull(refs)) / featureArea : 0;
+        var inView = Enumerable.Range(0, framed.Length)
+            .Where(i => framed[i].X >= 0 && framed[i].Y >= 0 && framed[i].X < frame.Width && framed[i].Y < frame.Height).ToArray();
+        if (inView.Length < 3) return (0, 0);
+        var featuresInFrame = Cv2.ContourArea(Cv2.ConvexHull(inView.Select(i => framed[i])));
+        var featuresOnPicture = Cv2.ContourArea(Cv2.ConvexHull(inView.Select(i => reference.points[i])));
+        var inFrame = featuresInFrame > 0 ? Cv2.ContourArea(Cv2.ConvexHull(seen)) / featuresInFrame : 0;
+        var onPicture = featuresOnPicture > 0 ? Cv2.ContourArea(Cv2.ConvexHull(refs)) / featuresOnPicture : 0;
         return (inFrame, onPicture);
     }
 

@@ -37,7 +37,16 @@ public sealed class ConditionalRequestTests(DemoServerFixture fixture)
         Assert.Equal(body, await other.Content.ReadAsByteArrayAsync());
         Assert.Equal(tag, other.Headers.ETag);
 
-        if (document) return;
+        if (document)
+        {
+            using var any = await Get(path, h => h.IfNoneMatch.Add(EntityTagHeaderValue.Any));
+            Assert.Equal(HttpStatusCode.NotModified, any.StatusCode);
+            using var held = await Get(path, h => h.IfMatch.Add(tag));
+            Assert.Equal(body, await held.Content.ReadAsByteArrayAsync());
+            using var changed = await Get(path, h => h.IfMatch.Add(new EntityTagHeaderValue("\"someone-else\"")));
+            Assert.Equal(HttpStatusCode.PreconditionFailed, changed.StatusCode);
+            return;
+        }
         using var byDate = await Get(path, h => h.IfModifiedSince = first.Content.Headers.LastModified);
         Assert.Equal(HttpStatusCode.NotModified, byDate.StatusCode);
     }

@@ -22,6 +22,14 @@ public sealed class DocumentTemplateTests
         new("m", 3, GameMode.AlwaysLose, 0, null, 0, ""),
     ];
 
+    private static string Text(DocumentText rendered)
+    {
+        var output = new System.Buffers.ArrayBufferWriter<byte>();
+        rendered.WriteTo(output);
+        Assert.Equal(rendered.Length, output.WrittenCount);
+        return Encoding.UTF8.GetString(output.WrittenSpan);
+    }
+
     private static JsonNode Game(JsonNode document, int layer) => document["data"]!["layouts"]![layer]!["content"]!["game"]!;
 
     [Fact]
@@ -32,7 +40,7 @@ public sealed class DocumentTemplateTests
         {
             new("0123abcd", "m", 1, "app", "u1", "gagne", false), null, new("ffff", "m", 3, "app", "u1", "perdu", false),
         };
-        var text = Encoding.UTF8.GetString(template.Render(plays));
+        var text = Text(template.Render(plays));
         var document = JsonNode.Parse(text)!;
 
         Assert.Equal("""{"statut":"gagne","data_collect":{"email":"oui"},"token":"0123abcd"}""", Game(document, 1).ToJsonString());
@@ -42,7 +50,7 @@ public sealed class DocumentTemplateTests
         Assert.Equal("http://h:1/media/m/page.png", (string)document["target_url"]!);
         Assert.Contains("\"titre\":\"Été « 2 »\"", text);
 
-        var other = JsonNode.Parse(template.Render([new("99", "m", 1, "app", "u2", "perdu", true), null, null]))!;
+        var other = JsonNode.Parse(Text(template.Render([new("99", "m", 1, "app", "u2", "perdu", true), null, null])))!;
         Assert.Equal(("perdu", "99"), ((string)Game(other, 1)["statut"]!, (string)Game(other, 1)["token"]!));
     }
 
@@ -50,7 +58,7 @@ public sealed class DocumentTemplateTests
     public void A_document_without_games_is_its_stored_text_with_addresses_filled_in()
     {
         var template = DocumentTemplate.Build(Stored, "http://h:1/", []);
-        Assert.Equal(Stored.Replace("relief-media:", "http://h:1/media/"), Encoding.UTF8.GetString(template.Render([])));
+        Assert.Equal(Stored.Replace("relief-media:", "http://h:1/media/"), Text(template.Render([])));
     }
 
     [Fact]

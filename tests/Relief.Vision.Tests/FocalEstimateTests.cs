@@ -59,6 +59,10 @@ public sealed class FocalEstimateTests
         var shallow = View(degrees, 15f, 10f, 0f, 0, random)!.Value;
         Assert.True(steep.spread / steep.focal < shallow.spread / shallow.focal);
 
+        // A fit that would make the camera a fish-eye or a telescope is a bad fit, not a lens.
+        Assert.Null(View(160f, 40f, 10f, 0f, 0, random));
+        Assert.Null(View(10f, 40f, 10f, 0f, 0, random));
+
         // Looking straight down, the focal length and the distance trade off exactly: no estimate, with or without noise.
         foreach (var tilt in new[] { 0f, 1f, 2f })
         foreach (var noise in new[] { 0.0, 0.5 })

@@ -145,6 +145,31 @@ public sealed class PlanarTrackerTests
         }
     }
 
+    // A page whose features all lie in one band (a row of pictures on a plain page) is found on that band every time:
+    // measured against the whole page it would look like a cluster, and its refreshes would never correct the drift.
+    [Fact]
+    public void Refreshes_on_a_page_with_one_band_of_features_are_taken()
+    {
+        using var page = new Mat(905, 640, MatType.CV_8UC3, new Scalar(235, 240, 242));
+        using (var photograph = ClipPictures.Photograph(640, 905, 11))
+        using (var band = new Mat(photograph, new Rect(0, 60, 640, 160)))
+        using (var target = new Mat(page, new Rect(0, 60, 640, 160)))
+            band.CopyTo(target);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Tilting, frameCount = 60 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        var refreshes = 0;
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            Assert.True(tracker.Update(grey), $"frame {i}: lost");
+            Assert.False(tracker.lastDetectionRefused, $"frame {i}: a refresh was refused");
+            if (tracker.lastFrameDetected) refreshes++;
+        }
+        Assert.True(refreshes >= clip.frameCount / PlanarTracker.RefreshFrames, $"{refreshes} refreshes");
+    }
+
     /// <summary>Blurs the frame and lays on the page a sharp 95×97 px copy of another part of it.</summary>
     private static void BlurredWithSticker(Mat grey, Point2f[] pageCorners)
     {

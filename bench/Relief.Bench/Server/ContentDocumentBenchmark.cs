@@ -20,8 +20,9 @@ namespace Relief.Bench.Server;
 /// time in which every client completes one request, so the throughput is Clients / Mean and the server's
 /// throughput as a share of the baseline's is 1 / Ratio. On a busy machine the two cases, run one after the
 /// other, see different loads: <see cref="Paired"/> alternates a round of each, and its cleanup prints the median
-/// of the rounds' throughput ratios. Per-request p50/p99 latencies are printed at cleanup and appended, with
-/// the paired ratio, to BenchmarkDotNet.Artifacts/content-document-latency.txt.
+/// of the rounds' throughput ratios, with the process's CPU time and managed allocations in each kind of round (the
+/// client's share is the same in both, so their ratio understates the server's own). Per-request p50/p99 latencies
+/// are printed at cleanup and appended, with the paired figures, to BenchmarkDotNet.Artifacts/content-document-latency.txt.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class ContentDocumentBenchmark
@@ -29,6 +30,8 @@ public class ContentDocumentBenchmark
     private const int RequestsPerClient = 100;
     private readonly ConcurrentBag<double> latencies = [];
     private readonly List<double> pairedRatios = [];
+    private readonly RoundCost baselineCost = new();
+    private readonly RoundCost serverCost = new();
     private string data = "";
     private EmbeddedServerHandle server = null!;
     private WebApplication minimal = null!;
@@ -94,11 +97,38 @@ public class ContentDocumentBenchmark
     public async Task Paired()
     {
         var started = Stopwatch.GetTimestamp();
-        await Load(minimalClient, record: false);
+        using (baselineCost.Measure())
+            await Load(minimalClient, record: false);
         var baseline = Stopwatch.GetElapsedTime(started).TotalSeconds;
         started = Stopwatch.GetTimestamp();
-        await Load(serverClient, record: false);
+        using (serverCost.Measure())
+            await Load(serverClient, record: false);
         pairedRatios.Add(baseline / Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
+
+    /// <summary>The process's CPU time and managed allocations summed over the rounds of one kind.</summary>
+    private sealed class RoundCost
+    {
+        public TimeSpan Cpu { get; private set; }
+        public long Allocated { get; private set; }
+        public int Rounds { get; private set; }
+
+        public IDisposable Measure()
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var allocated = GC.GetTotalAllocatedBytes();
+            return new Done(() =>
+            {
+                Cpu += Process.GetCurrentProcess().TotalProcessorTime - cpu;
+                Allocated += GC.GetTotalAllocatedBytes() - allocated;
+                Rounds++;
+            });
+        }
+
+        private sealed class Done(Action done) : IDisposable
+        {
+            public void Dispose() => done();
+        }
     }
 
     private Task Load(HttpClient client, bool record) =>
@@ -116,6 +146,10 @@ public class ContentDocumentBenchmark
             }
         }));
 
+    private double PerRequestMicroseconds(RoundCost cost) => cost.Cpu.TotalMicroseconds / ((double)cost.Rounds * Clients * RequestsPerClient);
+
+    private double PerRequestBytes(RoundCost cost) => cost.Allocated / ((double)cost.Rounds * Clients * RequestsPerClient);
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -130,7 +164,7 @@ public class ContentDocumentBenchmark
         {
             var ratios = pairedRatios.Order().ToArray();
             line = string.Create(CultureInfo.InvariantCulture,
-                $"content document, marker={Marker}, clients={Clients}: throughput {ratios[ratios.Length / 2]:0.00}x the minimal Kestrel endpoint (median of {ratios.Length} paired rounds, {ratios[0]:0.00}-{ratios[^1]:0.00})");
+                $"content document, marker={Marker}, clients={Clients}: throughput {ratios[ratios.Length / 2]:0.00}x the minimal Kestrel endpoint (median of {ratios.Length} paired rounds, {ratios[0]:0.00}-{ratios[^1]:0.00}); process CPU per request {PerRequestMicroseconds(serverCost):0.0} us against {PerRequestMicroseconds(baselineCost):0.0} us ({serverCost.Cpu / baselineCost.Cpu:0.00}x), allocated {PerRequestBytes(serverCost):0} B against {PerRequestBytes(baselineCost):0} B");
         }
         else
         {

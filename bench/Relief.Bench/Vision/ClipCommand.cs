@@ -3,8 +3,9 @@ using Relief.TestClips;
 namespace Relief.Bench.Vision;
 
 /// <summary>
-/// "clip OUT.avi [PAGE] [MOTION]": writes a test clip of demo page PAGE (1-based, default 1) with the motion
-/// (HeldStill, Moving, EntersAndLeaves, Away; default EntersAndLeaves), to try "./run --camera file:OUT.avi".
+/// "clip OUT.avi [PAGE] [MOTION] [FOV]": writes a test clip of demo page PAGE (1-based, default 1) with the motion
+/// (any <see cref="ClipMotion"/>; default EntersAndLeaves), filmed through a lens of FOV degrees across the longer side
+/// (default 60, the page held so that it fills the view alike), to try "./run --camera file:OUT.avi".
 /// </summary>
 public static class ClipCommand
 {
@@ -13,16 +14,18 @@ public static class ClipCommand
         if (args.Length < 2) return Usage();
         var page = args.Length > 2 && int.TryParse(args[2], out var p) && p > 0 ? p : 1;
         var motion = args.Length > 3 && Enum.TryParse<ClipMotion>(args[3], true, out var m) ? m : ClipMotion.EntersAndLeaves;
+        var fov = args.Length > 4 && float.TryParse(args[4], System.Globalization.CultureInfo.InvariantCulture, out var f) && f is >= 20 and <= 120 ? f : 60f;
         var data = Directory.CreateTempSubdirectory("relief-clip-").FullName;
         await using var server = await Relief.Server.EmbeddedServer.StartAsync(data, _ => { });
         var pages = await DemoPages.FetchAsync(server.BaseAddress);
         if (page > pages.Length) return Usage();
         using var clip = new TestClip(new ClipSettings(pages[page - 1].page, DemoPages.PageSize)
         {
-            motion = motion, frameCount = 300, occlusion = true,
+            motion = motion, frameCount = 300, occlusion = true, fieldOfView = fov,
+            distance = 1.3f * MathF.Tan(MathF.PI / 6) / MathF.Tan(fov / 2 * MathF.PI / 180),
         });
         clip.Write(args[1]);
-        Console.WriteLine($"{args[1]}: {clip.frameCount} frames of page {page} ({pages[page - 1].id}), {motion}");
+        Console.WriteLine($"{args[1]}: {clip.frameCount} frames of page {page} ({pages[page - 1].id}), {motion}, a {fov}° lens");
         foreach (var (_, mat) in pages) mat.Dispose();
         Directory.Delete(data, recursive: true);
         return 0;
@@ -30,7 +33,7 @@ public static class ClipCommand
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: clip OUT.avi [PAGE] [HeldStill|Moving|EntersAndLeaves|Away]");
+        Console.Error.WriteLine($"usage: clip OUT.avi [PAGE] [{string.Join('|', Enum.GetNames<ClipMotion>())}] [FOV]");
         return 2;
     }
 }

@@ -67,7 +67,7 @@ public static class SmoothingReport
 
     private static readonly float[] LensFieldsOfView = [45f, 60f, 75f, 90f];
 
-    /// <summary>The clips filmed through other lenses: still, tilting, swaying and small in the view.</summary>
+    /// <summary>The clips filmed through other lenses: still, tilting, swaying, small in the view, drifting, shaken.</summary>
     private static IEnumerable<(string kind, ClipSettings clip)> LensClips(float fov, Func<ClipMotion, int, ClipSettings> S)
     {
         // Held further or nearer, so that the page fills the view about as much as it does with a 60° camera (a little
@@ -77,6 +77,8 @@ public static class SmoothingReport
         yield return ("tilting 0-45°", S(ClipMotion.Tilting, 120) with { fieldOfView = fov, distance = distance });
         yield return ("sway", S(ClipMotion.Sway, 120) with { fieldOfView = fov, distance = distance });
         yield return ("small, swaying", S(ClipMotion.Sway, 120) with { fieldOfView = fov, distance = distance * 2.4f / 1.5f });
+        yield return ("drift 20 px/s", S(ClipMotion.Drift, 300) with { fieldOfView = fov, distance = distance, speed = 20f });
+        yield return ("fast shake, 1/40 s exposure", S(ClipMotion.Shake, 120) with { fieldOfView = fov, distance = distance, exposure = 1 / 40.0 });
     }
 
     /// <summary>

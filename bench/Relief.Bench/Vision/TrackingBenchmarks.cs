@@ -7,7 +7,7 @@ namespace Relief.Bench.Vision;
 
 /// <summary>
 /// One 640x480 frame of a page moving under the camera: following it from the last frame, against finding it
-/// anew in every frame (the baseline).
+/// anew in every frame (the baseline); and what measuring the camera's focal length adds to a frame followed.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackingBenchmarks
@@ -17,6 +17,9 @@ public class TrackingBenchmarks
     private ReferencePicture _reference = null!;
     private PlanarTracker _tracker = null!;
     private int _next;
+    private Point2f[] _fitted = [];
+    private Point2f[] _seen = [];
+    private readonly FocalEstimate _focal = new(60f);
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +37,13 @@ public class TrackingBenchmarks
         Cv2.CvtColor(page, pageGrey, ColorConversionCodes.BGR2GRAY);
         _reference = ReferencePicture.FromGrey("page", pageGrey, PageSize);
         _tracker = new PlanarTracker(_reference, clip.camera);
+        // A frame's worth of followed points (about what a followed page keeps), where the page lies in a tilted frame,
+        // and a full window of views already measured.
+        foreach (var f in _frames) _tracker.Update(f);
+        var random = new Random(5);
+        _fitted = [.. _reference.points.Take(200)];
+        _seen = [.. Cv2.PerspectiveTransform(_fitted, _tracker.homography!).Select(p => new Point2f(p.X + (float)(random.NextDouble() - 0.5), p.Y + (float)(random.NextDouble() - 0.5)))];
+        for (var i = 0; i < FocalEstimate.KeptSamples; i++) _focal.Add(new FocalSample(0.87 + 0.02 * random.NextDouble(), 0.04));
     }
 
     [GlobalCleanup]
@@ -61,4 +71,12 @@ public class TrackingBenchmarks
     /// <summary>Includes the finding anew that the tracker itself does every few frames.</summary>
     [Benchmark]
     public bool Follow() => _tracker.Update(Next());
+
+    /// <summary>A frame's view of the focal length and its place among the others: part of <see cref="Follow"/> above.</summary>
+    [Benchmark]
+    public float MeasureFocal()
+    {
+        if (FocalSample.FromPoints(_reference, _fitted, _seen, 640, 480) is { } sample) _focal.Add(sample);
+        return _focal.fieldOfView;
+    }
 }

@@ -63,12 +63,14 @@ public static class SettingsScene
         screen.videoProblem = Label(Row(column, 34), "", 22, new Color(1f, 0.72f, 0.6f), 60);
 
         var fovRow = Row(column, 64);
-        Label(fovRow, "Champ de vision de départ", 26, Color.white, 20);
+        Label(fovRow, "Champ de vision", 26, Color.white, 20);
         var fov = UIFactory.CreateSlider(fovRow.transform, new Vector2(220, 40), 30, 120, CameraChoice.StoredFieldOfView, "ChampDeVision");
         fov.wholeNumbers = true;
         Right(fov.rectTransform, 120);
         screen.fieldOfViewValue = Value(fovRow, $"{CameraChoice.StoredFieldOfView:0}°");
         fov.onValueChanged.AddListener(screen.SetFieldOfView);
+        var fovHint = Label(Row(column, 30), "Au départ : chaque caméra mesure ensuite le sien.", 20, new Color(0.8f, 0.86f, 0.9f), 20);
+        Span(fovHint.rectTransform, 20, 20);
 
         Switch(column, "Vue en miroir (gauche et droite inversées)", CameraChoice.StoredMirror, "Miroir",
             on => SettingsScreen.Store(() => CameraChoice.StoredMirror = on));

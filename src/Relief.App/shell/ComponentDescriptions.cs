@@ -22,6 +22,7 @@ public static class ComponentDescriptions
         ["StbImageSharp"] = new("StbImageSharp", "décodage des images"),
         ["StbImageWriteSharp"] = new("StbImageWriteSharp", "écriture des images", "domaine public"),
         ["Npgsql"] = new("Npgsql", "stockage PostgreSQL du serveur"),
+        ["System.IO.Hashing"] = new("System.IO.Hashing", "versions des documents du serveur"),
         ["SkiaSharp"] = new("SkiaSharp et Skia", "dessin des pages de la démonstration", "MIT ; Skia : BSD-3-Clause"),
         ["SkiaSharp.NativeAssets.Linux"] = new("SkiaSharp et Skia", "dessin des pages de la démonstration",
             "MIT ; Skia : BSD-3-Clause"),

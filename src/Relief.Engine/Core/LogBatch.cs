@@ -4,7 +4,8 @@ namespace Relief.Engine.Core;
 
 /// <summary>
 /// Log lines composed in one reused buffer and written together (<see cref="Debug.LogLines"/>): a line costs no
-/// string of its own. Text appended since the last <see cref="EndLine"/> is not a line yet.
+/// string of its own, and a log keeps them all in one copy. Text appended since the last <see cref="EndLine"/> is not a
+/// line yet.
 /// </summary>
 public sealed class LogBatch
 {
@@ -20,10 +21,13 @@ public sealed class LogBatch
         get
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)line, (uint)Count, nameof(line));
-            var start = line == 0 ? 0 : _ends[line - 1];
+            var start = line == 0 ? 0 : _ends[line - 1] + 1;
             return _chars.AsSpan(start, _ends[line] - start);
         }
     }
+
+    /// <summary>The lines ended so far, each followed by a newline, as a log keeps them.</summary>
+    internal ReadOnlySpan<char> Text => _chars.AsSpan(0, Count == 0 ? 0 : _ends[Count - 1] + 1);
 
     public LogBatch Append(ReadOnlySpan<char> text)
     {
@@ -45,6 +49,7 @@ public sealed class LogBatch
     {
         if (Count == _ends.Length) Array.Resize(ref _ends, Count * 2);
         _ends[Count++] = _length;
+        Append("\n");
     }
 
     /// <summary>A whole line.</summary>

@@ -96,8 +96,12 @@ public sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            for (var i = 0; i < lines.Count; i++) Keep(lines[i]);
+            var text = lines.Text;
+            if (text.Length <= MaxKeptChars / 2 && lines.Count <= MaxKeptLines / 2) Keep(lines, text);
+            else
+                for (var i = 0; i < lines.Count; i++) Keep(lines[i]);
         }
+        if (level < _echoFrom || level == LogLevel.Off) return;
         for (var i = 0; i < lines.Count; i++) Echo(lines[i], level);
     }
 
@@ -110,16 +114,35 @@ public sealed class LogSink : IDisposable
             KeepTooLong(line, kept);
             return;
         }
-        MakeRoom(kept.Length + 1);
+        MakeRoom(kept.Length + 1, 1);
         _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
         Store(kept);
         Store([Newline]);
-        _unaskedChars += kept.Length + 1;
-        if (++_unaskedLines > MaxKeptLines / 4 || _unaskedChars > MaxKeptChars / 4)
+        Kept(kept.Length + 1, 1);
+    }
+
+    /// <summary>A batch's lines, their text stored in one copy.</summary>
+    private void Keep(LogBatch lines, ReadOnlySpan<char> text)
+    {
+        MakeRoom(text.Length, lines.Count);
+        var at = _nextChar;
+        for (var i = 0; i < lines.Count; i++)
         {
-            (_unaskedChars, _unaskedLines) = (0, 0);
-            _flusher?.Change(TimeSpan.Zero, FlushInterval);
+            var length = lines[i].Length;
+            _lines[_nextLine++ & (_lines.Length - 1)] = (at, length);
+            at += length + 1;
         }
+        Store(text);
+        Kept(text.Length, lines.Count);
+    }
+
+    private void Kept(int chars, int lines)
+    {
+        _unaskedChars += chars;
+        _unaskedLines += lines;
+        if (_unaskedLines <= MaxKeptLines / 4 && _unaskedChars <= MaxKeptChars / 4) return;
+        (_unaskedChars, _unaskedLines) = (0, 0);
+        _flusher?.Change(TimeSpan.Zero, FlushInterval);
     }
 
     private void KeepTooLong(ReadOnlySpan<char> line, ReadOnlySpan<char> kept)
@@ -130,7 +153,7 @@ public sealed class LogSink : IDisposable
             WriteToFile(line);
             WriteToFile([Newline]);
             // Everything is filed, so the lines giving way here need no writing.
-            MakeRoom(kept.Length + 1);
+            MakeRoom(kept.Length + 1, 1);
             _lines[_nextLine++ & (_lines.Length - 1)] = (_nextChar, kept.Length);
             Store(kept);
             Store([Newline]);
@@ -166,11 +189,11 @@ public sealed class LogSink : IDisposable
         }
     }
 
-    private void MakeRoom(int chars)
+    private void MakeRoom(int chars, int lines)
     {
-        while (_nextLine - _firstLine == _lines.Length && _lines.Length < MaxKeptLines) Grow(ref _lines, _firstLine);
+        while (_nextLine - _firstLine + lines > _lines.Length && _lines.Length < MaxKeptLines) Grow(ref _lines, _firstLine);
         while (_nextChar - _firstChar + chars > _chars.Length && _chars.Length < MaxKeptChars) Grow(ref _chars, _firstChar);
-        while (_nextLine - _firstLine == _lines.Length || _nextChar - _firstChar + chars > _chars.Length)
+        while (_nextLine - _firstLine + lines > _lines.Length || _nextChar - _firstChar + chars > _chars.Length)
         {
             var (start, length) = _lines[_firstLine++ & (_lines.Length - 1)];
             _firstChar = start + length + 1;

@@ -28,6 +28,10 @@ public sealed partial class VideoPlayer
     private PlaybackRun? _run;
     private FrameScheduler? _scheduler;
     private DecodedFrame? _shownBuffer;
+    // Kept for the player's life: the decoders of every pass, loop and seek fill the same buffers. Two passes decode
+    // at once at a loop point, plus the frame shown and the one taken.
+    private readonly Recycler<DecodedFrame> _frames = new(2 * VideoFrameDecoder.QueueCapacity + 2);
+    private readonly Recycler<AudioChunk> _chunks = new(2 * AudioSampleDecoder.QueueCapacity + 2);
     private bool _soundActive;
     private long _shownFrame = -1;
     private long? _seekTarget;
@@ -76,7 +80,7 @@ public sealed partial class VideoPlayer
         _input = input;
         _ended = false;
         // The first pass describes the video and goes on decoding from where playing will start.
-        _opening = new VideoFrameDecoder(input, null, (int)Math.Max(0, _startFrame), 0);
+        _opening = new VideoFrameDecoder(input, null, (int)Math.Max(0, _startFrame), 0, _frames);
         _state = State.Probing;
     }
 
@@ -162,7 +166,7 @@ public sealed partial class VideoPlayer
     {
         _soundActive = audioOutputMode == VideoAudioOutputMode.AudioSource && _trackEnabled && _target is not null &&
                        _info!.HasAudio;
-        _run = new PlaybackRun(_input!, _info!, startFrame, _soundActive, opening);
+        _run = new PlaybackRun(_input!, _info!, startFrame, _soundActive, _frames, _chunks, opening);
         _scheduler = new FrameScheduler(_info!.FrameSeconds) { SkipOnDrop = skipOnDrop };
         if (_soundActive) _target!.BeginVideoStream(AudioSampleDecoder.SampleRate, AudioSampleDecoder.Channels);
     }

@@ -76,12 +76,23 @@ internal sealed class CachedMarker(MarkerRecord record, IReadOnlyList<GameConfig
     /// <summary>The games as they play on <paramref name="today"/> (see <see cref="GameConfig.On"/>) and the document prepared for them.</summary>
     public (IReadOnlyList<GameConfig> Games, DocumentTemplate Template) On(DateOnly today, string baseAddress)
     {
-        if (!Games.Any(g => g.Mode != GameMode.Error && g.IsClosedOn(today)))
+        if (!AnyClosed(today))
             return (Games, Template(baseAddress, Games, baseAddress));
         var games = Games.Select(g => g.On(today)).ToList();
         // Before its start and after its end a game says different things: each is a document of its own.
         var key = baseAddress + "\n" + string.Concat(Games.Select(g => today < g.StartsOn ? 'b' : today > g.EndsOn ? 'a' : 'o'));
         return (games, Template(baseAddress, games, key));
+    }
+
+    // A loop rather than a query: this runs on every content request.
+    private bool AnyClosed(DateOnly today)
+    {
+        for (var i = 0; i < Games.Count; i++)
+        {
+            if (Games[i].Mode != GameMode.Error && Games[i].IsClosedOn(today))
+                return true;
+        }
+        return false;
     }
 
     private DocumentTemplate Template(string baseAddress, IReadOnlyList<GameConfig> games, string key)

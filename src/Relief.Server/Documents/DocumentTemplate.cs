@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -88,39 +89,18 @@ internal sealed class DocumentTemplate
     }
 
     /// <summary>The answer for one user: <paramref name="plays"/>[i] is the play of <see cref="Games"/>[i] (null for an error game).</summary>
-    public byte[] Render(IReadOnlyList<PlayRecord?> plays)
+    public DocumentText Render(IReadOnlyList<PlayRecord?> plays)
     {
-        if (slots.Length == 0)
-            return pieces[0];
-        var values = new JsonEncodedText[slots.Length];
-        var length = 0;
+        JsonEncodedText[] values = slots.Length == 0 ? [] : new JsonEncodedText[slots.Length];
         for (var i = 0; i < slots.Length; i++)
-        {
-            var play = plays[slots[i].Game] ?? throw new ArgumentException("a game with a play needs its play", nameof(plays));
-            values[i] = JsonEncodedText.Encode(slots[i].Token ? play.Token : play.Outcome, JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
-            length += values[i].EncodedUtf8Bytes.Length + 2;
-        }
-        foreach (var piece in pieces)
-            length += piece.Length;
-        var answer = new byte[length];
-        var written = 0;
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            pieces[i].CopyTo(answer, written);
-            written += pieces[i].Length;
-            if (i == slots.Length)
-                break;
-            answer[written++] = (byte)'"';
-            values[i].EncodedUtf8Bytes.CopyTo(answer.AsSpan(written));
-            written += values[i].EncodedUtf8Bytes.Length;
-            answer[written++] = (byte)'"';
-        }
-        return answer;
+            values[i] = JsonEncodedText.Encode(Value(slots[i], plays), JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+        return new DocumentText(pieces, values);
     }
 
     /// <summary>
     /// The entity tag of the document <see cref="Render"/> gives for <paramref name="plays"/>: it changes with the
-    /// document's text, and costs a hash of the plays' values rather than of the whole document.
+    /// document's text, and costs a hash of the plays' values rather than of the whole document. Only a change has to
+    /// be told apart here, never a forgery, so the per-request hash is a fast non-cryptographic one.
     /// </summary>
     public string EntityTag(IReadOnlyList<PlayRecord?> plays)
     {
@@ -129,25 +109,27 @@ internal sealed class DocumentTemplate
         // The fixed text's digest, then each value with its length before it, hashed at once.
         var length = digest.Length;
         foreach (var slot in slots)
-            length += 4 + Encoding.UTF8.GetByteCount(Value(slot, plays));
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+            length += 4 + Encoding.UTF8.GetMaxByteCount(Value(slot, plays).Length);
+        byte[]? rented = null;
+        var buffer = length <= 512 ? stackalloc byte[length] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length));
         try
         {
-            digest.CopyTo(buffer, 0);
+            digest.CopyTo(buffer);
             var at = digest.Length;
             foreach (var slot in slots)
             {
-                var written = Encoding.UTF8.GetBytes(Value(slot, plays), buffer.AsSpan(at + 4));
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(at), written);
+                var written = Encoding.UTF8.GetBytes(Value(slot, plays), buffer[(at + 4)..]);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer[at..], written);
                 at += 4 + written;
             }
-            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-            SHA256.HashData(buffer.AsSpan(0, at), hash);
+            Span<byte> hash = stackalloc byte[16];
+            XxHash128.Hash(buffer[..at], hash);
             return Tag(hash);
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (rented is not null)
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 

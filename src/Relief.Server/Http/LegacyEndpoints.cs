@@ -11,7 +11,7 @@ internal static class LegacyEndpoints
     public static async Task Handle(HttpContext context, ServerContext server, ContentServerOptions options)
     {
         var rawQuery = context.Request.QueryString.Value ?? "";
-        var route = rawQuery.Length > 1 ? LegacyRoute.Parse(rawQuery[1..]) : null;
+        var route = rawQuery.Length > 1 ? LegacyRoute.Parse(rawQuery.AsSpan(1)) : null;
         if (route is null)
         {
             await JsonErrors.Write(context, StatusCodes.Status404NotFound, "unknown_request", "This request is not known.");
@@ -50,10 +50,8 @@ internal static class LegacyEndpoints
             var game = games[i];
             plays[i] = game.Mode == GameMode.Error ? null : server.Games.DecidePlay(game, appName, userId, playsStamp);
         }
-        var body = template.Render(plays);
         // The document's own version: an unchanged document (same plays too) revalidates for a 304.
-        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(template.EntityTag(plays));
-        return Results.Bytes(body, "application/json; charset=utf-8", entityTag: tag);
+        return new DocumentAnswer(template, plays);
     }
 
     private static IResult AppInfo(HttpContext context, ServerContext server, ContentServerOptions options, IReadOnlyList<string> raw)

@@ -12,7 +12,7 @@ internal sealed record LegacyRoute(LegacyRequestKind Kind, IReadOnlyList<string>
     private const string UploadPrefix = "WSCV/send_content/";
 
     /// <summary>Recognises a raw query (without its leading "?"); null when it is none of the four forms.</summary>
-    public static LegacyRoute? Parse(string rawQuery)
+    public static LegacyRoute? Parse(ReadOnlySpan<char> rawQuery)
     {
         if (rawQuery.StartsWith(ContentPrefix, StringComparison.Ordinal))
             return Exact(LegacyRequestKind.ContentDocument, rawQuery[ContentPrefix.Length..], 3, trailingSlash: true);
@@ -33,7 +33,8 @@ internal sealed record LegacyRoute(LegacyRequestKind Kind, IReadOnlyList<string>
         return null;
     }
 
-    private static LegacyRoute? Exact(LegacyRequestKind kind, string rest, int count, bool trailingSlash)
+    // Only the segments become strings: the content request is the most frequent one the server answers.
+    private static LegacyRoute? Exact(LegacyRequestKind kind, ReadOnlySpan<char> rest, int count, bool trailingSlash)
     {
         if (trailingSlash)
         {
@@ -41,8 +42,13 @@ internal sealed record LegacyRoute(LegacyRequestKind Kind, IReadOnlyList<string>
                 return null;
             rest = rest[..^1];
         }
-        var segments = rest.Split('/');
-        return segments.Length == count ? new LegacyRoute(kind, segments) : null;
+        if (rest.Count('/') != count - 1)
+            return null;
+        var segments = new string[count];
+        var i = 0;
+        foreach (var range in rest.Split('/'))
+            segments[i++] = rest[range].ToString();
+        return new LegacyRoute(kind, segments);
     }
 
     /// <summary>Decodes one raw piece the way a path segment is encoded ('+' stays a plus).</summary>

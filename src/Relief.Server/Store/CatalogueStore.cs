@@ -28,11 +28,10 @@ internal sealed class CatalogueStore(Database database)
     /// </summary>
     public (long Catalogue, long Plays) Stamps()
     {
-        using var session = database.Lease();
-        using var reader = session.Command(
-            "SELECT c.version, p.version FROM catalogue_version c, play_version p WHERE c.id = 1 AND p.id = 1;", null).ExecuteReader();
-        reader.Read();
-        return (reader.GetInt64(0), reader.GetInt64(1));
+        Span<long> stamps = stackalloc long[2];
+        using (var session = database.Lease())
+            session.ReadRow("SELECT c.version, p.version FROM catalogue_version c, play_version p WHERE c.id = 1 AND p.id = 1;", stamps);
+        return (stamps[0], stamps[1]);
     }
 
     /// <summary>The catalogue's stamp: it changes with every write to apps, markers or game settings, from any process.</summary>

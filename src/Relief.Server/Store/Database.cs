@@ -45,6 +45,9 @@ internal abstract class Database : IDisposable
     /// <summary>Prepares a session's command once its parameters are added (and valued, for the first run).</summary>
     public abstract void Prepare(DbCommand command);
 
+    /// <summary>The query behind <see cref="DatabaseSession.ReadRow"/>; by default the session's prepared command.</summary>
+    public virtual RowQuery PrepareRow(DatabaseSession session, string sql) => new RowQuery.Command(session.Command(sql, null));
+
     /// <summary>A session for one request; disposing it gives it back.</summary>
     public DatabaseSession Lease() => TakeIdle() ?? new DatabaseSession(this, Open(), GiveBack);
 

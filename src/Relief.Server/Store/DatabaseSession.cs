@@ -10,6 +10,7 @@ namespace Relief.Server.Store;
 internal sealed class DatabaseSession : IDisposable
 {
     private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RowQuery> rows = new(StringComparer.Ordinal);
     private readonly Database database;
     private readonly Action<DatabaseSession> giveBack;
 
@@ -47,12 +48,29 @@ internal sealed class DatabaseSession : IDisposable
     public int Run(string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters) =>
         Command(sql, transaction, parameters).ExecuteNonQuery();
 
+    /// <summary>
+    /// Reads the one row of whole numbers that <paramref name="sql"/> (without parameters, outside any transaction)
+    /// selects, with a query prepared on first use in the store's cheapest way: for stamps read on every request.
+    /// </summary>
+    public void ReadRow(string sql, Span<long> values)
+    {
+        if (!rows.TryGetValue(sql, out var query))
+        {
+            query = database.PrepareRow(this, sql);
+            rows.Add(sql, query);
+        }
+        query.Read(values);
+    }
+
     /// <summary>Gives the session back to its database for the next request.</summary>
     public void Dispose() => giveBack(this);
 
     /// <summary>Closes the connection for good.</summary>
     public void Close()
     {
+        foreach (var query in rows.Values)
+            query.Dispose();
+        rows.Clear();
         foreach (var command in prepared.Values)
             command.Dispose();
         prepared.Clear();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Relief.Server.Store;
@@ -14,8 +15,11 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 
     private readonly object gate = new();
     private readonly object writing = new();
-    private Dictionary<(string Marker, string Day), (long Recognitions, long Documents)> counted = [];
-    private Timer? writer;
+
+    // A tally per page and day, added to without a lock: every content request counts one.
+    private readonly ConcurrentDictionary<(string Marker, string Day), Tally> counted = new();
+    private volatile Timer? writer;
+    private KeptDay today = new(-1, "");
 
     public void CountRecognition(string markerId) => Count(markerId, 1, 0);
 
@@ -23,12 +27,11 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 
     private void Count(string markerId, long recognitions, long documents)
     {
-        var key = (markerId, Day(clock.GetUtcNow()));
-        lock (gate)
+        counted.GetOrAdd((markerId, Today()), static _ => new Tally()).Add(recognitions, documents);
+        if (writer is null)
         {
-            var (r, d) = counted.GetValueOrDefault(key);
-            counted[key] = (r + recognitions, d + documents);
-            writer ??= new Timer(_ => WriteQuietly(), null, WriteInterval, WriteInterval);
+            lock (gate)
+                writer ??= new Timer(_ => WriteQuietly(), null, WriteInterval, WriteInterval);
         }
     }
 
@@ -40,17 +43,24 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
     {
         lock (writing)
         {
-            Dictionary<(string Marker, string Day), (long Recognitions, long Documents)> batch;
-            lock (gate)
+            var batch = new List<((string Marker, string Day) Key, long Recognitions, long Documents)>();
+            // Tallies of days before yesterday no longer grow: once empty they go.
+            var stale = Day(clock.GetUtcNow().AddDays(-1));
+            foreach (var (key, tally) in counted)
             {
-                if (counted.Count == 0) return;
-                (batch, counted) = (counted, []);
+                var (recognitions, documents) = tally.Take();
+                if (recognitions != 0 || documents != 0)
+                    batch.Add((key, recognitions, documents));
+                else if (string.CompareOrdinal(key.Day, stale) < 0)
+                    counted.TryRemove(key, out _);
             }
+            if (batch.Count == 0)
+                return;
             try
             {
                 using var session = database.Lease();
                 using var transaction = database.BeginWrite(session.Connection);
-                foreach (var ((marker, day), (recognitions, documents)) in batch)
+                foreach (var ((marker, day), recognitions, documents) in batch)
                 {
                     session.Run(
                         """
@@ -67,14 +77,8 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
             }
             catch
             {
-                lock (gate)
-                {
-                    foreach (var (key, (r, d)) in batch)
-                    {
-                        var (r0, d0) = counted.GetValueOrDefault(key);
-                        counted[key] = (r0 + r, d0 + d);
-                    }
-                }
+                foreach (var (key, recognitions, documents) in batch)
+                    counted.GetOrAdd(key, static _ => new Tally()).Add(recognitions, documents);
                 throw;
             }
         }
@@ -147,6 +151,37 @@ internal sealed class ScanStore(Database database, TimeProvider clock) : IDispos
 
     private static long Number(System.Data.Common.DbDataReader reader, int column) =>
         Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
+
+    /// <summary>Today's key, formatted once a day rather than on every count.</summary>
+    private string Today()
+    {
+        var now = clock.GetUtcNow();
+        var day = now.UtcTicks / TimeSpan.TicksPerDay;
+        var kept = today;
+        if (kept.Number != day)
+            today = kept = new KeptDay(day, Day(now));
+        return kept.Text;
+    }
+
+    private sealed record KeptDay(long Number, string Text);
+
+    private sealed class Tally
+    {
+        private long recognitions;
+        private long documents;
+
+        public void Add(long moreRecognitions, long moreDocuments)
+        {
+            if (moreRecognitions != 0)
+                Interlocked.Add(ref recognitions, moreRecognitions);
+            if (moreDocuments != 0)
+                Interlocked.Add(ref documents, moreDocuments);
+        }
+
+        /// <summary>What was counted since the last take, leaving zero.</summary>
+        public (long Recognitions, long Documents) Take() =>
+            (Interlocked.Exchange(ref recognitions, 0), Interlocked.Exchange(ref documents, 0));
+    }
 
     private static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

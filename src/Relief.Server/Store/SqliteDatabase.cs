@@ -63,6 +63,9 @@ internal sealed class SqliteDatabase : Database
 
     public override void Prepare(DbCommand command) => command.Prepare();
 
+    public override RowQuery PrepareRow(DatabaseSession session, string sql) =>
+        new SqliteRowQuery((SqliteConnection)session.Connection, sql);
+
     /// <summary>Lets go of pooled handles so the file can be moved or deleted (tests, restarts).</summary>
     public static void ReleasePooledConnections() => SqliteConnection.ClearAllPools();
 }

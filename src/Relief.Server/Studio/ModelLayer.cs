@@ -22,7 +22,8 @@ internal static class ModelLayer
     public static void Map(RouteGroupBuilder studio) => studio.MapPost("/pages/{id}/calques/{index:int}/objet3d", Set);
 
     /// <summary>The "file" of a 3D Object layer made from the uploaded model (taken only when accepted), or the French reason it is refused.</summary>
-    public static async Task<(JsonObject? File, string? Refusal)> Make(StreamedUpload upload, string folder, string stem, string prefix, bool autoplay, ILogger log)
+    public static async Task<(JsonObject? File, string? Refusal)> Make(StreamedUpload upload, string folder, string stem, string prefix, bool autoplay,
+        ModelImportLimits limits, ILogger log)
     {
         var format = Sniff(upload.FilePath!);
         if (format is null)
@@ -31,7 +32,7 @@ internal static class ModelLayer
         try
         {
             // A thread of its own: the import waits on the importer program for up to its time limit.
-            bundle = await Task.Factory.StartNew(() => IsolatedImport.Parse(upload.FilePath!, ModelImportLimits.Default),
+            bundle = await Task.Factory.StartNew(() => IsolatedImport.Parse(upload.FilePath!, limits),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (bundle.VertexCount == 0)
                 return (null, "Ce modèle 3D ne contient aucune forme à montrer.");

@@ -319,7 +319,7 @@ internal static class PageEditorEndpoints
                     if (upload.FilePath is null || upload.Length == 0)
                         return Editor(context, server, draft, "Choisissez le fichier de l'objet 3D.", StatusCodes.Status400BadRequest);
                     var (model, modelRefusal) = await ModelLayer.Make(upload, server.Paths.DraftMediaFolder(id), "calque-" + guid[..8],
-                        Drafts.MediaPrefix(id), upload.Field("autoplay") == "1", loggers.CreateLogger("Relief.Studio"));
+                        Drafts.MediaPrefix(id), upload.Field("autoplay") == "1", options.ModelImport, loggers.CreateLogger("Relief.Studio"));
                     if (model is null)
                         return Editor(context, server, draft, modelRefusal, StatusCodes.Status415UnsupportedMediaType);
                     (type, file) = ("3D Object", model);

@@ -41,6 +41,10 @@ internal static class StudioSecurity
         services.AddDataProtection()
             .SetApplicationName("relief-studio")
             .PersistKeysToFileSystem(KeyFolder(paths));
+        // A lone scheme would otherwise become the default, and every viewer request would pay for reading a studio
+        // cookie; the studio's endpoints name their scheme through their policy. The framework offers this only as a
+        // process-wide switch, read when the authentication options are made.
+        AppContext.SetSwitch("Microsoft.AspNetCore.Authentication.SuppressAutoDefaultScheme", true);
         services.AddAuthentication().AddCookie(Scheme, cookie =>
         {
             cookie.Cookie.Name = ".Relief.Studio";

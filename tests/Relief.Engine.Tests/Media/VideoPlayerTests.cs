@@ -1,4 +1,5 @@
 using Relief.Engine.Media;
+using Relief.Engine.Media.Decoding;
 
 namespace Relief.Engine.Tests.Media;
 
@@ -154,6 +155,24 @@ public sealed class VideoPlayerTests(MediaFixture media)
         Assert.Equal(Enumerable.Range(1, 50).Select(i => (long)(i % 20)), shown);
         Assert.Equal(2, h.LoopPoints);
         Assert.True(h.Player.isPlaying);
+    }
+
+    [Fact]
+    public void A_looping_video_shows_every_pass_in_the_same_few_picture_buffers()
+    {
+        using var h = new PlayerHarness();
+        h.Player.isLooping = true;
+        h.PrepareOk(media.Url("silent.mp4"));
+        h.Player.Play();
+        var pictures = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < 120; i++)
+        {
+            h.Step(0.1f);
+            pictures.Add(h.Player.texture!.planarPicture!);
+        }
+        Assert.Equal(6, h.LoopPoints);
+        // Two passes decoding at a loop point, the picture shown and the one taken: never a new set per loop.
+        Assert.InRange(pictures.Count, 1, 2 * VideoFrameDecoder.QueueCapacity + 2);
     }
 
     [Fact]

@@ -108,26 +108,6 @@ public sealed class ModelLayerTests(StudioServerFixture fixture, Chromium chromi
     [MemberData(nameof(Hostile))]
     public async Task A_hostile_model_is_refused_in_french_and_nothing_is_kept(string kind, int status, string message)
     {
-        using var client = fixture.Client();
-        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
-        var folder = TempFolder.Create("model-hostile");
-        string id;
-        try
-        {
-            var form = new MultipartFormDataContent
-            {
-                { new StringContent(await client.Token("studio/pages/nouvelle")), "jeton" },
-                { new StringContent("Refus " + kind), "titre" },
-                { new StringContent(StudioServerFixture.AppName), "application" },
-            };
-            form.Add(new ByteArrayContent(await File.ReadAllBytesAsync(Page(folder, "REFUS", (uint)kind.Length))), "image", "page.jpg");
-            using var created = await client.PostMultipart("studio/pages/nouvelle", form);
-            id = created.Headers.Location!.OriginalString.Split('/')[^1];
-        }
-        finally
-        {
-            TempFolder.Delete(folder);
-        }
         var dae = AnimatedModel.GiftBox();
         var bytes = kind switch
         {
@@ -137,6 +117,58 @@ public sealed class ModelLayerTests(StudioServerFixture fixture, Chromium chromi
             "cut short" => dae[..(dae.Length / 2)],
             _ => Encoding.ASCII.GetBytes("f 1 2 3\nf 4 5 6\n"),
         };
+        await AssertRefused(fixture, "Refus " + kind, bytes, status, message);
+    }
+
+    [Fact]
+    public async Task A_model_that_keeps_the_importer_past_its_time_limit_is_refused_and_nothing_is_kept()
+    {
+        var slow = new StudioServerFixture(new ModelImportLimits { Timeout = TimeSpan.FromMilliseconds(1) });
+        await slow.InitializeAsync();
+        try
+        {
+            // A grid of 160,000 quads: far more than a millisecond's parse.
+            var text = new StringBuilder();
+            const int side = 400;
+            for (var y = 0; y <= side; y++)
+                for (var x = 0; x <= side; x++) text.Append("v ").Append(x).Append(' ').Append(y).Append(" 0\n");
+            for (var y = 0; y < side; y++)
+                for (var x = 0; x < side; x++)
+                {
+                    var a = y * (side + 1) + x + 1;
+                    text.Append("f ").Append(a).Append(' ').Append(a + 1).Append(' ').Append(a + side + 2).Append(' ').Append(a + side + 1).Append('\n');
+                }
+            await AssertRefused(slow, "Trop long", Encoding.ASCII.GetBytes(text.ToString()), 415, "pas pu être lu");
+        }
+        finally
+        {
+            await slow.DisposeAsync();
+        }
+    }
+
+    /// <summary>Uploads <paramref name="model"/> as a layer of a new page and checks the refusal, the page left as it was and no file left behind.</summary>
+    private static async Task AssertRefused(StudioServerFixture server, string title, byte[] model, int status, string message)
+    {
+        using var client = server.Client();
+        await client.SignIn(StudioServerFixture.Operator, StudioServerFixture.Password);
+        var folder = TempFolder.Create("model-refused");
+        string id;
+        try
+        {
+            var form = new MultipartFormDataContent
+            {
+                { new StringContent(await client.Token("studio/pages/nouvelle")), "jeton" },
+                { new StringContent(title), "titre" },
+                { new StringContent(StudioServerFixture.AppName), "application" },
+            };
+            form.Add(new ByteArrayContent(await File.ReadAllBytesAsync(Page(folder, "REFUS", (uint)title.Length))), "image", "page.jpg");
+            using var created = await client.PostMultipart("studio/pages/nouvelle", form);
+            id = created.Headers.Location!.OriginalString.Split('/')[^1];
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
         var layer = new MultipartFormDataContent
         {
             { new StringContent(await client.Token($"studio/pages/{id}")), "jeton" },
@@ -144,14 +176,14 @@ public sealed class ModelLayerTests(StudioServerFixture fixture, Chromium chromi
             { new StringContent("30"), "largeur" }, { new StringContent("20"), "hauteur" },
             { new StringContent("modele"), "type" },
         };
-        layer.Add(new ByteArrayContent(bytes), "fichier", "../../modele.glb");
+        layer.Add(new ByteArrayContent(model), "fichier", "../../modele.glb");
         using var refused = await client.PostMultipart($"studio/pages/{id}/calques", layer);
         Assert.Equal(status, (int)refused.StatusCode);
         Assert.Contains(message, await refused.Content.ReadAsStringAsync());
         Assert.Equal(["page-low.png", "page-thumb.png", "page.jpg"],
-            Directory.EnumerateFiles(Path.Combine(fixture.DataDirectory, "media", "drafts", id)).Select(Path.GetFileName).Order());
-        Assert.Contains("\"nb_layouts\":0", fixture.Context.Drafts.Find(id)!.Document);
-        var incoming = Path.Combine(fixture.DataDirectory, "studio-incoming");
+            Directory.EnumerateFiles(Path.Combine(server.DataDirectory, "media", "drafts", id)).Select(Path.GetFileName).Order());
+        Assert.Contains("\"nb_layouts\":0", server.Context.Drafts.Find(id)!.Document);
+        var incoming = Path.Combine(server.DataDirectory, "studio-incoming");
         Assert.False(Directory.Exists(incoming) && Directory.EnumerateFiles(incoming).Any());
     }
 }

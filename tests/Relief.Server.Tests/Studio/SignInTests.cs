@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Relief.Server.Tests.Studio;
 
 [Collection(StudioServerCollection.Name)]
@@ -7,6 +9,8 @@ public sealed class SignInTests(StudioServerFixture fixture)
     [InlineData("studio/")]
     [InlineData("studio")]
     [InlineData("studio/?recherche=x")]
+    [InlineData("Studio/")]
+    [InlineData("STUDIO/jeux/participations.csv")]
     public async Task Without_a_session_a_console_page_leads_to_the_sign_in_page_and_shows_nothing(string path)
     {
         using var client = fixture.Client();
@@ -14,6 +18,13 @@ public sealed class SignInTests(StudioServerFixture fixture)
         Assert.Equal(HttpStatusCode.Found, response.StatusCode);
         Assert.StartsWith("/studio/connexion?retour=", response.Headers.Location!.OriginalString);
         Assert.Empty(await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task No_scheme_is_the_default_so_requests_outside_the_studio_never_read_a_session()
+    {
+        var schemes = fixture.Server.Services.GetRequiredService<Microsoft.AspNetCore.Authentication.IAuthenticationSchemeProvider>();
+        Assert.Null(await schemes.GetDefaultAuthenticateSchemeAsync());
     }
 
     [Fact]

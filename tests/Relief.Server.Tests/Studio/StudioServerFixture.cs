@@ -6,6 +6,13 @@ namespace Relief.Server.Tests.Studio;
 /// <summary>A content server without the demo catalogue, one app and one operator, shared by a collection's tests.</summary>
 public sealed class StudioServerFixture : IAsyncLifetime
 {
+    private readonly Relief.Isolation.ModelImportLimits modelImport;
+
+    public StudioServerFixture() : this(Relief.Isolation.ModelImportLimits.Default) { }
+
+    /// <summary>A server of its own, started and stopped by the test, whose studio imports models under these limits.</summary>
+    internal StudioServerFixture(Relief.Isolation.ModelImportLimits modelImport) => this.modelImport = modelImport;
+
     public const string Operator = "marie";
     public const string Password = "une-phrase-de-passe";
     public const string AppName = "magazine";
@@ -26,6 +33,7 @@ public sealed class StudioServerFixture : IAsyncLifetime
             // Short, so that a test can see a lock run out.
             SignIn = new Relief.Server.Studio.SignInPolicy(3, TimeSpan.FromSeconds(2)),
             LogSink = _ => { },
+            ModelImport = modelImport,
         });
         Context.Catalogue.UpsertApp(new AppRecord(AppName, "Le magazine", "", "", "", "", "#224466"));
         Context.Accounts.Create(Operator, Password);

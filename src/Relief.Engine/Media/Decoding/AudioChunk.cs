@@ -1,7 +1,7 @@
 namespace Relief.Engine.Media.Decoding;
 
 /// <summary>Interleaved float samples of the video's sound; <see cref="Frames"/> sample frames of all channels. A
-/// chunk goes back to its decoder once played, and comes round again with new samples.</summary>
+/// chunk is recycled once played, and comes round again with new samples.</summary>
 internal sealed class AudioChunk(float[] samples)
 {
     public float[] Samples { get; } = samples;

@@ -13,17 +13,19 @@ internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
     public const int Channels = 2;
     private const int ChunkFrames = 2048;
     // About a second of sound decoded ahead.
-    private const int QueueCapacity = SampleRate / ChunkFrames;
+    public const int QueueCapacity = SampleRate / ChunkFrames;
     private readonly MediaInput _input;
     private readonly double _startSeconds;
     private readonly long _sampleFrames;
-    private readonly System.Collections.Concurrent.ConcurrentBag<AudioChunk> _pool = new();
+    private readonly Recycler<AudioChunk> _chunks;
     private Func<AudioChunk, bool>? _push;
     private long _delivered;
 
-    public AudioSampleDecoder(MediaInput input, double startSeconds, long sampleFrames)
+    /// <summary>A pass whose samples fill the chunks of <paramref name="chunks"/>.</summary>
+    public AudioSampleDecoder(MediaInput input, double startSeconds, long sampleFrames, Recycler<AudioChunk> chunks)
         : base(QueueCapacity, "audio decoder")
     {
+        _chunks = chunks;
         _input = input;
         _startSeconds = startSeconds;
         _sampleFrames = sampleFrames;
@@ -63,13 +65,7 @@ internal sealed class AudioSampleDecoder : PipeDecoder<AudioChunk>
         // A short sound track is padded in OnFinished, once the program's exit code is known.
     }
 
-    /// <summary>Gives a played chunk back for the next samples.</summary>
-    public void Recycle(AudioChunk chunk)
-    {
-        if (chunk.Samples.Length == ChunkFrames * Channels && _pool.Count < QueueCapacity + 2) _pool.Add(chunk);
-    }
-
-    private AudioChunk Rent() => _pool.TryTake(out var chunk) ? chunk : new AudioChunk(new float[ChunkFrames * Channels]);
+    private AudioChunk Rent() => _chunks.TryTake(out var chunk) ? chunk : new AudioChunk(new float[ChunkFrames * Channels]);
 
     protected override void OnFinished()
     {

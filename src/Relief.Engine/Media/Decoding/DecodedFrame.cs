@@ -3,7 +3,7 @@ using Relief.Engine.Rendering;
 namespace Relief.Engine.Media.Decoding;
 
 /// <summary>A decoded picture: its frame number in the file, its time on the playback timeline, its YUV planes. A
-/// frame goes back to its decoder once shown, and comes round again with the next picture in its planes.</summary>
+/// frame is recycled once shown, and comes round again with a later picture in its planes.</summary>
 internal sealed class DecodedFrame(int index, double time, Yuv420Picture picture)
 {
     public int Index { get; set; } = index;

@@ -10,6 +10,8 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
     private readonly MediaInput _input;
     private readonly VideoInfo _info;
     private readonly bool _withSound;
+    private readonly Recycler<DecodedFrame> _frames;
+    private readonly Recycler<AudioChunk> _chunks;
     private VideoFrameDecoder _video;
     private VideoFrameDecoder? _nextVideo;
     private AudioSampleDecoder? _audio;
@@ -19,21 +21,25 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
     private double _audioPassEnd;
 
     /// <summary>A playback from <paramref name="startFrame"/>; <paramref name="opening"/>, when it starts there, is
-    /// the pass that described the video, already decoding, and becomes the first pass.</summary>
-    public PlaybackRun(MediaInput input, VideoInfo info, int startFrame, bool withSound, VideoFrameDecoder? opening = null)
+    /// the pass that described the video, already decoding, and becomes the first pass. Every pass fills the player's
+    /// recycled frames and chunks.</summary>
+    public PlaybackRun(MediaInput input, VideoInfo info, int startFrame, bool withSound, Recycler<DecodedFrame> frames,
+        Recycler<AudioChunk> chunks, VideoFrameDecoder? opening = null)
     {
         _input = input;
         _info = info;
         _withSound = withSound;
+        _frames = frames;
+        _chunks = chunks;
         if (opening is not null && opening.StartFrame != startFrame)
         {
             opening.Dispose();
             opening = null;
         }
-        _video = opening ?? new VideoFrameDecoder(input, info, startFrame, 0);
+        _video = opening ?? new VideoFrameDecoder(input, info, startFrame, 0, frames);
         if (!withSound) return;
         _audioPassEnd = _video.TimelineEnd;
-        _audio = new AudioSampleDecoder(input, startFrame * info.FrameSeconds, SampleFrames(0, _audioPassEnd));
+        _audio = new AudioSampleDecoder(input, startFrame * info.FrameSeconds, SampleFrames(0, _audioPassEnd), chunks);
     }
 
     public bool HasSound => _withSound;
@@ -61,11 +67,11 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
             return;
         }
         if (_nextVideo is null && _video.Finished && _video.Error is null)
-            _nextVideo = new VideoFrameDecoder(_input, _info, 0, _video.TimelineEnd);
+            _nextVideo = new VideoFrameDecoder(_input, _info, 0, _video.TimelineEnd, _frames);
         if (_withSound && _nextAudio is null && _audio is { Finished: true })
         {
             var start = _audioPassEnd;
-            _nextAudio = new AudioSampleDecoder(_input, 0, SampleFrames(start, start + _info.FrameCount * _info.FrameSeconds));
+            _nextAudio = new AudioSampleDecoder(_input, 0, SampleFrames(start, start + _info.FrameCount * _info.FrameSeconds), _chunks);
         }
     }
 
@@ -93,7 +99,7 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
             _pendingOffset += output.WriteVideoSamples(_pendingChunk.Samples.AsSpan(_pendingOffset, values - _pendingOffset));
             // A full output keeps the rest of the chunk for a later frame.
             if (_pendingOffset < values) return;
-            _audio?.Recycle(_pendingChunk);
+            _chunks.Return(_pendingChunk);
             _pendingChunk = null;
         }
     }
@@ -130,10 +136,7 @@ internal sealed class PlaybackRun : IFrameSource, IDisposable
         return _video.Finished && _nextVideo is not null && _nextVideo.TryTake(out frame);
     }
 
-    public void Recycle(DecodedFrame frame)
-    {
-        _video.Recycle(frame);
-    }
+    public void Recycle(DecodedFrame frame) => _frames.Return(frame);
 
     public double? HoldTime(double expected)
     {

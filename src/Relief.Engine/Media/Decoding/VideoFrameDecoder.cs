@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Relief.Engine.Rendering;
@@ -9,7 +8,7 @@ namespace Relief.Engine.Media.Decoding;
 /// Decodes the pictures of one pass through a video, from <c>startFrame</c> to the end, as planar YUV 4:2:0 at a
 /// constant rate (so frame numbers map exactly to times), in the video decoder program. The program first describes
 /// the video (<see cref="Info"/>: no separate probe), then writes each picture into a small ring of shared memory and
-/// names its slot; the picture is copied out into a pooled buffer and the slot given back at once. Colours are not
+/// names its slot; the picture is copied out into a recycled buffer and the slot given back at once. Colours are not
 /// converted nor rows flipped: the graphics device does both while converting to RGBA. Frame i lands on the timeline
 /// at <c>timelineStart + (i - startFrame) / rate</c>.
 /// </summary>
@@ -22,15 +21,16 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
     private readonly MediaInput _input;
     private readonly VideoInfo? _expected;
     private readonly TaskCompletionSource<VideoInfo> _info = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly ConcurrentBag<DecodedFrame> _pool = new();
+    private readonly Recycler<DecodedFrame> _frames;
     private VideoInfo? _known;
 
     /// <summary>A pass over a video whose description is <paramref name="expected"/>, or, when null, the pass that
-    /// finds out what the video holds.</summary>
-    public VideoFrameDecoder(MediaInput input, VideoInfo? expected, int startFrame, double timelineStart)
+    /// finds out what the video holds. Its pictures fill the frames of <paramref name="frames"/> that fit.</summary>
+    public VideoFrameDecoder(MediaInput input, VideoInfo? expected, int startFrame, double timelineStart, Recycler<DecodedFrame> frames)
         : base(QueueCapacity, "video decoder")
     {
         _input = input;
+        _frames = frames;
         _expected = expected;
         _known = expected;
         StartFrame = startFrame;
@@ -53,13 +53,6 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
 
     /// <summary>Where this pass ends on the timeline: its frames, as the file's frame count says, at the frame rate.</summary>
     public double TimelineEnd => _known is { } info ? TimelineStart + (info.FrameCount - StartFrame) * info.FrameSeconds : TimelineStart;
-
-    /// <summary>Gives a presented frame (and its picture's buffer) back for reuse.</summary>
-    public void Recycle(DecodedFrame frame)
-    {
-        if (_known is { } info && frame.Picture.Data.Length == info.FrameBytes && _pool.Count < QueueCapacity + 2)
-            _pool.Add(frame);
-    }
 
     protected override string Program => Path.Combine(AppContext.BaseDirectory, ProgramName);
 
@@ -86,13 +79,25 @@ internal sealed class VideoFrameDecoder : PipeDecoder<DecodedFrame>
             if (BitConverter.ToInt32(record[4..]) != index)
                 throw new MediaException($"the video decoder sent frame {BitConverter.ToInt32(record[4..])} for {index}");
             var time = TimelineStart + (index - StartFrame) * info.FrameSeconds;
-            if (_pool.TryTake(out var frame)) (frame.Index, frame.Time) = (index, time);
-            else frame = new DecodedFrame(index, time, new Yuv420Picture(info.Width, info.Height, info.Matrix));
+            var frame = Frame(info, index, time);
             ring.CopyOut(slot, frame.Picture.Data);
             GiveBack(input, giveBack);
             if (!push(frame)) return;
             Volatile.Write(ref _decodedUntil, time + info.FrameSeconds);
         }
+    }
+
+    /// <summary>A recycled frame whose picture has the video's size and colours, else a new one.</summary>
+    private DecodedFrame Frame(VideoInfo info, int index, double time)
+    {
+        while (_frames.TryTake(out var frame))
+        {
+            var p = frame.Picture;
+            if (p.Width != info.Width || p.Height != info.Height || p.Matrix != info.Matrix) continue;
+            (frame.Index, frame.Time) = (index, time);
+            return frame;
+        }
+        return new DecodedFrame(index, time, new Yuv420Picture(info.Width, info.Height, info.Matrix));
     }
 
     private static void GiveBack(Stream input, ReadOnlySpan<byte> slot)
