@@ -45,6 +45,10 @@ public class ContentDocumentBenchmark
     [Params("images", "game")]
     public string Marker { get; set; } = "images";
 
+    /// <summary>The embedded SQLite file, or a database on a throwaway PostgreSQL cluster.</summary>
+    [Params("SQLite", "PostgreSQL")]
+    public string Store { get; set; } = "SQLite";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -52,6 +56,7 @@ public class ContentDocumentBenchmark
         server = EmbeddedServer.StartAsync(new ContentServerOptions
         {
             DataDirectory = data,
+            Store = Store == "PostgreSQL" ? Relief.TestSupport.PostgresCluster.Shared.CreateDatabase() : null,
             Urls = ["http://127.0.0.1:0"],
             RateLimitBurst = 0,
             LogSink = _ => { },
@@ -164,7 +169,7 @@ public class ContentDocumentBenchmark
         {
             var ratios = pairedRatios.Order().ToArray();
             line = string.Create(CultureInfo.InvariantCulture,
-                $"content document, marker={Marker}, clients={Clients}: throughput {ratios[ratios.Length / 2]:0.00}x the minimal Kestrel endpoint (median of {ratios.Length} paired rounds, {ratios[0]:0.00}-{ratios[^1]:0.00}); process CPU per request {PerRequestMicroseconds(serverCost):0.0} us against {PerRequestMicroseconds(baselineCost):0.0} us ({serverCost.Cpu / baselineCost.Cpu:0.00}x), allocated {PerRequestBytes(serverCost):0} B against {PerRequestBytes(baselineCost):0} B");
+                $"content document, marker={Marker}, store={Store}, clients={Clients}: throughput {ratios[ratios.Length / 2]:0.00}x the minimal Kestrel endpoint (median of {ratios.Length} paired rounds, {ratios[0]:0.00}-{ratios[^1]:0.00}); process CPU per request {PerRequestMicroseconds(serverCost):0.0} us against {PerRequestMicroseconds(baselineCost):0.0} us ({serverCost.Cpu / baselineCost.Cpu:0.00}x), allocated {PerRequestBytes(serverCost):0} B against {PerRequestBytes(baselineCost):0} B");
         }
         else
         {
@@ -173,7 +178,7 @@ public class ContentDocumentBenchmark
                 return;
             double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             line = string.Create(CultureInfo.InvariantCulture,
-                $"content document, marker={Marker}, clients={Clients}: {sorted.Length} requests, p50={At(0.50):0.000} ms, p99={At(0.99):0.000} ms, max={sorted[^1]:0.000} ms");
+                $"content document, marker={Marker}, store={Store}, clients={Clients}: {sorted.Length} requests, p50={At(0.50):0.000} ms, p99={At(0.99):0.000} ms, max={sorted[^1]:0.000} ms");
         }
         Console.WriteLine(line);
         var artifacts = Path.Combine(Directory.GetCurrentDirectory(), "BenchmarkDotNet.Artifacts");

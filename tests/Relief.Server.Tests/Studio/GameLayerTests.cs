@@ -20,7 +20,7 @@ public sealed class GameLayerTests(StudioServerFixture fixture, Chromium chromiu
         DemoPictures.ResultCard(600, 400, win: true).SavePng(Path.Combine(folder, "gagne.png"));
         DemoPictures.ResultCard(600, 400, win: false).SavePng(Path.Combine(folder, "perdu.png"));
         await File.WriteAllTextAsync(Path.Combine(folder, "faux.png"), "<svg xmlns='http://www.w3.org/2000/svg'/>");
-        var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+        var page = await fixture.SignedIn(chromium);
         await page.GetByRole(AriaRole.Link, new() { Name = "Nouvelle page" }).First.ClickAsync();
         await page.GetByLabel("Titre").FillAsync(title);
         await page.GetByLabel("Image de la page imprimée").SetInputFilesAsync(printed);

@@ -39,7 +39,7 @@ public sealed class GamesTests(StudioServerFixture fixture, Chromium chromium) :
         Play(chance, "u3", null);
         Play(lose, "u4", "Perdant");
 
-        var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+        var page = await fixture.SignedIn(chromium);
         await page.GetByRole(AriaRole.Link, new() { Name = "Jeux", Exact = true }).ClickAsync();
         var row = page.Locator("table.jeux tbody tr").Filter(new() { HasText = "Au hasard" });
         // Page, layer, mode, plays, wins, prizes left, entries: the third player found the stock empty.

@@ -40,7 +40,7 @@ public sealed class MediaLayerTests(StudioServerFixture fixture, Chromium chromi
             var video = Ffmpeg(folder, "film.avi", "-f", "lavfi", "-i", "testsrc=size=1600x1200:rate=10:duration=2",
                 "-f", "lavfi", "-i", "sine=frequency=440:duration=2", "-c:v", "mpeg4", "-c:a", "pcm_s16le", "-shortest");
             var sound = Ffmpeg(folder, "son.wav", "-f", "lavfi", "-i", "sine=frequency=660:duration=1");
-            var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+            var page = await fixture.SignedIn(chromium);
             await page.GetByRole(AriaRole.Link, new() { Name = "Nouvelle page" }).First.ClickAsync();
             await page.GetByLabel("Titre").FillAsync("Le concert");
             await page.GetByLabel("Image de la page imprimée").SetInputFilesAsync(Page(folder));
@@ -97,7 +97,7 @@ public sealed class MediaLayerTests(StudioServerFixture fixture, Chromium chromi
         {
             var video = Ffmpeg(folder, "fond.mkv", "-f", "lavfi", "-i", "color=c=0x00FF00:size=320x240:rate=10:duration=1",
                 "-vf", "drawbox=x=110:y=70:w=100:h=100:color=red:t=fill", "-c:v", "mpeg4");
-            var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+            var page = await fixture.SignedIn(chromium);
             await page.GetByRole(AriaRole.Link, new() { Name = "Nouvelle page" }).First.ClickAsync();
             await page.GetByLabel("Titre").FillAsync("Sur scène");
             await page.GetByLabel("Image de la page imprimée").SetInputFilesAsync(Page(folder));

@@ -35,7 +35,7 @@ public sealed class ModelLayerTests(StudioServerFixture fixture, Chromium chromi
         {
             var model = Path.Combine(folder, "cadeau.dae");
             await File.WriteAllBytesAsync(model, AnimatedModel.GiftBox());
-            var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+            var page = await fixture.SignedIn(chromium);
             var id = await NewPage(page, "La salle des cadeaux", Page(folder, "LA SALLE DES CADEAUX", 0x3D3D));
 
             await Chromium.Draw(page, 0.2, 0.3, 0.6, 0.6);

@@ -35,7 +35,7 @@ public sealed class ScanChartTests(StudioServerFixture fixture, Chromium chromiu
         Scans(9, 1, 8);
         Scans(40, 0, 5);
 
-        var page = await chromium.SignedIn(fixture.Server.BaseAddress);
+        var page = await fixture.SignedIn(chromium);
         await page.GetByRole(AriaRole.Link, new() { Name = "Scans", Exact = true }).ClickAsync();
         await page.WaitForURLAsync("**/studio/scans");
         Assert.Equal(30, await page.Locator("figure.courbe g.jour").CountAsync());

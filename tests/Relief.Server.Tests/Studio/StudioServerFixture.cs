@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Playwright;
 using Relief.Server.Store;
 
 namespace Relief.Server.Tests.Studio;
@@ -40,6 +41,9 @@ public sealed class StudioServerFixture : IAsyncLifetime
     }
 
     internal StudioClient Client() => new(Server.BaseAddress);
+
+    /// <summary>A fresh browser profile signed in as the fixture's operator, on the pages grid.</summary>
+    public Task<IPage> SignedIn(Chromium chromium) => chromium.SignedIn(Server.BaseAddress, Operator, Password);
 
     public async Task DisposeAsync()
     {

@@ -1,6 +1,7 @@
 using Microsoft.Playwright;
+using Xunit;
 
-namespace Relief.Server.Tests.Studio;
+namespace Relief.TestSupport;
 
 /// <summary>
 /// The system's headless Chromium (Debian's package, or RELIEF_CHROMIUM), driven by Playwright; no browser is
@@ -38,13 +39,13 @@ public sealed class Chromium : IAsyncLifetime
         return await context.NewPageAsync();
     }
 
-    /// <summary>A fresh browser profile signed in to the studio as the fixture's operator, on the pages grid.</summary>
-    public async Task<IPage> SignedIn(Uri baseAddress)
+    /// <summary>A fresh browser profile signed in to the studio as this operator, on the pages grid.</summary>
+    public async Task<IPage> SignedIn(Uri baseAddress, string operatorName, string password)
     {
         var page = await NewPage(baseAddress);
         await page.GotoAsync("studio/connexion");
-        await page.GetByLabel("Nom d'opérateur").FillAsync(StudioServerFixture.Operator);
-        await page.GetByLabel("Mot de passe").FillAsync(StudioServerFixture.Password);
+        await page.GetByLabel("Nom d'opérateur").FillAsync(operatorName);
+        await page.GetByLabel("Mot de passe").FillAsync(password);
         await page.GetByRole(AriaRole.Button, new() { Name = "Se connecter" }).ClickAsync();
         await page.WaitForURLAsync("**/studio/");
         return page;
