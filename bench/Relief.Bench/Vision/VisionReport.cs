@@ -176,7 +176,9 @@ public static class VisionReport
             Console.WriteLine($"tracking cost, OpenCV on {threads} thread(s): bare ORB detect-and-describe (the baseline) median {P(orbWall, 0.5):F2} ms wall, " +
                               $"{orbCpu.Average():F2} ms CPU a frame; tracker, all frames, {P(trackWall, 0.5):F2} ms wall ({P(trackWall, 0.5) / P(orbWall, 0.5):F2}×), " +
                               $"{trackCpu.Average():F2} ms CPU ({trackCpu.Average() / orbCpu.Average():F2}×); following frames {P(follow, 0.5):F2} ms wall " +
-                              $"({P(follow, 0.5) / P(orbWall, 0.5):F2}×), {followCpu.Average():F2} ms CPU ({followCpu.Average() / orbCpu.Average():F2}×)");
+                              $"({P(follow, 0.5) / P(orbWall, 0.5):F2}×), {followCpu.Average():F2} ms CPU ({followCpu.Average() / orbCpu.Average():F2}×); " +
+                              $"a frame's pose ready after 99th {P(trackWall, 0.99):F2} ms, max {trackWall.Max():F2} ms " +
+                              $"({P(trackWall, 0.99) / P(orbWall, 0.5):F2}× and {trackWall.Max() / P(orbWall, 0.5):F2}× bare ORB's median)");
         }
         VisionThreads.Set(before);
         foreach (var (reference, frames) in clips)
