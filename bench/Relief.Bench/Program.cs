@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "lens") return await Relief.Bench.Vision.Smoot
 if (args.Length > 0 && args[0] == "hostile") return await Relief.Bench.Server.HostileLoadReport.Run(args);
 if (args.Length > 0 && args[0] == "deployment") return await Relief.Bench.Server.DeploymentReport.Run(args);
 if (args.Length > 0 && args[0] == "index") return await Relief.Bench.Vision.IndexReport.Run(args);
+if (args.Length > 0 && args[0] == "index-start") return await Relief.Bench.Server.IndexStartReport.Run(args);
 if (args.Length > 1 && args[0] == "vocabulary") return Relief.Bench.Vision.VocabularyCommand.Run(args);
 if (args.Length > 0 && args[0] == "clip") return await Relief.Bench.Vision.ClipCommand.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Relief.Bench.Engine.FrameLoopBenchmarks).Assembly).Run(args);

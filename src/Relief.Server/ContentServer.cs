@@ -44,6 +44,8 @@ internal static class ContentServer
             StudioSecurity.KeyFolder(server.Paths).FullName);
         if (options.SeedDemoCatalogue)
             DemoCatalogue.Install(server, app.Logger);
+        // Built now rather than at the first recognition request, which would otherwise wait for all of it.
+        server.Targets.StartBuilding(app.Logger);
 
         app.UseExceptionHandler(failure => failure.Run(context =>
         {

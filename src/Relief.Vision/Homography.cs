@@ -7,12 +7,12 @@ internal static class Homography
 {
     /// <summary>A RANSAC homography from picture to frame points with which of them agree, or null when none is found.</summary>
     public static (Mat homography, bool[] inliers, int count)? Fit(Point2f[] refs, Point2f[] seen, double threshold,
-        HomographyMethods method = HomographyMethods.Ransac)
+        HomographyMethods method = HomographyMethods.Ransac, int iterations = 2000)
     {
         using var src = InputArray.Create(refs);
         using var dst = InputArray.Create(seen);
         using var mask = new Mat();
-        var h = Cv2.FindHomography(src, dst, method, threshold, mask, 2000, 0.995);
+        var h = Cv2.FindHomography(src, dst, method, threshold, mask, iterations, 0.995);
         if (h.Empty())
         {
             h.Dispose();

@@ -26,6 +26,13 @@ public sealed class PlanarTracker : IDisposable
 
     private const int VisibilitySamples = 12;
 
+    /// <summary>
+    /// Points moving more than this share of the frame's longer side a frame (5 pixels at 640×480) have the picture found
+    /// anew that frame: a fast moving camera smears its frames, and the flow between two smeared frames strays further
+    /// than a finding does.
+    /// </summary>
+    private const double FastMotion = 5.0 / 640;
+
     /// <summary>How much worse than the best a pose near the last one may explain the points and still be kept.</summary>
     private const double AmbiguousResidual = 1.25;
 
@@ -58,6 +65,9 @@ public sealed class PlanarTracker : IDisposable
     // A refresh under way over the previous frame, and the followed homography of that frame.
     private Task<(Point2f[] refs, Point2f[] seen)?>? _refresh;
     private Mat? _refreshedFrom;
+
+    // How far the followed points moved in the last frame (the median, in pixels).
+    private double _motion;
 
     public PlanarTracker(ReferencePicture reference, CameraIntrinsics camera)
     {
@@ -97,7 +107,14 @@ public sealed class PlanarTracker : IDisposable
         var refresh = false;
         if (found && _previous is not null && Follow(grey))
         {
-            if (_refresh is not null) Land(grey);
+            // Moving fast, the picture is found in this very frame: a refresh flowed in from the last one would carry
+            // the straying of the flow between smeared frames that finding it avoids.
+            if (_motion > FastMotion * Math.Max(grey.Width, grey.Height))
+            {
+                EndRefresh();
+                Detect(grey);
+            }
+            else if (_refresh is not null) Land(grey);
             else refresh = _inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames;
         }
         else
@@ -153,12 +170,14 @@ public sealed class PlanarTracker : IDisposable
         homography?.Dispose();
         homography = null;
         _lastPose = null;
+        _motion = 0;
         _referencePoints = _framePoints = [];
         _genuine = [];
     }
 
     private bool Follow(Mat grey)
     {
+        var from = _framePoints;
         var next = Array.Empty<Point2f>();
         var back = Array.Empty<Point2f>();
         Cv2.CalcOpticalFlowPyrLK(_previous!, grey, _framePoints, ref next, out var status, out _, FlowWindow, 3);
@@ -189,25 +208,40 @@ public sealed class PlanarTracker : IDisposable
         _flowedSeen = [.. flowed.Select(i => next[i])];
         _genuine = genuine;
         _inliers = f.count;
+        var moves = used.Select(i => (double)next[i].DistanceTo(from[i])).Order().ToArray();
+        _motion = moves.Length == 0 ? 0 : moves[moves.Length / 2];
         return true;
     }
 
-    /// <summary>Looks for the lost picture over the whole frame.</summary>
+    /// <summary>Looks for the picture in this frame.</summary>
     private void Detect(Mat grey)
     {
         lastFrameDetected = true;
         if (!reference.trackable) return;
-        var (keyPoints, descriptors) = Features.DetectSpread(grey, Features.FrameFeatureCount);
+        var (refs, seen) = Matches(grey, homography);
+        Take(refs, seen, grey, 0);
+    }
+
+    /// <summary>
+    /// The reference's points matched in <paramref name="frame"/>: near the outline <paramref name="around"/> gives
+    /// while the picture is followed, so that the rest of the frame spends none of the budget; over the whole frame
+    /// when it is lost.
+    /// </summary>
+    private (Point2f[] refs, Point2f[] seen) Matches(Mat frame, Mat? around)
+    {
+        using var mask = around is null ? null : Around(around, frame);
+        var (keyPoints, descriptors) = mask is null
+            ? Features.DetectSpread(frame, Features.FrameFeatureCount)
+            : Features.Detect(frame, Features.FrameFeatureCount, mask);
         using (descriptors)
         {
             var pairs = Features.Match(descriptors, reference.descriptors);
-            Take([.. pairs.Select(p => reference.points[p.train])], [.. pairs.Select(p => keyPoints[p.query].Pt)], grey, 0);
+            return ([.. pairs.Select(p => reference.points[p.train])], [.. pairs.Select(p => keyPoints[p.query].Pt)]);
         }
     }
 
     /// <summary>
-    /// Starts a refresh over the frame just followed (kept as <see cref="_previous"/> until the next frame lands it):
-    /// the picture is looked for where it lies, so that the rest of the frame spends none of the budget.
+    /// Starts a refresh over the frame just followed (kept as <see cref="_previous"/> until the next frame lands it).
     /// </summary>
     private void BeginRefresh()
     {
@@ -220,19 +254,11 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>The matches with the reference in <paramref name="frame"/> near the outline that agree on a homography, or null.</summary>
     private (Point2f[] refs, Point2f[] seen)? Candidates(Mat frame, Mat around)
     {
-        using var mask = Around(around, frame);
-        var (keyPoints, descriptors) = Features.Detect(frame, Features.FrameFeatureCount, mask);
-        using (descriptors)
-        {
-            var pairs = Features.Match(descriptors, reference.descriptors);
-            if (pairs.Count < MinDetectionInliers) return null;
-            var refs = pairs.Select(p => reference.points[p.train]).ToArray();
-            var seen = pairs.Select(p => keyPoints[p.query].Pt).ToArray();
-            if (Homography.Fit(refs, seen, 4.0) is not { } fit) return null;
-            fit.homography.Dispose();
-            if (fit.count < MinDetectionInliers) return null;
-            return ([.. refs.Where((_, i) => fit.inliers[i])], [.. seen.Where((_, i) => fit.inliers[i])]);
-        }
+        var (refs, seen) = Matches(frame, around);
+        if (refs.Length < MinDetectionInliers || Homography.Fit(refs, seen, 4.0) is not { } fit) return null;
+        fit.homography.Dispose();
+        if (fit.count < MinDetectionInliers) return null;
+        return ([.. refs.Where((_, i) => fit.inliers[i])], [.. seen.Where((_, i) => fit.inliers[i])]);
     }
 
     /// <summary>

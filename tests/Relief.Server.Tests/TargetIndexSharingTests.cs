@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
 using OpenCvSharp;
 using Relief.Server.Store;
 using Relief.TestClips;
@@ -5,7 +9,10 @@ using Relief.Vision;
 
 namespace Relief.Server.Tests;
 
-/// <summary>Instances on one PostgreSQL store follow each other's page changes without rebuilding their index.</summary>
+/// <summary>
+/// Instances on one PostgreSQL store follow each other's page changes without rebuilding their index, and each
+/// builds it as it starts.
+/// </summary>
 public sealed class TargetIndexSharingTests
 {
     private const string App = "boutique";
@@ -23,7 +30,9 @@ public sealed class TargetIndexSharingTests
         return Grey(page);
     }
 
-    private static GreyPicture Frame(int seed)
+    private static GreyPicture Frame(int seed) => GreyPicture.Decode(FramePng(seed))!;
+
+    private static byte[] FramePng(int seed)
     {
         using var page = PrintedPages.Page(seed);
         using var clip = new TestClip(new ClipSettings(page, new System.Numerics.Vector2(page.Width / (float)page.Height, 1f))
@@ -31,7 +40,9 @@ public sealed class TargetIndexSharingTests
             motion = ClipMotion.HeldStill, distance = 1.1f, frameCount = 1, seed = seed,
         });
         using var frame = clip.Render(0);
-        return Grey(frame);
+        using var grey = new Mat();
+        Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        return grey.ImEncode(".png");
     }
 
     private static void Marker(ServerContext server, string id, int order) =>
@@ -78,5 +89,47 @@ public sealed class TargetIndexSharingTests
         SeenWithinASecond(second, Frame(5), null);
         Assert.Same(index, second.Targets.Current);
         Assert.Equal(4, index.TargetCount);
+    }
+
+    [Fact]
+    public async Task A_server_builds_its_index_as_it_starts_and_a_frame_sent_meanwhile_hears_busy()
+    {
+        using var store = new TestStore(TestStore.Postgres);
+        var writer = store.Instance();
+        writer.Catalogue.UpsertApp(new AppRecord(App, "Boutique", "Une description", "a@example.org", "0102", "media:apps/b/logo.png", "#112233"));
+        Marker(writer, "m1", 0);
+        Assert.True(writer.Targets.Describe("m1", Page(1)));
+        // Another session holds the features table, so the build waits as it would reading a large catalogue.
+        using var blocker = writer.Database.Open();
+        using var hold = blocker.BeginTransaction();
+        blocker.Run("LOCK TABLE marker_features IN ACCESS EXCLUSIVE MODE;", hold);
+        var log = new ConcurrentQueue<string>();
+        await using var server = await EmbeddedServer.StartAsync(new ContentServerOptions
+        {
+            DataDirectory = store.DataDirectory, Store = store.Store, Urls = ["http://127.0.0.1:0"], SeedDemoCatalogue = false,
+            LogSink = log.Enqueue,
+        });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(15) };
+        async Task<(HttpStatusCode status, JsonObject body, RetryConditionHeaderValue? retry)> Post()
+        {
+            using var content = new ByteArrayContent(FramePng(1));
+            content.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+            using var response = await client.PostAsync("recognition", content);
+            return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject(), response.Headers.RetryAfter);
+        }
+
+        var (status, body, retry) = await Post();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal("busy", body["error"]!["code"]!.ToString());
+        Assert.NotNull(retry);
+
+        hold.Rollback();
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!log.Any(l => l.Contains("Recognition index ready: 1 pages")) && Environment.TickCount64 < deadline)
+            await Task.Delay(20);
+        Assert.Contains(log, l => l.Contains("Recognition index ready: 1 pages"));
+        (status, body, _) = await Post();
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("m1", body["results"]![0]!["id"]!.ToString());
     }
 }

@@ -170,15 +170,62 @@ public sealed class PlanarTrackerTests
         Assert.True(refreshes >= clip.frameCount / PlanarTracker.RefreshFrames, $"{refreshes} refreshes");
     }
 
+    // A fast shake filmed at 1/40 s smears every frame by up to a dozen pixels; the flow between smeared frames strays,
+    // and on a page whose features lie in a few bands the pose it gives tipped far out.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shaken_smeared_page_is_never_placed_far_off(bool textBelow)
+    {
+        using var page = Magazine(textBelow, 12);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Shake, exposure = 1 / 40.0, frameCount = 120, seed = 300 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        var worst = new List<double>();
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            if (!tracker.Update(grey)) continue;
+            var seen = tracker.FrameCorners()!;
+            worst.Add(Enumerable.Range(0, 4).Max(k => (double)new Point2f(seen[k].X, seen[k].Y).DistanceTo(clip.truth[i].corners[k])));
+        }
+        Assert.True(worst.Count >= 105, $"found in {worst.Count} of 120 frames");
+        Assert.True(worst.Max() <= 40, $"a frame placed the page {worst.Max():F1} px off");
+        Assert.True(Percentile(worst, 0.95) <= 24, $"95th percentile of the worst corner {Percentile(worst, 0.95):F1} px");
+    }
+
+    /// <summary>A magazine page: bands of photographs across its top, plain paper or a block of text below.</summary>
+    private static Mat Magazine(bool textBelow, int seed)
+    {
+        var page = new Mat(905, 640, MatType.CV_8UC3, new Scalar(235, 240, 242));
+        using var photograph = ClipPictures.Photograph(640, 905, seed);
+        using var text = ClipPictures.TextPage(640, 905, seed);
+        Rect[] bands = textBelow ? [new(0, 0, 640, 50), new(30, 80, 580, 60)] : [new(0, 0, 640, 70), new(40, 100, 560, 60), new(40, 170, 560, 250)];
+        foreach (var band in bands)
+        {
+            using var from = new Mat(photograph, band);
+            using var to = new Mat(page, band);
+            from.CopyTo(to);
+        }
+        if (textBelow)
+        {
+            var block = new Rect(40, 200, 560, 600);
+            using var from = new Mat(text, block);
+            using var to = new Mat(page, block);
+            from.CopyTo(to);
+        }
+        return page;
+    }
+
     // A refresh runs beside the following of the next frame and is taken into that frame: the page has moved on by then,
     // and a finding placed where the page lay one frame earlier would put it tens of pixels behind.
-    [Theory]
-    [InlineData(ClipMotion.Drift, 300f)]
-    [InlineData(ClipMotion.Shake, 10f)]
-    public void A_refresh_is_taken_where_the_page_lies_in_the_frame_after_the_one_it_looked_in(ClipMotion motion, float speed)
+    // (Faster than this the page is found in each frame itself, and no refresh is flowed in.)
+    [Fact]
+    public void A_refresh_is_taken_where_the_page_lies_in_the_frame_after_the_one_it_looked_in()
     {
         using var page = ClipPictures.Page(640, 905, 11);
-        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = motion, speed = speed, frameCount = 40 });
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Drift, speed = 140f, frameCount = 60 });
         using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
         using var tracker = new PlanarTracker(reference, clip.camera);
         var landings = 0;
@@ -193,7 +240,7 @@ public sealed class PlanarTrackerTests
             var seen = tracker.FrameCorners()!;
             var error = Enumerable.Range(0, 4).Max(k => (double)new Point2f(seen[k].X, seen[k].Y).DistanceTo(clip.truth[i].corners[k]));
             if (refreshed) landings++;
-            Assert.True(error <= 4, $"frame {i}{(refreshed ? " (just after a refresh)" : "")}: a corner {error:F1} px off");
+            Assert.True(error <= 2, $"frame {i}{(refreshed ? " (just after a refresh)" : "")}: a corner {error:F1} px off");
             refreshed = tracker.lastFrameDetected;
         }
         Assert.True(landings >= 4, $"{landings} refreshes taken with the page in full view");

@@ -21,7 +21,7 @@ internal static class HostileLoadReport
 
     public static async Task<int> Run(string[] args)
     {
-        var dll = args.Length > 1 ? args[1] : FindServer();
+        var dll = args.Length > 1 ? args[1] : ServerProcess.Dll();
         var data = Directory.CreateTempSubdirectory("relief-hostile-").FullName;
         var port = LoopbackListener.FreePort();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -180,15 +180,5 @@ internal static class HostileLoadReport
     {
         using var black = new Mat(6400, 6400, MatType.CV_8UC1, Scalar.All(0));
         return black.ImEncode(".png", new ImageEncodingParam(ImwriteFlags.PngCompression, 9));
-    }
-
-    private static string FindServer()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var dll = Path.Combine(dir.FullName, "src", "Relief.Server", "bin", "Release", "net10.0", "Relief.Server.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new InvalidOperationException("Build the server first: scripts/build (src/Relief.Server/bin/Release/net10.0/Relief.Server.dll).");
     }
 }

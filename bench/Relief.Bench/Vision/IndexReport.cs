@@ -54,6 +54,12 @@ public static class IndexReport
                           $"bare ORB detect-and-describe p50 {P(orb, 0.5):F1} ms: ratio p50 {P(times, 0.5) / P(orb, 0.5):F2}, p99 {P(times, 0.99) / P(orb, 0.5):F2}");
         Console.WriteLine($"  {right}/{inView} page frames right ({100.0 * right / inView:F1} %), {wrong} wrong, {missed} missed; " +
                           $"{falseHits} false hits in {frames.Count - inView} desk frames");
+        var examined = frames.Where(f => f.marker is not null).Select(f => index.Examine(f.grey, f.marker!)).ToList();
+        var listed = examined.Where(e => e.rank >= 0).ToList();
+        var others = examined.Select(e => (double)e.otherInliers).ToList();
+        Console.WriteLine($"  short list: the page listed in {listed.Count}/{examined.Count} page frames (first in {examined.Count(e => e.rank == 0)}), " +
+                          $"verified in {listed.Count(e => e.inliers >= RecognitionIndex.MinInliers)} of those (inliers p50 {P(listed.Select(e => (double)e.inliers).ToList(), 0.5):F0}); " +
+                          $"most inliers of another listed page p50 {P(others, 0.5):F0}, p99 {P(others, 0.99):F0}, max {others.Max():F0}");
         Updates(index, catalogue);
         GC.KeepAlive(index);
         index = null;

@@ -7,9 +7,10 @@ namespace Relief.Bench.Vision;
 /// <summary>
 /// "smoothing [--quick]": the pose the user is shown, on clips of the demo pages generated in this run: still, drifting
 /// at 5 to 100 pixels a second, swaying, tilting, small in the view, filmed by a camera whose field of view the viewer
-/// is not told, shaken with motion blur, and with another picture beside the page. Each clip is tracked once; its raw
-/// poses are replayed through the filter, so the unfiltered pose (the baseline) and the shown one come from the same
-/// frames. Then the same with one setting at a time moved off its default, which is how the defaults were chosen.
+/// is not told (it measures it), shaken with motion blur, and with another picture beside the page. Each clip is
+/// tracked once; its raw poses are replayed through the filter, so the unfiltered pose (the baseline) and the shown one
+/// come from the same frames. Then the same with one setting at a time moved off its default, which is how the
+/// defaults were chosen.
 /// </summary>
 public static class SmoothingReport
 {
@@ -56,7 +57,7 @@ public static class SmoothingReport
             runs.Add(ShownPoseRun.Of("small (10 % of the view), swaying", page, S(ClipMotion.Sway, 120) with { distance = 2.4f }));
             foreach (var fov in LensFieldsOfView)
             foreach (var (kind, clip) in LensClips(fov, S))
-                runs.Add(ShownPoseRun.Of($"camera {fov}°, untold, {kind}", page, clip));
+                runs.Add(ShownPoseRun.Of($"lens {fov}°, told 60° and measured, {kind}", page, clip));
             runs.Add(ShownPoseRun.Of("fast shake, 1/40 s exposure", page, S(ClipMotion.Shake, 120) with { exposure = 1 / 40.0 }));
             runs.Add(ShownPoseRun.Of("a page of text beside, swaying", page, S(ClipMotion.Sway, 120) with { beside = text, distance = 1.7f }));
             var other = pages[(p + 1) % pages.Length].page;

@@ -14,6 +14,9 @@ internal static class RecognitionEndpoint
     public const int MaxFrameBytes = 2 * 1024 * 1024;
     public const int MaxFrameSide = 2048;
 
+    /// <summary>How long a frame that comes while the index is being built waits for it before hearing "busy".</summary>
+    public static readonly TimeSpan IndexPatience = TimeSpan.FromSeconds(5);
+
     public static async Task<IResult> Handle(HttpContext context, ServerContext server)
     {
         if (context.Request.ContentLength > MaxFrameBytes)
@@ -37,16 +40,15 @@ internal static class RecognitionEndpoint
         if (!GreyPicture.CanBeDescribed(size.Width, size.Height, RecognitionIndex.FrameSide))
             return JsonErrors.Result(StatusCodes.Status400BadRequest, "frame_too_small",
                 $"The camera frame ({size.Width}×{size.Height}) is too small or too thin to recognise anything in it.");
+        if (!await server.Targets.ReadyAsync(IndexPatience, context.RequestAborted))
+            return Busy(context, "The recognition index is still being built; try again shortly.", retryAfterSeconds: 2);
         var (ran, outcome) = await server.PictureWork.Run(() =>
         {
             var frame = GreyPicture.Decode(bytes, MaxFrameSide);
             return (decoded: frame is not null, found: frame is null ? null : server.Targets.Recognise(frame));
         }, context.RequestAborted);
         if (!ran)
-        {
-            context.Response.Headers.RetryAfter = "1";
-            return JsonErrors.Result(StatusCodes.Status503ServiceUnavailable, "busy", "Too many camera frames at once; try again shortly.");
-        }
+            return Busy(context, "Too many camera frames at once; try again shortly.", retryAfterSeconds: 1);
         if (!outcome.decoded)
             return NotAPicture();
         var found = outcome.found;
@@ -64,6 +66,12 @@ internal static class RecognitionEndpoint
             });
         }
         return Results.Text(new JsonObject { ["results"] = results }.ToJsonString(DocumentJson.Options), "application/json; charset=utf-8");
+    }
+
+    private static IResult Busy(HttpContext context, string message, int retryAfterSeconds)
+    {
+        context.Response.Headers.RetryAfter = retryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return JsonErrors.Result(StatusCodes.Status503ServiceUnavailable, "busy", message);
     }
 
     private static IResult NotAPicture() =>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Relief.Server.Store;
 using Relief.Vision;
 
@@ -7,12 +8,15 @@ namespace Relief.Server.Recognition;
 /// The recognition index of the catalogue, kept up to date with the stored features (written by this instance or
 /// by another one on the same database): when the store's version moves, only the markers whose features were
 /// added, recomputed or removed since are brought into the index, so no instance answers from a catalogue of its own
-/// and none rebuilds the whole index for one page.
+/// and none rebuilds the whole index for one page. A server builds it in the background as it starts
+/// (<see cref="StartBuilding"/>); recognition requests wait a little for it (<see cref="ReadyAsync"/>).
 /// </summary>
 internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogue)
 {
     private readonly object _gate = new();
     private RecognitionIndex? _index;
+    private Task? _build;
+    private ILogger? _log;
     private Dictionary<string, string> _stamps = [];
     private string _version = "";
 
@@ -24,16 +28,77 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
 
     private long _checkedAt = long.MinValue;
 
+    /// <summary>Starts building the index from the stored features, unless a build is under way or done.</summary>
+    public void StartBuilding(ILogger? log = null)
+    {
+        lock (_gate)
+        {
+            _log ??= log;
+            Building();
+        }
+    }
+
+    /// <summary>The build under way or done; a failed one is started again. Called under the gate.</summary>
+    private Task Building()
+    {
+        if (_build is null || _build.IsFaulted || _build.IsCanceled) _build = Task.Run(Build);
+        return _build;
+    }
+
+    private void Build()
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            // Stamps before rows: a page written meanwhile has a newer stamp than the one kept and is filed again.
+            var version = features.Version();
+            var stamps = features.Stamps();
+            var all = features.All();
+            var read = watch.Elapsed.TotalSeconds;
+            var index = new RecognitionIndex(all);
+            lock (_gate)
+            {
+                (_index, _stamps, _version) = (index, stamps, version);
+                // Pages this instance stored during the build are looked for at the first request.
+                _checkedAt = long.MinValue;
+            }
+            _log?.LogInformation("Recognition index ready: {Pages} pages, {Features} features, {Seconds:F1} s ({Read:F1} s reading the stored features)",
+                index.TargetCount, index.DescriptorCount, watch.Elapsed.TotalSeconds, read);
+        }
+        catch (Exception e)
+        {
+            _log?.LogError("Recognition index could not be built: {Error}: {Message}", e.GetType().Name, e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Whether the index is built, waiting for the build up to <paramref name="patience"/> (and starting it when none
+    /// was started): a request that comes while the server starts is answered as soon as it can be.
+    /// </summary>
+    public async Task<bool> ReadyAsync(TimeSpan patience, CancellationToken cancellation)
+    {
+        Task build;
+        lock (_gate) build = Building();
+        await Task.WhenAny(build, Task.Delay(patience, cancellation));
+        cancellation.ThrowIfCancellationRequested();
+        return build.IsCompletedSuccessfully;
+    }
+
+    /// <summary>The index brought up to date with the store, building it first (and waiting for that) when needed.</summary>
     public RecognitionIndex Current
     {
         get
         {
+            Task build;
+            lock (_gate) build = Building();
+            build.GetAwaiter().GetResult();
             lock (_gate)
             {
                 var now = Environment.TickCount64;
-                if (_index is not null && now - _checkedAt < CheckInterval.TotalMilliseconds) return _index;
+                if (now < _checkedAt + (long)CheckInterval.TotalMilliseconds) return _index!;
                 var version = features.Version();
-                if (_index is null || version != _version) Refresh(version);
+                if (version != _version) Refresh(version);
                 _checkedAt = now;
                 return _index!;
             }
@@ -43,16 +108,9 @@ internal sealed class TargetIndex(FeatureStore features, CatalogueStore catalogu
     private void Refresh(string version)
     {
         var stamps = features.Stamps();
-        if (_index is null)
-        {
-            _index = new RecognitionIndex(features.All());
-            _stamps = stamps;
-            _version = version;
-            return;
-        }
-        foreach (var gone in _stamps.Keys.Where(id => !stamps.ContainsKey(id))) _index.Remove(gone);
+        foreach (var gone in _stamps.Keys.Where(id => !stamps.ContainsKey(id))) _index!.Remove(gone);
         var changed = stamps.Where(s => _stamps.GetValueOrDefault(s.Key) != s.Value).Select(s => s.Key).ToList();
-        foreach (var picture in features.Of(changed)) _index.Set(picture);
+        foreach (var picture in features.Of(changed)) _index!.Set(picture);
         _stamps = stamps;
         _version = version;
     }
