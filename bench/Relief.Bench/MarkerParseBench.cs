@@ -21,19 +21,25 @@ public class MarkerParseBench
     private EngineHost _host = null!;
     private string _doc = "";
 
-    [Params("images", "video-audio", "chroma", "model-action", "jeu-gagne", "jeu-perdu", "jeu-erreur", "calendar", "10000 layers")]
+    public static readonly string[] Documents =
+        ["images", "video-audio", "chroma", "model-action", "jeu-gagne", "jeu-perdu", "jeu-erreur", "calendar", "10000 layers"];
+
+    [ParamsSource(nameof(Documents))]
     public string Document { get; set; } = "images";
 
     [GlobalSetup]
     public void Setup()
     {
         // Fetched before the host exists: the host puts its frame-pumped context on this thread.
-        _doc = Document == "10000 layers"
-            ? $$$"""{"target_width":1000,"target_height":700,"data":{"nb_layouts":{{{MarkerManager.MaxLayers}}},"layouts":[{{{string.Join(",", Enumerable.Repeat(Layer, MarkerManager.MaxLayers))}}}]}}"""
-            : Served(Document);
+        _doc = Text(Document);
         _host = EngineHost.CreateHeadless(64, 64);
         MarkerManager.GetInstance().parse(_doc);
     }
+
+    /// <summary>A document by its name in <see cref="Documents"/>: as the demo server serves it, or the largest one.</summary>
+    public static string Text(string name) => name == "10000 layers"
+        ? $$$"""{"target_width":1000,"target_height":700,"data":{"nb_layouts":{{{MarkerManager.MaxLayers}}},"layouts":[{{{string.Join(",", Enumerable.Repeat(Layer, MarkerManager.MaxLayers))}}}]}}"""
+        : Served(name);
 
     private static string Served(string name)
     {

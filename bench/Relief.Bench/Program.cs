@@ -11,5 +11,6 @@ if (args.Length > 0 && args[0] == "index") return await Relief.Bench.Vision.Inde
 if (args.Length > 0 && args[0] == "index-start") return await Relief.Bench.Server.IndexStartReport.Run(args);
 if (args.Length > 1 && args[0] == "vocabulary") return Relief.Bench.Vision.VocabularyCommand.Run(args);
 if (args.Length > 0 && args[0] == "clip") return await Relief.Bench.Vision.ClipCommand.Run(args);
+if (args.Length > 0 && args[0] == "parse") return Relief.Bench.ParseReport.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Relief.Bench.Engine.FrameLoopBenchmarks).Assembly).Run(args);
 return 0;

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Relief.Server.Demo;
@@ -28,6 +29,8 @@ internal static class ContentServer
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
         });
         builder.Services.AddSingleton(server);
+        if (options.KeepsConnectionBuffers)
+            builder.Services.AddSingleton<IMemoryPoolFactory<byte>, KeptBufferPool.Factory>();
         if (!options.StopsOnProcessSignals)
             builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         builder.Services.AddSingleton(options);

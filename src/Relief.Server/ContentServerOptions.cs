@@ -45,6 +45,12 @@ public sealed class ContentServerOptions
     /// </summary>
     public bool StopsOnProcessSignals { get; init; } = true;
 
+    /// <summary>
+    /// Whether the connections' buffers, once made, are kept rather than given back when idle: for a server that serves
+    /// only the viewer beside it, whose streaming of looping videos would otherwise make them anew on every pass.
+    /// </summary>
+    public bool KeepsConnectionBuffers { get; init; }
+
     /// <summary>How many wrong passwords in a row lock a studio account, and for how long.</summary>
     public Studio.SignInPolicy SignIn { get; init; } = Studio.SignInPolicy.Default;
 

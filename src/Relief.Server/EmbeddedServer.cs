@@ -21,6 +21,7 @@ public static class EmbeddedServer
             Urls = ["http://127.0.0.1:0"],
             SeedDemoCatalogue = true,
             StopsOnProcessSignals = false,
+            KeepsConnectionBuffers = true,
             LogSink = log,
         };
         try

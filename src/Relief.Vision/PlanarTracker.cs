@@ -27,14 +27,17 @@ public sealed class PlanarTracker : IDisposable
     private const int VisibilitySamples = 12;
 
     /// <summary>
-    /// Points moving more than this share of the frame's longer side a frame (5 pixels at 640×480) have the picture found
+    /// Points moving more than this share of the frame's longer side a frame (8 pixels at 640×480) have the picture found
     /// anew that frame: a fast moving camera smears its frames, and the flow between two smeared frames strays further
     /// than a finding does.
     /// </summary>
-    private const double FastMotion = 5.0 / 640;
+    private const double FastMotion = 8.0 / 640;
 
     /// <summary>How much worse than the best a pose near the last one may explain the points and still be kept.</summary>
     private const double AmbiguousResidual = 1.25;
+
+    /// <summary>A pose turned further than this from the last (radians; a hand turns a phone far less in a frame) may be the mirror one.</summary>
+    private const double MirrorTurn = 0.05;
 
     /// <summary>How much larger than the followed outline the region a refresh looks in is: a share of its size, and pixels.</summary>
     private const double OutlineMargin = 0.1;
@@ -384,7 +387,7 @@ public sealed class PlanarTracker : IDisposable
             Cv2.SolvePnP(objects, seen, k, new double[4], ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
             // Points along a line, or blurred, fit the plane turned either way about them about equally well: the
             // branch nearer the last pose is kept unless the other explains the points clearly better.
-            if (_lastPose is { } last)
+            if (_lastPose is { } last && Turned(last.rvec, rvec) > MirrorTurn)
             {
                 var (r2, t2) = ((double[])last.rvec.Clone(), (double[])last.tvec.Clone());
                 Cv2.SolvePnP(objects, seen, k, new double[4], ref r2, ref t2, true, SolvePnPMethod.Iterative);
@@ -398,6 +401,10 @@ public sealed class PlanarTracker : IDisposable
         }
         return Valid(rvec, tvec) ? (rvec, tvec) : null;
     }
+
+    /// <summary>Roughly how far apart two rotation vectors turn, in radians (exactly, when they share an axis).</summary>
+    private static double Turned(double[] a, double[] b) =>
+        Math.Sqrt((a[0] - b[0]) * (a[0] - b[0]) + (a[1] - b[1]) * (a[1] - b[1]) + (a[2] - b[2]) * (a[2] - b[2]));
 
     private static bool Valid(double[] rvec, double[] tvec) => rvec.Concat(tvec).All(double.IsFinite) && tvec[2] > 0;
 

@@ -26,8 +26,13 @@ public sealed class RecognitionIndex
     private const int Lanes = Features.DescriptorBytes / 8;
     private const int SoftWords = 3;
 
-    /// <summary>Pictures the votes weigh most for, checked cheaply on their votes.</summary>
-    private const int LongList = 300;
+    /// <summary>
+    /// Pictures the votes weigh most for, checked cheaply on their votes: this share of the catalogue, between
+    /// <see cref="Candidates"/> and <see cref="MaxLongList"/>; a small catalogue's best few hold its page anyway.
+    /// </summary>
+    private const int LongListShare = 30;
+
+    private const int MaxLongList = 300;
 
     /// <summary>Pictures, the best of the long list by that check, paired and verified in full.</summary>
     private const int Candidates = 20;
@@ -339,18 +344,21 @@ public sealed class RecognitionIndex
         try
         {
             Walk(query, words, tallies, touched, votes);
-            var best = new List<int>(LongList + 1);
+            var longList = Math.Clamp(_slots.Count / LongListShare, Candidates, MaxLongList);
+            var best = new List<int>(longList + 1);
             foreach (var slot in touched)
             {
                 // Pictures with many features would gather chance votes from every frame.
                 var score = tallies[slot].Score / MathF.Sqrt(_targets[slot]!.Count);
                 tallies[slot].Score = score;
-                if (best.Count == LongList && score <= tallies[best[^1]].Score) continue;
+                if (best.Count == longList && score <= tallies[best[^1]].Score) continue;
                 var at = best.Count;
                 while (at > 0 && tallies[best[at - 1]].Score < score) at--;
                 best.Insert(at, slot);
-                if (best.Count > LongList) best.RemoveAt(LongList);
+                if (best.Count > longList) best.RemoveAt(longList);
             }
+            // A list no longer than what is verified in full needs no ordering first.
+            if (best.Count <= Candidates) return best;
             var matches = new List<Vote>[best.Count];
             for (var rank = 0; rank < best.Count; rank++)
             {

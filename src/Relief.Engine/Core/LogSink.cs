@@ -41,6 +41,8 @@ public sealed class LogSink : IDisposable
     // at or after it is never overwritten in the ring, since a line gives way only once it is filed.
     private long _filedChar;
     private bool _closed;
+    // Set under _gate: lines written after disposal are still kept, and must not ask a disposed timer for a flush.
+    private bool _timerStopped;
 
     /// <param name="output">Where echoed routine lines go (the console's standard output unless given).</param>
     /// <param name="errors">Where echoed warnings and errors go (the console's standard error unless given).</param>
@@ -142,7 +144,7 @@ public sealed class LogSink : IDisposable
         _unaskedLines += lines;
         if (_unaskedLines <= MaxKeptLines / 4 && _unaskedChars <= MaxKeptChars / 4) return;
         (_unaskedChars, _unaskedLines) = (0, 0);
-        _flusher?.Change(TimeSpan.Zero, FlushInterval);
+        if (!_timerStopped) _flusher?.Change(TimeSpan.Zero, FlushInterval);
     }
 
     private void KeepTooLong(ReadOnlySpan<char> line, ReadOnlySpan<char> kept)
@@ -273,6 +275,7 @@ public sealed class LogSink : IDisposable
     public void Dispose()
     {
         if (_file is null) return;
+        lock (_gate) _timerStopped = true;
         _flusher!.Dispose();
         AppDomain.CurrentDomain.UnhandledException -= FlushOnFailure;
         AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;

@@ -24,6 +24,8 @@ public sealed class DataResets
     {
         lock (_gate)
         {
+            // Asked every frame: nothing to tell costs nothing.
+            if (_pending.Count == 0) return [];
             var taken = _pending.ToList();
             _pending.Clear();
             return taken;

@@ -23,8 +23,10 @@ public sealed class LogSinkTests
             sink.Write(batch);
             sink.Dispose();
             sink.Write("après");
+            // Enough lines after disposal that an open sink would ask its timer for an early flush.
+            for (var i = 0; i < LogSink.MaxKeptLines / 4 + 1; i++) sink.Write("après");
             Assert.Equal("un\ndeux\ntrois\nquatre\n", ReadShared(file));
-            Assert.Equal(["un", "deux", "trois", "quatre", "après"], sink.Lines);
+            Assert.Equal(["un", "deux", "trois", "quatre", .. Enumerable.Repeat("après", LogSink.MaxKeptLines / 4 + 2)], sink.Lines);
         }
         finally
         {
