@@ -9,7 +9,9 @@ namespace Relief.Vision;
 /// costs a fraction of a detection; each frame a RANSAC homography from the reference's points to the followed
 /// ones gives where the picture lies. When too many points are lost it finds the picture again, and it looks for it
 /// anew every few frames all the same; a finding that disagrees with the followed pose wins only on its own evidence
-/// (see <see cref="Redetection"/>).
+/// (see <see cref="Redetection"/>). While the picture is followed, such a refresh runs on a worker over the frame it
+/// was started on, beside the following of the next frame, and its points are brought to that next frame by the
+/// optical flow before it is judged; lost, the picture is looked for in the frame itself.
 /// </summary>
 public sealed class PlanarTracker : IDisposable
 {
@@ -63,6 +65,10 @@ public sealed class PlanarTracker : IDisposable
     private int _inliers;
     private int _framesSinceDetection;
 
+    // A refresh under way over the previous frame, and the followed homography of that frame.
+    private Task<(Point2f[] refs, Point2f[] seen)?>? _refresh;
+    private Mat? _refreshedFrom;
+
     // How far the followed points moved in the last frame (the median, in pixels).
     private double _motion;
 
@@ -85,7 +91,7 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>What the last frame's fit says of the camera's focal length, when it says anything.</summary>
     public FocalSample? focalSample { get; private set; }
 
-    /// <summary>How the last frame was handled, for measurements.</summary>
+    /// <summary>Whether the picture was looked for anew in the last frame (lost, over the frame; followed, on a worker), for measurements.</summary>
     public bool lastFrameDetected { get; private set; }
 
     /// <summary>Whether the last frame found the picture anew where the followed pose disagreed, without evidence enough to win.</summary>
@@ -101,10 +107,18 @@ public sealed class PlanarTracker : IDisposable
         focalSample = null;
         _flowedRefs = _flowedSeen = [];
         _framesSinceDetection++;
+        var refresh = false;
         if (found && _previous is not null && Follow(grey))
         {
-            if (_inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames || _motion > FastMotion * Math.Max(grey.Width, grey.Height))
+            // Moving fast, the picture is found in this very frame: a refresh flowed in from the last one would carry
+            // the straying of the flow between smeared frames that finding it avoids.
+            if (_motion > FastMotion * Math.Max(grey.Width, grey.Height))
+            {
+                EndRefresh();
                 Detect(grey);
+            }
+            else if (_refresh is not null) Land(grey);
+            else refresh = _inliers < _pointsWhenFound / 2 || _framesSinceDetection >= RefreshFrames;
         }
         else
         {
@@ -113,6 +127,7 @@ public sealed class PlanarTracker : IDisposable
         }
         _previous?.Dispose();
         _previous = grey.Clone();
+        if (refresh) BeginRefresh();
         return found;
     }
 
@@ -154,6 +169,7 @@ public sealed class PlanarTracker : IDisposable
     /// <summary>Forgets the picture's place; the next frame looks for it anew.</summary>
     public void Lose()
     {
+        EndRefresh();
         homography?.Dispose();
         homography = null;
         _lastPose = null;
@@ -200,38 +216,115 @@ public sealed class PlanarTracker : IDisposable
         return true;
     }
 
+    /// <summary>Looks for the picture in this frame.</summary>
     private void Detect(Mat grey)
     {
         lastFrameDetected = true;
         if (!reference.trackable) return;
-        // While the picture is followed it is looked for where it lies, so that the rest of the frame spends none of
-        // the budget; lost, it is looked for over the whole frame.
-        using var mask = found ? Around(homography!, grey) : null;
-        var (keyPoints, descriptors) = mask is null ? Features.DetectSpread(grey, Features.FrameFeatureCount) : Features.Detect(grey, Features.FrameFeatureCount, mask);
+        var (refs, seen) = Matches(grey, homography);
+        Take(refs, seen, grey, 0);
+    }
+
+    /// <summary>
+    /// The reference's points matched in <paramref name="frame"/>: near the outline <paramref name="around"/> gives
+    /// while the picture is followed, so that the rest of the frame spends none of the budget; over the whole frame
+    /// when it is lost.
+    /// </summary>
+    private (Point2f[] refs, Point2f[] seen) Matches(Mat frame, Mat? around)
+    {
+        using var mask = around is null ? null : Around(around, frame);
+        var (keyPoints, descriptors) = mask is null
+            ? Features.DetectSpread(frame, Features.FrameFeatureCount)
+            : Features.Detect(frame, Features.FrameFeatureCount, mask);
         using (descriptors)
         {
             var pairs = Features.Match(descriptors, reference.descriptors);
-            if (pairs.Count < MinDetectionInliers) return;
-            var refs = pairs.Select(p => reference.points[p.train]).ToArray();
-            var seen = pairs.Select(p => keyPoints[p.query].Pt).ToArray();
-            var followedSample = focalSample;
-            if (Fit(refs, seen, grey, MinDetectionInliers, 4.0) is not { } f) return;
-            var foundRefs = refs.Where((_, i) => f.inliers[i]).ToArray();
-            var foundSeen = seen.Where((_, i) => f.inliers[i]).ToArray();
-            _framesSinceDetection = 0;
-            if (found && !Redetection.Wins(reference, f.homography, homography!, foundRefs, foundSeen, _flowedRefs, _flowedSeen, grey.Size()))
-            {
-                lastDetectionRefused = true;
-                focalSample = followedSample;
-                f.homography.Dispose();
-                return;
-            }
-            Replace(f);
-            _referencePoints = foundRefs;
-            _framePoints = foundSeen;
-            _genuine = [.. foundRefs.Select(_ => true)];
-            _inliers = _pointsWhenFound = f.count;
+            return ([.. pairs.Select(p => reference.points[p.train])], [.. pairs.Select(p => keyPoints[p.query].Pt)]);
         }
+    }
+
+    /// <summary>
+    /// Starts a refresh over the frame just followed (kept as <see cref="_previous"/> until the next frame lands it).
+    /// </summary>
+    private void BeginRefresh()
+    {
+        lastFrameDetected = true;
+        var frame = _previous!;
+        var around = _refreshedFrom = homography!.Clone();
+        _refresh = Task.Run(() => Candidates(frame, around));
+    }
+
+    /// <summary>The matches with the reference in <paramref name="frame"/> near the outline that agree on a homography, or null.</summary>
+    private (Point2f[] refs, Point2f[] seen)? Candidates(Mat frame, Mat around)
+    {
+        var (refs, seen) = Matches(frame, around);
+        if (refs.Length < MinDetectionInliers || Homography.Fit(refs, seen, 4.0) is not { } fit) return null;
+        fit.homography.Dispose();
+        if (fit.count < MinDetectionInliers) return null;
+        return ([.. refs.Where((_, i) => fit.inliers[i])], [.. seen.Where((_, i) => fit.inliers[i])]);
+    }
+
+    /// <summary>
+    /// Takes the refresh begun on the previous frame into this one, which has just been followed: its points go where
+    /// the followed motion since then puts them, then to where the optical flow finds their texture.
+    /// </summary>
+    private void Land(Mat grey)
+    {
+        var candidates = _refresh!.GetAwaiter().GetResult();
+        using var from = _refreshedFrom!;
+        _refresh = null;
+        _refreshedFrom = null;
+        if (candidates is not var (refs, seen)) return;
+        // The followed motion from that frame to this one.
+        using var inverseExpr = from.Inv();
+        using var inverse = inverseExpr.ToMat();
+        using var product = homography! * inverse;
+        using var motion = product.ToMat();
+        var next = Cv2.PerspectiveTransform(seen, motion);
+        var returned = Array.Empty<Point2f>();
+        Cv2.CalcOpticalFlowPyrLK(_previous!, grey, seen, ref next, out var status, out _, FlowWindow, 3, null,
+            OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(grey, _previous!, next, ref returned, out var backStatus, out _, FlowWindow, 3);
+        var kept = Enumerable.Range(0, next.Length)
+            .Where(i => status[i] != 0 && backStatus[i] != 0 && Inside(next[i], grey) && returned[i].DistanceTo(seen[i]) <= 1.5).ToArray();
+        Take([.. kept.Select(i => refs[i])], [.. kept.Select(i => next[i])], grey, 1);
+    }
+
+    /// <summary>Waits for a refresh under way and forgets it: its frame is about to go.</summary>
+    private void EndRefresh()
+    {
+        if (_refresh is null) return;
+        _refresh.Wait();
+        _refresh = null;
+        _refreshedFrom?.Dispose();
+        _refreshedFrom = null;
+    }
+
+    /// <summary>
+    /// Finds the picture on matches of the reference's points in this frame: in place of the followed pose only when
+    /// the finding wins against it (see <see cref="Redetection"/>). <paramref name="age"/>: frames since the one the
+    /// matches were found in.
+    /// </summary>
+    private void Take(Point2f[] refs, Point2f[] seen, Mat grey, int age)
+    {
+        if (refs.Length < MinDetectionInliers) return;
+        var followedSample = focalSample;
+        if (Fit(refs, seen, grey, MinDetectionInliers, 4.0) is not { } f) return;
+        var foundRefs = refs.Where((_, i) => f.inliers[i]).ToArray();
+        var foundSeen = seen.Where((_, i) => f.inliers[i]).ToArray();
+        _framesSinceDetection = age;
+        if (found && !Redetection.Wins(reference, f.homography, homography!, foundRefs, foundSeen, _flowedRefs, _flowedSeen, grey.Size()))
+        {
+            lastDetectionRefused = true;
+            focalSample = followedSample;
+            f.homography.Dispose();
+            return;
+        }
+        Replace(f);
+        _referencePoints = foundRefs;
+        _framePoints = foundSeen;
+        _genuine = [.. foundRefs.Select(_ => true)];
+        _inliers = _pointsWhenFound = f.count;
     }
 
     /// <summary>The picture's outline under <paramref name="h"/>, grown by a margin for its motion until this frame.</summary>

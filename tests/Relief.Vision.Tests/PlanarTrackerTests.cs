@@ -218,6 +218,34 @@ public sealed class PlanarTrackerTests
         return page;
     }
 
+    // A refresh runs beside the following of the next frame and is taken into that frame: the page has moved on by then,
+    // and a finding placed where the page lay one frame earlier would put it tens of pixels behind.
+    // (Faster than this the page is found in each frame itself, and no refresh is flowed in.)
+    [Fact]
+    public void A_refresh_is_taken_where_the_page_lies_in_the_frame_after_the_one_it_looked_in()
+    {
+        using var page = ClipPictures.Page(640, 905, 11);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Drift, speed = 140f, frameCount = 60 });
+        using var reference = ReferencePicture.FromGrey("page", Grey(page), PageSize);
+        using var tracker = new PlanarTracker(reference, clip.camera);
+        var landings = 0;
+        var refreshed = false;
+        for (var i = 0; i < clip.frameCount; i++)
+        {
+            using var frame = clip.Render(i);
+            using var grey = Grey(frame);
+            var found = tracker.Update(grey);
+            if (clip.truth[i].pageVisibleFraction < 1f) continue;
+            Assert.True(found, $"frame {i}: lost");
+            var seen = tracker.FrameCorners()!;
+            var error = Enumerable.Range(0, 4).Max(k => (double)new Point2f(seen[k].X, seen[k].Y).DistanceTo(clip.truth[i].corners[k]));
+            if (refreshed) landings++;
+            Assert.True(error <= 2, $"frame {i}{(refreshed ? " (just after a refresh)" : "")}: a corner {error:F1} px off");
+            refreshed = tracker.lastFrameDetected;
+        }
+        Assert.True(landings >= 4, $"{landings} refreshes taken with the page in full view");
+    }
+
     /// <summary>Blurs the frame and lays on the page a sharp 95×97 px copy of another part of it.</summary>
     private static void BlurredWithSticker(Mat grey, Point2f[] pageCorners)
     {

@@ -176,14 +176,49 @@ public static class VisionReport
             Console.WriteLine($"tracking cost, OpenCV on {threads} thread(s): bare ORB detect-and-describe (the baseline) median {P(orbWall, 0.5):F2} ms wall, " +
                               $"{orbCpu.Average():F2} ms CPU a frame; tracker, all frames, {P(trackWall, 0.5):F2} ms wall ({P(trackWall, 0.5) / P(orbWall, 0.5):F2}×), " +
                               $"{trackCpu.Average():F2} ms CPU ({trackCpu.Average() / orbCpu.Average():F2}×); following frames {P(follow, 0.5):F2} ms wall " +
-                              $"({P(follow, 0.5) / P(orbWall, 0.5):F2}×), {followCpu.Average():F2} ms CPU ({followCpu.Average() / orbCpu.Average():F2}×)");
+                              $"({P(follow, 0.5) / P(orbWall, 0.5):F2}×), {followCpu.Average():F2} ms CPU ({followCpu.Average() / orbCpu.Average():F2}×); " +
+                              $"a frame's pose ready after 99th {P(trackWall, 0.99):F2} ms, max {trackWall.Max():F2} ms " +
+                              $"({P(trackWall, 0.99) / P(orbWall, 0.5):F2}× and {trackWall.Max() / P(orbWall, 0.5):F2}× bare ORB's median)");
         }
+        Paced(clips);
         VisionThreads.Set(before);
         foreach (var (reference, frames) in clips)
         {
             reference.Dispose();
             foreach (var f in frames) f.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The camera's thread in real time: frames come at 30 a second, and each waits from its arrival until the tracker
+    /// has its pose (OpenCV's threads as the viewer sets them), against bare ORB on the same frames at the same pace.
+    /// </summary>
+    private static void Paced(List<(ReferencePicture reference, List<Mat> frames)> clips)
+    {
+        VisionThreads.Set(VideoCameraSource.OpenCvThreads);
+        var ready = new List<double>();
+        var orb = new List<double>();
+        foreach (var (reference, frames) in clips)
+        {
+            using var tracker = new PlanarTracker(reference, CameraIntrinsics.FromLongSideFieldOfView(frames[0].Width, frames[0].Height, 60f));
+            using var detector = ORB.Create(Features.FrameFeatureCount);
+            using var descriptors = new Mat();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames.Count; i++)
+            {
+                var due = start + (long)(i * Stopwatch.Frequency / 30.0);
+                while (Stopwatch.GetTimestamp() < due) Thread.Sleep(1);
+                var arrived = Stopwatch.GetTimestamp();
+                tracker.Update(frames[i]);
+                ready.Add(Stopwatch.GetElapsedTime(arrived).TotalMilliseconds);
+                var watch = Stopwatch.StartNew();
+                detector.DetectAndCompute(frames[i], null, out _, descriptors);
+                orb.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        Console.WriteLine($"tracking in real time (30 frames a second, OpenCV on {VideoCameraSource.OpenCvThreads} threads): a frame's pose ready after " +
+                          $"median {P(ready, 0.5):F2} ms, 99th {P(ready, 0.99):F2} ms, max {ready.Max():F2} ms; bare ORB on the same frames (the baseline) " +
+                          $"median {P(orb, 0.5):F2} ms: ratios {P(ready, 0.5) / P(orb, 0.5):F2}, {P(ready, 0.99) / P(orb, 0.5):F2}, {ready.Max() / P(orb, 0.5):F2}");
     }
 
     /// <summary>Wall and process CPU milliseconds of <paramref name="work"/> on each frame of the clips.</summary>

@@ -6,7 +6,10 @@ namespace Relief.Engine.Recognition;
 /// </summary>
 public interface IFrameRecognitionSource
 {
-    /// <summary>The latest frame, reduced and encoded for a recognition request; null before the first frame.</summary>
+    /// <summary>
+    /// The latest frame, reduced and encoded for a recognition request; null when none is ready (before the first
+    /// frame, or while one is being encoded off the frame loop: asking again on a later frame gets it).
+    /// </summary>
     byte[]? Snapshot();
 
     /// <summary>The pictures to follow from now on (those being tracked); the others are let go.</summary>

@@ -55,6 +55,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private volatile Followed[] _followed = [];
     private volatile int _targetsVersion;
     private int _pendingFrames; // file frames due on the clock that the worker has not read yet
+    private volatile bool _snapshotWanted; // the worker encodes the next frame it tracks for recognition
 
     // The worker's own.
     private readonly Dictionary<string, PlanarTracker> _trackers = new();
@@ -414,6 +415,9 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         using (frame)
         {
             var tracked = new TrackedFrame(frame, index);
+            // Encoded beside the tracking, which only reads the grey picture too: the frame loop never encodes.
+            var snapshot = _snapshotWanted ? Task.Run(() => tracked.grey.Jpeg(SnapshotSide, 80)) : null;
+            if (snapshot is not null) _snapshotWanted = false;
             if (_trackersVersion != _targetsVersion)
             {
                 _trackersVersion = _targetsVersion;
@@ -459,6 +463,7 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 tracked.sightings.Add(new MarkerSighting(entry, visible, coverage, position, rotation));
             }
             if (!traced) _trace?.Write(index, null, null, null);
+            if (snapshot is not null) tracked.snapshot = snapshot.Result;
             return tracked;
         }
     }
@@ -484,6 +489,9 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         public GreyFrame grey { get; } = new();
         public List<MarkerSighting> sightings { get; } = [];
 
+        /// <summary>The grey picture encoded for recognition, when it was asked for before the frame was tracked.</summary>
+        public byte[]? snapshot { get; set; }
+
         public void Dispose()
         {
             ArrayPool<byte>.Shared.Return(rgba);
@@ -491,7 +499,16 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         }
     }
 
-    public byte[]? Snapshot() => _shown is { grey.empty: false } shown ? shown.grey.Jpeg(SnapshotSide, 80) : null;
+    /// <summary>
+    /// The shown frame as the recognition request sends it, when the worker encoded it; otherwise null, and the worker
+    /// encodes the next frame it tracks, ready when that frame is shown.
+    /// </summary>
+    public byte[]? Snapshot()
+    {
+        if (_shown?.snapshot is { } jpeg) return jpeg;
+        _snapshotWanted = true;
+        return null;
+    }
 
     public void SetFocusMode(CameraFocusMode mode)
     {

@@ -230,6 +230,37 @@ public sealed class RealCameraEndToEndTests : IClassFixture<DemoServerFixture>, 
         Assert.Equal(2, _host.Log.Lines.Count(l => l.StartsWith("URL = ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_picture_sent_for_recognition_is_the_frame_shown_reduced_to_the_snapshot_side()
+    {
+        var (_, page) = DemoPage(2);
+        using var clip = new TestClip(new ClipSettings(page, PageSize) { motion = ClipMotion.Moving, frameCount = 60, seed = 6 });
+        page.Dispose();
+        var source = OpenScene("file:" + clip.Write(Path.Combine(_folder, "moving.avi")), out _)!;
+        byte[]? jpeg = null;
+        for (var i = 1; i < 40 && jpeg is null; i++)
+        {
+            StepTo(source, i);
+            if (i >= 20) jpeg = source.Snapshot();
+        }
+        Assert.NotNull(jpeg);
+        using var sent = Cv2.ImDecode(jpeg!, ImreadModes.Unchanged);
+        Assert.Equal((VideoCameraSource.SnapshotSide, VideoCameraSource.SnapshotSide * 3 / 4, 1), (sent.Width, sent.Height, sent.Channels()));
+        // The frame on screen, not one before or after it: the camera moves between them.
+        double Difference(int index)
+        {
+            using var colour = clip.Render(index);
+            using var grey = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
+            using var small = grey.Resize(new OpenCvSharp.Size(sent.Width, sent.Height), 0, 0, InterpolationFlags.Area);
+            using var difference = new Mat();
+            Cv2.Absdiff(small, sent, difference);
+            return Cv2.Mean(difference).Val0;
+        }
+        var shown = source.frameIndex;
+        Assert.True(Difference(shown) < 0.5 * Math.Min(Difference(shown - 3), Difference(shown + 3)),
+            $"frame {shown}: {Difference(shown):F1} against {Difference(shown - 3):F1} and {Difference(shown + 3):F1} for its neighbours");
+    }
+
     /// <summary>
     /// A frame of the clip's time, then frames of none until frame <paramref name="index"/> of the clip is shown: it is
     /// tracked off the frame loop, which a test steps faster than real time.
