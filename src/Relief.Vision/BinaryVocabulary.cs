@@ -59,9 +59,7 @@ public sealed class BinaryVocabulary
         var centres = _centres.AsSpan(first * Lanes, Branches * Lanes);
         for (var c = 0; c < Branches; c++)
         {
-            var y = centres.Slice(c * Lanes, Lanes);
-            var distance = BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) +
-                           BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
+            var distance = Distance(x, centres.Slice(c * Lanes, Lanes));
             if (distance < bestDistance)
             {
                 (second, secondDistance) = (best, bestDistance);
@@ -72,16 +70,16 @@ public sealed class BinaryVocabulary
         return (best, second);
     }
 
-    private int Nearest(ReadOnlySpan<ulong> x, int first)
+    private int Nearest(ReadOnlySpan<ulong> x, int first) => NearestOf(x, _centres.AsSpan(first * Lanes, Branches * Lanes));
+
+    /// <summary>The index of the centre nearest <paramref name="x"/> among <paramref name="centres"/>, laid one after another.</summary>
+    private static int NearestOf(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> centres)
     {
         var best = 0;
         var bestDistance = int.MaxValue;
-        var centres = _centres.AsSpan(first * Lanes, Branches * Lanes);
-        for (var c = 0; c < Branches; c++)
+        for (var c = 0; c < centres.Length / Lanes; c++)
         {
-            var y = centres.Slice(c * Lanes, Lanes);
-            var distance = BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) +
-                           BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
+            var distance = Distance(x, centres.Slice(c * Lanes, Lanes));
             if (distance < bestDistance)
             {
                 bestDistance = distance;
@@ -90,6 +88,11 @@ public sealed class BinaryVocabulary
         }
         return best;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Distance(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y) =>
+        BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) +
+        BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
 
     /// <summary>
     /// Trains the tree on a sample of packed descriptors by k-majority clustering (each centre the bitwise majority
@@ -136,19 +139,7 @@ public sealed class BinaryVocabulary
             for (var m = 0; m < members.Length; m++)
             {
                 var x = sample.AsSpan(members[m] * Lanes, Lanes);
-                var best = 0;
-                var bestDistance = int.MaxValue;
-                for (var c = 0; c < k; c++)
-                {
-                    var y = centres.Slice(c * Lanes, Lanes);
-                    var distance = BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) +
-                                   BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
-                    if (distance < bestDistance)
-                    {
-                        bestDistance = distance;
-                        best = c;
-                    }
-                }
+                var best = NearestOf(x, centres);
                 owner[m] = best;
                 sizes[best]++;
                 for (var w = 0; w < Lanes; w++)
