@@ -45,14 +45,13 @@ internal static class Features
     }
 
     /// <summary>
-    /// About <paramref name="count"/> features shared out over a grid of the frame (within <paramref name="mask"/>,
-    /// when given): each cell keeps its strongest up to an equal share, and the budget the plain cells leave goes to
+    /// About <paramref name="count"/> features shared out over a grid of the frame: each cell keeps its strongest up to an equal share, and the budget the plain cells leave goes to
     /// the strongest of the rest. One budget for the whole frame would go to its busiest part (a page of text beside
     /// a photograph takes nearly all of it), leaving none to the picture looked for.
     /// </summary>
-    public static (KeyPoint[] keyPoints, Mat descriptors) DetectSpread(Mat grey, int count, Mat? mask = null)
+    public static (KeyPoint[] keyPoints, Mat descriptors) DetectSpread(Mat grey, int count)
     {
-        var (candidates, all) = Detect(grey, count * SpreadCandidates, mask);
+        var (candidates, all) = Detect(grey, count * SpreadCandidates);
         using (all)
         {
             if (candidates.Length <= count) return (candidates, all.Clone());

@@ -11,9 +11,6 @@ namespace Relief.Bench.Vision;
 /// </summary>
 internal sealed class HashIndexBaseline
 {
-    /// <summary>A frame is brought to this longer side before matching: the pictures were described at that size.</summary>
-    public const int FrameSide = 640;
-
     private const int Chunks = 16;
     private const int Words = Features.DescriptorBytes / 8;
     private const int MaxVoteDistance = 64;
@@ -60,9 +57,6 @@ internal sealed class HashIndexBaseline
             _bucketIds[c] = ids;
         }
     }
-
-    public int TargetCount => _targets.Length;
-    public int DescriptorCount => _owner.Length;
 
     /// <summary>Bytes held by the index's arrays (the descriptors and the hash tables).</summary>
     public long Bytes => _descriptors.Length * 8L + _owner.Length * 4L + Chunks * (65537 * 4L + _owner.Length * 4L);

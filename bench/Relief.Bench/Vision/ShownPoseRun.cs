@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Relief.Engine.Recognition;
@@ -18,7 +17,7 @@ public sealed class ShownPoseRun
     private const int WarmUpFrames = 15;
 
     private ShownPoseRun(string name, ReferencePicture reference, CameraIntrinsics[] cameras, float period,
-        (Vector3 position, Quaternion rotation)?[] poses, ClipFrame[] truth, List<double> frameMilliseconds, float? measured)
+        (Vector3 position, Quaternion rotation)?[] poses, ClipFrame[] truth, float? measured)
     {
         this.name = name;
         this.reference = reference;
@@ -27,7 +26,6 @@ public sealed class ShownPoseRun
         this.period = period;
         this.poses = poses;
         this.truth = truth;
-        this.frameMilliseconds = frameMilliseconds;
     }
 
     public string name { get; }
@@ -43,7 +41,6 @@ public sealed class ShownPoseRun
     public float period { get; }
     public (Vector3 position, Quaternion rotation)?[] poses { get; }
     public ClipFrame[] truth { get; }
-    public List<double> frameMilliseconds { get; }
 
     public static ShownPoseRun Of(string name, (string id, Mat page) page, ClipSettings settings, float told = 60f, bool measure = true)
     {
@@ -55,20 +52,17 @@ public sealed class ShownPoseRun
         using var tracker = new PlanarTracker(reference, focal.For(settings.width, settings.height));
         var poses = new (Vector3, Quaternion)?[clip.frameCount];
         var cameras = new CameraIntrinsics[clip.frameCount];
-        var times = new List<double>();
         for (var i = 0; i < clip.frameCount; i++)
         {
             using var frame = clip.Render(i);
             using var g = new Mat();
             Cv2.CvtColor(frame, g, ColorConversionCodes.BGR2GRAY);
-            var watch = Stopwatch.StartNew();
             tracker.camera = cameras[i] = focal.For(settings.width, settings.height);
             var found = tracker.Update(g);
             if (measure && tracker.focalSample is { } sample) focal.Add(sample);
-            times.Add(watch.Elapsed.TotalMilliseconds);
             if (found && tracker.TrySolvePose(out var position, out var rotation)) poses[i] = (position, rotation);
         }
-        return new ShownPoseRun(name, reference, cameras, 1f / settings.fps, poses, [.. clip.truth], times, focal.measuredFieldOfView);
+        return new ShownPoseRun(name, reference, cameras, 1f / settings.fps, poses, [.. clip.truth], focal.measuredFieldOfView);
     }
 
     /// <summary>The corner errors (all frames with the page in full view, after the warm-up), lag and jitter of the shown pose.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Relief.Engine.Core;
 using Relief.Engine.Platform;
 using Relief.Engine.Recognition;
@@ -53,7 +52,7 @@ public static class CameraChoice
         get
         {
             var s = PlayerPrefs.GetString(SourceKey, FirstWebcam);
-            return s == FirstWebcam || s == Simulated || IsWebcam(s) || (s.StartsWith("file:", StringComparison.Ordinal) && s.Length > 5)
+            return s == FirstWebcam || s == Simulated || VideoCameraSource.WebcamIndex(s) is not null || (s.StartsWith("file:", StringComparison.Ordinal) && s.Length > 5)
                 ? s
                 : FirstWebcam;
         }
@@ -68,8 +67,7 @@ public static class CameraChoice
     {
         get
         {
-            var v = PlayerPrefs.GetFloat(FieldOfViewKey, DefaultFieldOfView);
-            return float.IsFinite(v) && v is >= 10f and <= 160f ? v : DefaultFieldOfView;
+            return ValidFieldOfView(PlayerPrefs.GetFloat(FieldOfViewKey, DefaultFieldOfView)) ?? DefaultFieldOfView;
         }
         set => PlayerPrefs.SetFloat(FieldOfViewKey, value);
     }
@@ -89,13 +87,10 @@ public static class CameraChoice
     {
         var key = MeasuredFieldOfViewKey + identity;
         if (!PlayerPrefs.HasKey(key)) return null;
-        var v = PlayerPrefs.GetFloat(key, float.NaN);
-        return float.IsFinite(v) && v is >= 10f and <= 160f ? v : null;
+        return ValidFieldOfView(PlayerPrefs.GetFloat(key, float.NaN));
     }
 
-    private static bool IsWebcam(string s) =>
-        s == "webcam" || (s.StartsWith("webcam:", StringComparison.Ordinal) &&
-                          int.TryParse(s.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out _));
+    private static float? ValidFieldOfView(float v) => float.IsFinite(v) && v is >= 10f and <= 160f ? v : null;
 
     /// <summary>"--camera-trace": a CSV file for the tracked corners of every frame (a real camera only).</summary>
     public static string? tracePath;
@@ -173,8 +168,8 @@ public static class CameraChoice
         Debug.LogWarning("camera: " + error);
         inUse.spec = null;
         UseSimulated(service);
-        if (commandLine is null) noCamera = error.Replace(" : la caméra simulée la remplace.", ".");
-        else notice = error.EndsWith(" la caméra simulée la remplace.", StringComparison.Ordinal) ? error : error + " La caméra simulée la remplace.";
+        if (commandLine is null) noCamera = error;
+        else notice = error + " La caméra simulée la remplace.";
     }
 
     private static void UseSimulated(RecognitionService service)

@@ -55,8 +55,9 @@ public static class SettingsScene
             screen.videoPath = path;
             var use = UIFactory.CreateButton(pathRow.transform, "Utiliser", new Vector2(150, 52), () =>
             {
-                toggle.isOn = true;
-                screen.ApplyVideo();
+                // Turning the choice on applies the video itself.
+                if (toggle.isOn) screen.ApplyVideo();
+                else toggle.isOn = true;
             }, "UtiliserVideo");
             Right(use.rectTransform, 20);
         }

@@ -53,6 +53,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
     private readonly FocalEstimate _focal;
     private volatile PoseSmoothing _smoothing = PoseSmoothing.Default;
     private volatile Followed[] _followed = [];
+    // The followed list the trackers were last pruned for (the tracking worker's own).
+    private Followed[]? _prunedFor;
     private volatile int _targetsVersion;
     private int _pendingFrames; // file frames due on the clock that the worker has not read yet
     private volatile bool _snapshotWanted; // the worker encodes the next frame it tracks for recognition
@@ -213,7 +215,8 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
         return null;
     }
 
-    private static int? WebcamIndex(string spec)
+    /// <summary>The index a "webcam" or "webcam:N" spec names; null for any other text.</summary>
+    public static int? WebcamIndex(string spec)
     {
         if (spec == "webcam") return 0;
         return spec.StartsWith("webcam:", StringComparison.Ordinal) &&
@@ -426,11 +429,16 @@ public sealed class VideoCameraSource : ICameraSource, IFrameRecognitionSource, 
                 _filters.Clear();
             }
             var followed = _followed;
-            foreach (var id in _trackers.Keys.Where(id => followed.All(f => f.entry.id != id)).ToArray())
+            // Trackers of pictures no longer followed go, once each time the followed list changes.
+            if (!ReferenceEquals(followed, _prunedFor))
             {
-                _trackers[id].Dispose();
-                _trackers.Remove(id);
-                _filters.Remove(id);
+                _prunedFor = followed;
+                foreach (var id in _trackers.Keys.Where(id => followed.All(f => f.entry.id != id)).ToArray())
+                {
+                    _trackers[id].Dispose();
+                    _trackers.Remove(id);
+                    _filters.Remove(id);
+                }
             }
             var camera = tracked.camera = _focal.For(frame.width, frame.height);
             // Poses solved with another focal length lie elsewhere: the filter starts afresh rather than blend them.

@@ -14,7 +14,6 @@ internal sealed class CatalogueCache(CatalogueStore catalogue, GameStore games)
 {
     private Snapshot current = new(-1);
 
-    public CachedMarker? Marker(string id) => Marker(id, out _);
 
     /// <summary>The marker, and the plays' stamp read with the catalogue's (see <see cref="GameStore.DecidePlay"/>).</summary>
     public CachedMarker? Marker(string id, out long playsStamp)

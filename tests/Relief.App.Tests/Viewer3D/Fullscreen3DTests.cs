@@ -161,22 +161,16 @@ public sealed class Fullscreen3DTests : IClassFixture<DemoServerFixture>, IDispo
             _host.Run(2);
             var camera = c.fullscreenCamera!;
             var corners = widget.FullScreenObject!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>()
-                .SelectMany(r => Corners(r.bounds)).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+                .SelectMany(r => r.bounds.Corners()).Select(p => camera.WorldToScreenPoint(p)).ToArray();
             Assert.All(corners, p => Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height,
                 $"{widget.name}: a corner of its bounds at ({p.X:0}, {p.Y:0}) is off the {width}x{height} window"));
             var backdrop = c.sphereCloseUp!.GetComponent<Engine.Rendering.MeshRenderer>()!.bounds;
-            var seen = Corners(backdrop).Select(p => camera.WorldToScreenPoint(p)).ToArray();
+            var seen = backdrop.Corners().Select(p => camera.WorldToScreenPoint(p)).ToArray();
             Assert.True(seen.Min(p => p.X) < 0 && seen.Max(p => p.X) > width && seen.Min(p => p.Y) < 0 && seen.Max(p => p.Y) > height,
                 "the backdrop leaves part of the window uncovered");
             c.close3DFS();
             _host.Run(2);
         }
-    }
-
-    private static IEnumerable<Vector3> Corners(Engine.Core.Bounds b)
-    {
-        for (var i = 0; i < 8; i++)
-            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
     }
 
     [Fact]

@@ -214,7 +214,7 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         var renderers = Container.GetChild(0).GetComponentsInChildren<Renderer>();
         Assert.Contains(renderers, r => r is TextMesh t && t.text == DateTime.Now.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var r in renderers)
-        foreach (var corner in Corners(r.bounds))
+        foreach (var corner in r.bounds.Corners())
         {
             var p = Container.InverseTransformPoint(corner);
             Assert.True(MathF.Abs(p.X) <= 0.5f * PageX + 1e-3f && MathF.Abs(p.Z) <= 0.5f * PageY + 1e-3f && p.Y is > -0.01f and < 0.6f,
@@ -226,16 +226,10 @@ public sealed class ArSceneEndToEndTests : IClassFixture<DemoServerFixture>, IDi
         _host.Run(10);
         var camera = Camera.main!;
         foreach (var r in renderers)
-        foreach (var corner in Corners(r.bounds))
+        foreach (var corner in r.bounds.Corners())
         {
             var s = camera.WorldToScreenPoint(corner);
             Assert.True(s.X is >= 0f and <= 1280f && s.Y is >= 0f and <= 720f, $"{r.gameObject.name} reaches {s} off the screen");
         }
-    }
-
-    private static IEnumerable<Vector3> Corners(Bounds b)
-    {
-        for (var i = 0; i < 8; i++)
-            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
     }
 }
