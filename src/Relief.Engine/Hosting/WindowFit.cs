@@ -17,4 +17,14 @@ public static class WindowFit
         var scale = MathF.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height);
         return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
+
+    /// <summary>
+    /// Where a window of the given size at (<paramref name="x"/>, <paramref name="y"/>) goes so that it lies on the
+    /// screen: moved in as little as it must (a window turned to portrait where it stood would hang off the bottom).
+    /// </summary>
+    public static (int x, int y) KeepOnScreen(int x, int y, int width, int height, int screenX, int screenY, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (x, y);
+        return (Math.Max(screenX, Math.Min(x, screenX + screenWidth - width)), Math.Max(screenY, Math.Min(y, screenY + screenHeight - height)));
+    }
 }

@@ -91,10 +91,14 @@ internal sealed class RaylibWindow
         var (screenWidth, screenHeight) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
         var fitted = WindowFit.Fit(_asked.width, _asked.height, screenWidth, screenHeight);
         if (fitted != (RL.GetScreenWidth(), RL.GetScreenHeight())) RL.SetWindowSize(fitted.width, fitted.height);
+        var origin = RL.GetMonitorPosition(monitor);
         if (fitted != _asked)
-        {
-            var origin = RL.GetMonitorPosition(monitor);
             RL.SetWindowPosition((int)origin.X + (screenWidth - fitted.width) / 2, (int)origin.Y + (screenHeight - fitted.height) / 2);
+        else
+        {
+            var at = RL.GetWindowPosition();
+            var kept = WindowFit.KeepOnScreen((int)at.X, (int)at.Y, fitted.width, fitted.height, (int)origin.X, (int)origin.Y, screenWidth, screenHeight);
+            if (kept != ((int)at.X, (int)at.Y)) RL.SetWindowPosition(kept.x, kept.y);
         }
         _fitted = fitted;
     }
